@@ -57,7 +57,19 @@ public sealed class CharacterController : Collider
     public float SkinWidth = 0.02f;
     public bool IsGrounded { get; internal set; }
     public Vector3 Velocity { get; internal set; }
+
+    /// <summary>Moves by <paramref name="motion"/> world units, colliding and sliding.</summary>
+    public CollisionFlags Move(Vector3 motion)
+    {
+        // Placeholder until the physics world sweeps the capsule.
+        if (!Enabled) return CollisionFlags.None;
+        Transform.Position += motion;
+        return CollisionFlags.None;
+    }
 }
+
+[Flags]
+public enum CollisionFlags { None = 0, Sides = 1, Above = 2, Below = 4 }
 
 /// <summary>What a collision callback receives.</summary>
 public sealed class Collision
