@@ -26,6 +26,17 @@ public sealed class EngineOptions
     public int ScreenWidth { get; set; } = 1280;
     public int ScreenHeight { get; set; } = 720;
     public IAudioDevice? Audio { get; set; }
+    /// <summary>Folder for settings and saves (from --data-dir); null means the user's data folder.</summary>
+    public string? DataDirectory { get; set; }
+    /// <summary>The device language name the host reports (from --language or the system locale).</summary>
+    public string? DeviceLanguage { get; set; }
+    /// <summary>Other host options by name (without "--"), for the game to read.</summary>
+    public Dictionary<string, string> HostArguments { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>The data folder to use: the given one, else the user's local data folder.</summary>
+    public string ResolveDataDirectory()
+        => Path.GetFullPath(DataDirectory ?? Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Marshwick"));
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>
