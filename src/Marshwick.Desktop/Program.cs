@@ -1,1 +1,29 @@
-Console.WriteLine("Marshwick");
+namespace Marshwick.Desktop;
+
+internal static class Program
+{
+    public static int Main(string[] args)
+    {
+        var error = CommandLine.TryParse(args, out var cl);
+        if (error != null)
+        {
+            Console.Error.WriteLine(error);
+            return GameHost.ExitUsage;
+        }
+        if (cl.Help)
+        {
+            Console.WriteLine(CommandLine.Usage);
+            return GameHost.ExitOk;
+        }
+        try
+        {
+            using var host = new GameHost(cl);
+            return host.Run();
+        }
+        catch (Exception ex)
+        {
+            Console.Error.WriteLine($"Marshwick stopped with an error: {ex}");
+            return GameHost.ExitError;
+        }
+    }
+}

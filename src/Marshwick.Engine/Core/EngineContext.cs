@@ -101,6 +101,14 @@ public sealed class EngineContext : IDisposable
     public ResourceManager Resources { get; }
     internal Lifecycle Lifecycle { get; }
 
+    /// <summary>Set when the game asks to close; the host ends its loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+    public void RequestQuit()
+    {
+        if (!QuitRequested) Log.Engine("Quit requested.");
+        QuitRequested = true;
+    }
+
     /// <summary>Raised after each frame's last phase; the host draws after it.</summary>
     public event Action? FrameEnded;
 

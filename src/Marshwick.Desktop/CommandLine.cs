@@ -1,0 +1,98 @@
+using System.Globalization;
+
+namespace Marshwick.Desktop;
+
+/// <summary>Options of the executable, parsed from the command line.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless;
+    public int? Frames;
+    public string? LogFile;
+    public string? Screenshot;
+    public int Width = 1280, Height = 720;
+    public int Seed;
+    public string? Script;
+    public string? DataDir;
+    public string? Scene;
+    public string? Language;
+    public int? Level;
+    public bool FixedStep;
+    public bool Help;
+    public bool Quiet;
+
+    public const string Usage = """
+        Marshwick — steer a goose through the farm and the garden.
+
+        Usage: Marshwick.Desktop [options]
+
+          --headless          run without a window or sound card, fixed 1/60 s frames
+          --frames N          stop after N frames
+          --log FILE          also write every log line to FILE
+          --screenshot FILE   save a PNG of the last frame (needs a window)
+          --size WxH          window size in pixels (default 1280x720)
+          --seed N            seed of the random numbers (default 0)
+          --script FILE       scripted input, one command a line (see README)
+          --data-dir DIR      folder of the settings file (default: the user's data folder)
+          --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
+          --language NAME     the device language (English, ChineseSimplified, ...)
+          --level ID          once the menu is reached, start that level
+          --fixed-step        use 1/60 s frames in the window too
+          --quiet             do not echo log lines to the console
+          --help              show this text
+        """;
+
+    /// <summary>Parses the arguments; returns an error text or null.</summary>
+    public static string? TryParse(string[] args, out CommandLine cl)
+    {
+        cl = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Length) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": cl.Headless = true; break;
+                case "--fixed-step": cl.FixedStep = true; break;
+                case "--quiet": cl.Quiet = true; break;
+                case "--help" or "-h" or "-?": cl.Help = true; break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";
+                    cl.Frames = f; break;
+                case "--seed":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s)) return "--seed needs a number.";
+                    cl.Seed = s; break;
+                case "--level":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var lv)) return "--level needs a level id.";
+                    cl.Level = lv; break;
+                case "--size":
+                    {
+                        var v = Next();
+                        var parts = v?.Split('x', 'X');
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
+                            return "--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200).";
+                        cl.Width = w; cl.Height = h; break;
+                    }
+                case "--log": cl.LogFile = Next() ?? ""; if (cl.LogFile.Length == 0) return "--log needs a file."; break;
+                case "--screenshot": cl.Screenshot = Next() ?? ""; if (cl.Screenshot.Length == 0) return "--screenshot needs a file."; break;
+                case "--script": cl.Script = Next() ?? ""; if (cl.Script.Length == 0) return "--script needs a file."; break;
+                case "--data-dir": cl.DataDir = Next() ?? ""; if (cl.DataDir.Length == 0) return "--data-dir needs a folder."; break;
+                case "--language": cl.Language = Next() ?? ""; if (cl.Language.Length == 0) return "--language needs a name."; break;
+                case "--scene":
+                    {
+                        cl.Scene = Next() ?? "";
+                        // A scene name picks a file in the scenes folder; it may not walk elsewhere.
+                        if (cl.Scene.Length == 0 || cl.Scene.IndexOfAny(['/', '\\', '\0']) >= 0 || cl.Scene.Contains(".."))
+                            return "--scene needs a scene name such as Sandbox.";
+                        break;
+                    }
+                default:
+                    return $"Unknown option '{a}'. Try --help.";
+            }
+        }
+        return null;
+    }
+}

@@ -1,0 +1,32 @@
+using Marshwick.Desktop;
+
+namespace Marshwick.Desktop.Tests;
+
+public class CommandLineTests
+{
+    [Fact]
+    public void ParsesTheDocumentedOptions()
+    {
+        var err = CommandLine.TryParse(
+            ["--headless", "--frames", "600", "--log", "L", "--screenshot", "s.png", "--size", "1920x1080", "--seed", "7",
+             "--script", "play.txt", "--data-dir", "D", "--scene", "Sandbox", "--language", "French", "--level", "200000"], out var cl);
+        Assert.Null(err);
+        Assert.True(cl.Headless);
+        Assert.Equal(600, cl.Frames);
+        Assert.Equal(("L", "s.png", "play.txt", "D", "Sandbox", "French"), (cl.LogFile, cl.Screenshot, cl.Script, cl.DataDir, cl.Scene, cl.Language));
+        Assert.Equal((1920, 1080, 7, 200000), (cl.Width, cl.Height, cl.Seed, cl.Level));
+    }
+
+    [Theory]
+    [InlineData("--frames", "x")]
+    [InlineData("--size", "big")]
+    [InlineData("--size", "10x10")]
+    [InlineData("--scene", "../../etc/passwd")]
+    [InlineData("--scene", "Scenes/Other")]
+    [InlineData("--unknown")]
+    [InlineData("--log")]
+    public void RejectsBadOptions(params string[] args)
+    {
+        Assert.NotNull(CommandLine.TryParse(args, out _));
+    }
+}
