@@ -3,8 +3,9 @@ namespace Marshwick.Engine;
 /// <summary>
 /// Turns asset names ("Assets/GameMain/...") into files under the content root and completes
 /// loads on a later frame, on the main thread, through success or failure callbacks.
+/// Typed assets (<see cref="LoadAsset"/>) go through a loader per type and are cached per context.
 /// </summary>
-public sealed class ResourceManager : IEngineSystem
+public sealed partial class ResourceManager : IEngineSystem
 {
     private readonly EngineContext m_Context;
     private readonly Queue<Action> m_Completions = new();
@@ -14,7 +15,10 @@ public sealed class ResourceManager : IEngineSystem
     {
         m_Context = context;
         context.AddSystem(this);
+        RegisterBuiltInLoaders();
     }
+
+    public EngineContext Context => m_Context;
 
     public int Order => -1000;
     public string ContentRoot => m_Context.ContentRoot;

@@ -1,0 +1,114 @@
+using System.Text.Json;
+
+namespace Marshwick.Engine;
+
+/// <summary>
+/// The project's named layers and known tags, read from "Assets/GameMain/ProjectSettings.json":
+/// <c>{ "layers": { "8": "Targetable Object", ... }, "tags": [ "Player", ... ] }</c>.
+/// Layers 0..7 are the engine's own; the file may list them but not rename them.
+/// </summary>
+public sealed class ProjectSettings
+{
+    public const string AssetName = "Assets/GameMain/ProjectSettings.json";
+    public const int FirstUserLayer = 8;
+
+    private ProjectSettings(Dictionary<int, string> layers, List<string> tags)
+    {
+        Layers = layers;
+        Tags = tags;
+    }
+
+    public IReadOnlyDictionary<int, string> Layers { get; }
+    public IReadOnlyList<string> Tags { get; }
+
+    /// <summary>
+    /// Reads the file and defines its layers and tags. Bad entries are error lines and are skipped;
+    /// a missing or malformed file is one error line and null.
+    /// </summary>
+    public static ProjectSettings? Load(EngineContext ctx, string assetName = AssetName)
+    {
+        if (!ctx.Resources.TryLoadNow<string>(assetName, out var text, out _, out var error))
+        {
+            Log.EngineError($"{assetName}: cannot read the project settings: {error}");
+            return null;
+        }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException ex)
+        {
+            Log.EngineError($"{assetName}: malformed JSON: {ex.Message}");
+            return null;
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                Log.EngineError($"{assetName}: the project settings must be a JSON object");
+                return null;
+            }
+            var layers = new Dictionary<int, string>();
+            var tags = new List<string>();
+            foreach (var p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "layers": ReadLayers(assetName, p.Value, layers); break;
+                    case "tags": ReadTags(assetName, p.Value, tags); break;
+                    default: Log.EngineError($"{assetName}: {p.Name}: unknown key '{p.Name}'"); break;
+                }
+            }
+            return new ProjectSettings(layers, tags);
+        }
+    }
+
+    private static void ReadLayers(string file, JsonElement v, Dictionary<int, string> into)
+    {
+        if (v.ValueKind != JsonValueKind.Object) { Log.EngineError($"{file}: layers: expected {{ \"index\": \"name\" }}"); return; }
+        foreach (var p in v.EnumerateObject())
+        {
+            var where = $"{file}: layers.{p.Name}";
+            if (!int.TryParse(p.Name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index) || index > 31)
+            {
+                Log.EngineError($"{where}: a layer index is a number 0..31");
+                continue;
+            }
+            if (p.Value.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(p.Value.GetString()))
+            {
+                Log.EngineError($"{where}: expected a layer name");
+                continue;
+            }
+            var name = p.Value.GetString()!;
+            if (index < FirstUserLayer)
+            {
+                var builtIn = Engine.Layers.LayerToName(index);
+                if (builtIn != name) Log.EngineError($"{where}: layer {index} is the engine's '{builtIn}' and cannot be renamed '{name}'");
+                else into[index] = name;
+                continue;
+            }
+            int other = Engine.Layers.NameToLayer(name);
+            if (other >= 0 && other != index)
+            {
+                Log.EngineError($"{where}: the name '{name}' is already layer {other}");
+                continue;
+            }
+            Engine.Layers.Define(index, name);
+            into[index] = name;
+        }
+    }
+
+    private static void ReadTags(string file, JsonElement v, List<string> into)
+    {
+        if (v.ValueKind != JsonValueKind.Array) { Log.EngineError($"{file}: tags: expected an array of names"); return; }
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
+            {
+                Engine.Tags.Define(e.GetString()!);
+                into.Add(e.GetString()!);
+            }
+            else Log.EngineError($"{file}: tags[{i}]: expected a tag name");
+            i++;
+        }
+    }
+}
