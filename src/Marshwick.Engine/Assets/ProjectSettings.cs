@@ -27,9 +27,15 @@ public sealed class ProjectSettings
     /// </summary>
     public static ProjectSettings? Load(EngineContext ctx, string assetName = AssetName)
     {
-        if (!ctx.Resources.TryLoadNow<string>(assetName, out var text, out _, out var error))
+        string text;
+        try
         {
-            Log.EngineError($"{assetName}: cannot read the project settings: {error}");
+            if (!ctx.Resources.TryResolve(assetName, out var path, out var error)) throw new IOException(error);
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.EngineError($"{assetName}: cannot read the project settings: {ex.Message}");
             return null;
         }
         JsonDocument doc;

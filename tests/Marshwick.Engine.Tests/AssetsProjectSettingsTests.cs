@@ -1,0 +1,61 @@
+using static Marshwick.Engine.Tests.SceneFileSupport;
+
+namespace Marshwick.Engine.Tests;
+
+public class AssetsProjectSettingsTests
+{
+    [Fact]
+    public void The_shipped_settings_define_the_game_layers_and_tags()
+    {
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = RepoRoot });
+        var settings = ProjectSettings.Load(ctx);
+        Assert.NotNull(settings);
+        Assert.Empty(Errors(ctx));
+        foreach (var (index, name) in new[] { (4, "Water"), (8, "Targetable Object"), (9, "InteractiveObject"), (10, "Player"), (11, "Gardener") })
+        {
+            Assert.Equal(index, Layers.NameToLayer(name));
+            Assert.Equal(name, settings!.Layers[index]);
+        }
+        foreach (var tag in new[] { "Player", "PlayerMouse", "MainCamera", "CamParent", "GuidedLadder", "GuidedBicycle", "Fence", "OtherFence" })
+        {
+            Assert.True(Tags.IsKnown(tag), tag);
+            Assert.Contains(tag, settings!.Tags);
+        }
+    }
+
+    [Fact]
+    public void Bad_entries_are_reported_and_skipped()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "marshwick-settings-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Assets/GameMain"));
+            File.WriteAllText(Path.Combine(root, ProjectSettings.AssetName), """
+                { "layers": { "4": "Lava", "40": "Far", "x": "Bad", "29": "ProjectSettingsTestLayer" },
+                  "tags": [ "ProjectSettingsTestTag", 3 ], "extra": 1 }
+                """);
+            using var ctx = new EngineContext(new EngineOptions { ContentRoot = root });
+            var s = ProjectSettings.Load(ctx)!;
+            var errors = Errors(ctx);
+            Assert.Equal(5, errors.Length);
+            Assert.Contains(errors, e => e.Contains("layers.4") && e.Contains("cannot be renamed 'Lava'"));
+            Assert.Contains(errors, e => e.Contains("layers.40"));
+            Assert.Contains(errors, e => e.Contains("layers.x"));
+            Assert.Contains(errors, e => e.Contains("tags[1]"));
+            Assert.Contains(errors, e => e.Contains("unknown key 'extra'"));
+            Assert.Equal(29, Layers.NameToLayer("ProjectSettingsTestLayer"));
+            Assert.Equal("Water", Layers.LayerToName(4));
+            Assert.True(Tags.IsKnown("ProjectSettingsTestTag"));
+            Assert.Equal(new[] { 29 }, s.Layers.Keys);
+
+            File.WriteAllText(Path.Combine(root, ProjectSettings.AssetName), "{ broken");
+            ctx.Capture.Clear();
+            Assert.Null(ProjectSettings.Load(ctx));
+            Assert.Contains("malformed JSON", Assert.Single(Errors(ctx)));
+        }
+        finally
+        {
+            try { Directory.Delete(root, true); } catch (IOException) { }
+        }
+    }
+}
