@@ -52,6 +52,11 @@ public class AssetsProjectSettingsTests
             ctx.Capture.Clear();
             Assert.Null(ProjectSettings.Load(ctx));
             Assert.Contains("malformed JSON", Assert.Single(Errors(ctx)));
+
+            File.Delete(Path.Combine(root, ProjectSettings.AssetName));
+            ctx.Capture.Clear();
+            Assert.Null(ProjectSettings.Load(ctx));
+            Assert.Contains("cannot read the project settings", Assert.Single(Errors(ctx)));
         }
         finally
         {

@@ -80,6 +80,8 @@ public sealed class SceneFileValues : Component
     public SceneFilePair Pair;
     public string? Prop { get; set; }
     public int ReadOnlyProp => 1;
+    public Texture2D? Tex;
+    public ObjectTemplate? Prefab;
     private int m_Secret = 0;
     private int hiddenNoPrefix = 0;
     public int Secret => m_Secret + hiddenNoPrefix;

@@ -98,6 +98,21 @@ public class SceneFileTemplateTests
     }
 
     [Fact]
+    public void A_template_may_name_its_own_file_and_build_time_asset_errors_are_said_once()
+    {
+        using var ctx = NewContext();
+        var loader = SceneLoader.Of(ctx);
+        var name = Fixtures + "Spawner.template";
+        var first = loader.InstantiateTemplate(name)!.GetComponent<SceneFileValues>()!;
+        var second = loader.InstantiateTemplate(name)!.GetComponent<SceneFileValues>()!;
+        Assert.Same(loader.LoadTemplate(name), first.Prefab);
+        Assert.Same(first.Prefab, second.Prefab);
+        Assert.Null(first.Tex);
+        var line = Assert.Single(Errors(ctx));
+        Assert.StartsWith($"{name}: components[0].Tex (SceneFileValues): cannot load Texture2D", line);
+    }
+
+    [Fact]
     public void Async_instancing_completes_later_and_reports_missing_templates()
     {
         using var ctx = NewContext();

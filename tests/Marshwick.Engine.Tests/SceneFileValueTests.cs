@@ -45,6 +45,9 @@ public class SceneFileValueTests
         yield return Case("\"prop\": \"any case\"", v => v.Prop, "any case");
         yield return Case("\"m_Secret\": 12", v => v.Secret, 12);
         yield return Case("\"Enabled\": false", v => v.Enabled, false);
+        // Asset-typed fields load their asset by name; string fields stay names.
+        yield return Case($"\"Tex\": \"{Images}quad.png\"", v => v.Tex!.Width, 2);
+        yield return Case($"\"Prefab\": \"{Fixtures}Crate.template\"", v => v.Prefab!.RootName, "Crate");
     }
 
     [Theory]
@@ -84,6 +87,7 @@ public class SceneFileValueTests
     [InlineData("\"hiddenNoPrefix\": 2", "V.hiddenNoPrefix", "unknown field 'hiddenNoPrefix'")]
     [InlineData("\"m_secret\": 2", "V.m_secret", "unknown field 'm_secret'")]
     [InlineData("\"I\": { \"ref\": \"V\" }", "V.I", "expected a number")]
+    [InlineData("\"Tex\": \"Assets/GameMain/none.png\"", "V.Tex", "cannot load Texture2D 'Assets/GameMain/none.png'")]
     public void A_bad_value_is_one_line_and_leaves_the_field_alone(string json, string fieldPath, string message)
     {
         var (v, errors) = Read(json);

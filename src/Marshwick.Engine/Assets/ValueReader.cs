@@ -180,11 +180,18 @@ internal static class ValueReader
         {
             if (v.ValueKind == JsonValueKind.Null) return true;
             var name = v.GetString()!;
-            if (!rc.Resources.TryLoadNow(name, t, out var asset, out _, out var err))
+            if (!rc.Building)
             {
-                if (rc.Building) { rc.File.ErrorOnce(path, label, $"cannot load {t.Name} '{name}': {err}"); return true; }
-                return Fail(rc, path, label, $"cannot load {t.Name} '{name}': {err}", out value);
+                // Only the name is checked here: the asset loads when the object is built, so a
+                // template may name its own file (a spawner of copies of itself).
+                if (!rc.Resources.TryResolve(name, out var full, out var nameError))
+                    return Fail(rc, path, label, $"cannot load {t.Name} '{name}': {nameError}", out value);
+                if (!File.Exists(full))
+                    return Fail(rc, path, label, $"cannot load {t.Name} '{name}': Asset '{name}' not found.", out value);
+                return true;
             }
+            if (!rc.Resources.TryLoadNow(name, t, out var asset, out _, out var err))
+                rc.File.ErrorOnce(path, label, $"cannot load {t.Name} '{name}': {err}");
             value = asset;
             return true;
         }
