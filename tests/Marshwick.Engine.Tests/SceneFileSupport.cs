@@ -93,18 +93,7 @@ internal static class SceneFileSupport
     public const string Fixtures = "tests/Marshwick.Engine.Tests/Fixtures/SceneFiles/";
     public const string Images = "tests/Marshwick.Engine.Tests/Fixtures/Images/";
 
-    private static string? s_Root;
-
-    public static string RepoRoot
-    {
-        get
-        {
-            if (s_Root != null) return s_Root;
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
-            return s_Root = dir?.FullName ?? throw new InvalidOperationException("Marshwick.sln not found above the test folder.");
-        }
-    }
+    public static string RepoRoot => Repo.Root;
 
     public static EngineContext NewContext(string? contentRoot = null)
     {
