@@ -7,20 +7,27 @@ internal static class HostBoot
 {
     public const string ScenesFolder = "Assets/GameMain/Scenes/";
 
+    /// <summary>Registers the content and component types, then opens the first scene.</summary>
     public static void Start(EngineContext ctx, CommandLine cl)
     {
-        string scene = cl.Scene ?? "Sandbox";
-        OpenScene(ctx, ScenesFolder + scene + ".scene");
+        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
+        ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
+        ProjectSettings.Load(ctx);
+        OpenScene(ctx, cl.Scene ?? "Sandbox");
     }
 
-    public static void OpenScene(EngineContext ctx, string assetName)
+    /// <summary>Opens Assets/GameMain/Scenes/NAME.scene, replacing what is loaded.</summary>
+    public static bool OpenScene(EngineContext ctx, string sceneName)
     {
-        if (!ctx.Resources.Exists(assetName))
+        if (!SceneLoader.TryGetSceneAssetName(sceneName, out var asset, out var error))
         {
-            Log.EngineError($"Scene '{assetName}' not found.");
-            return;
+            Log.EngineError(error ?? $"Bad scene name '{sceneName}'.");
+            return false;
         }
-        Log.EngineError($"Scene '{assetName}' cannot be opened: scene files are not readable in this build.");
+        var scene = SceneLoader.Of(ctx).LoadScene(asset);
+        if (scene == null) return false;
+        Log.Engine($"Scene '{asset}' opened ({scene.RootCount} root objects).");
+        return true;
     }
 
     public static void RegisterScriptCommands(ScriptRunner runner) { }
