@@ -424,7 +424,7 @@ public static class ParticlePresets
         ps.SimulationSpace = ParticleSimulationSpace.Local;
         ps.LifetimeMin = 0.8f; ps.LifetimeMax = 1.4f;
         ps.StartSpeedMin = 0.03f; ps.StartSpeedMax = 0.1f;
-        ps.StartSizeMin = 0.025f; ps.StartSizeMax = 0.05f;
+        ps.StartSizeMin = 0.05f; ps.StartSizeMax = 0.09f;
         ps.StartRotationMin = 0f; ps.StartRotationMax = 360f;
         ps.AngularVelocityMin = -90f; ps.AngularVelocityMax = 90f;
         ps.StartColor = Color.White;

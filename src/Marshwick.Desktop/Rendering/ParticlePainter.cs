@@ -1,0 +1,118 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Raylib_cs;
+using EColor = Marshwick.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Marshwick.Desktop;
+
+/// <summary>
+/// Draws the live particles of a context. Call <see cref="Draw"/> between BeginMode3D and
+/// EndMode3D, after the opaque geometry (the scene renderer's 3D hooks): particles test depth
+/// but do not write it, so they never hide each other or the scene behind them.
+/// </summary>
+public sealed class ParticlePainter : IDisposable
+{
+    private Texture2D m_Soft;
+    private bool m_HasTexture;
+
+    /// <summary>Camera the billboards face; follows the context's main camera.</summary>
+    private Camera3D m_Camera;
+
+    public void Draw(EngineContext ctx)
+    {
+        var systems = ParticleSimulation.Of(ctx).Systems;
+        if (systems.Count == 0) return;
+        var cam = RenderRegistry.Of(ctx).MainCamera;
+        if (cam == null) return;
+        EnsureTexture();
+
+        var t = cam.Transform;
+        m_Camera.Position = t.Position;
+        m_Camera.Target = t.Position + t.Forward;
+        m_Camera.Up = t.Up;
+        m_Camera.FovY = cam.FieldOfView;
+        m_Camera.Projection = CameraProjection.Perspective;
+        var up = t.Up;
+
+        Rlgl.DrawRenderBatchActive(); // the mask applies to what is queued, so flush the scene first
+        Rlgl.DisableDepthMask();
+        try
+        {
+            for (int s = 0; s < systems.Count; s++)
+            {
+                var ps = systems[s];
+                var particles = ps.Particles;
+                if (particles.Length == 0) continue;
+                Raylib.BeginBlendMode(ps.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                if (ps.RenderMode == ParticleRenderMode.Mesh) DrawMeshes(ps, particles);
+                else DrawBillboards(particles, up);
+                Raylib.EndBlendMode();
+            }
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableDepthMask();
+        }
+    }
+
+    private void DrawBillboards(ReadOnlySpan<Particle> particles, Vector3 up)
+    {
+        var source = new Rectangle(0, 0, m_Soft.Width, m_Soft.Height);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Size <= 0f || p.Color.A <= 0.004f) continue;
+            var size = new Vector2(p.Size, p.Size);
+            Raylib.DrawBillboardPro(m_Camera, m_Soft, source, p.Position, up, size, size * 0.5f, p.Rotation, ToRaylib(p.Color));
+        }
+    }
+
+    private static void DrawMeshes(ParticleSystem ps, ReadOnlySpan<Particle> particles)
+    {
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Size <= 0f) continue;
+            var c = ToRaylib(p.Color);
+            switch (ps.Mesh)
+            {
+                case PrimitiveMesh.Box:
+                    Raylib.DrawCubeV(p.Position, new Vector3(p.Size), c);
+                    break;
+                case PrimitiveMesh.Cylinder:
+                case PrimitiveMesh.Cone:
+                    Raylib.DrawCylinder(p.Position, ps.Mesh == PrimitiveMesh.Cone ? 0f : p.Size * 0.5f, p.Size * 0.5f, p.Size, 6, c);
+                    break;
+                default:
+                    Raylib.DrawSphereEx(p.Position, p.Size * 0.5f, 4, 6, c);
+                    break;
+            }
+        }
+    }
+
+    private static RColor ToRaylib(EColor c)
+    {
+        static byte B(float x) => (byte)Math.Clamp((int)(x * 255f + 0.5f), 0, 255);
+        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    /// <summary>A white disc that fades softly to its rim, tinted per particle.</summary>
+    private void EnsureTexture()
+    {
+        if (m_HasTexture) return;
+        var img = Raylib.GenImageGradientRadial(64, 64, 0.15f, new RColor(255, 255, 255, 255), new RColor(255, 255, 255, 0));
+        m_Soft = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(m_Soft, TextureFilter.Bilinear);
+        m_HasTexture = true;
+    }
+
+    public void Dispose()
+    {
+        if (!m_HasTexture) return;
+        Raylib.UnloadTexture(m_Soft);
+        m_HasTexture = false;
+    }
+}
