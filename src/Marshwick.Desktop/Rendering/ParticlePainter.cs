@@ -3,6 +3,7 @@ using Marshwick.Engine;
 using Raylib_cs;
 using EColor = Marshwick.Engine.Color;
 using RColor = Raylib_cs.Color;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Marshwick.Desktop;
 
