@@ -2,7 +2,11 @@ using System.Numerics;
 
 namespace Marshwick.Engine;
 
-/// <summary>Base of the shapes that collide or, as trigger volumes, report overlaps.</summary>
+/// <summary>
+/// Base of the shapes that collide or, as trigger volumes, report overlaps. A collider belongs
+/// to the nearest rigid body, character controller or agent on its object or an ancestor, and
+/// moves with it; without one it is static scenery (code may still move it).
+/// </summary>
 public abstract class Collider : Component
 {
     /// <summary>A trigger volume reports enter / stay / exit and never pushes.</summary>
@@ -10,19 +14,99 @@ public abstract class Collider : Component
     /// <summary>Centre of the shape in the object's local space.</summary>
     public Vector3 Center;
 
+    // Runtime state owned by the physics world; never copied into clones.
+    [NonCloned] internal ColliderShape? m_Shape;
+    [NonCloned] internal BodyRecord? m_Body;
+    [NonCloned] internal PhysicsWorld? m_World;
+    [NonCloned] internal int m_Serial;
+    [NonCloned] internal int m_PoseVersion = -1;
+    [NonCloned] internal int m_FrameVersion = -1;
+    [NonCloned] internal Vector3 m_RawA, m_RawB;
+    [NonCloned] internal bool m_RawTrigger;
+
     /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
-    public Rigidbody? AttachedRigidbody => GameObject.GetComponentInParent<Rigidbody>(true);
+    public Rigidbody? AttachedRigidbody
+    {
+        get
+        {
+            for (var t = Transform; t != null; t = t.Parent)
+            {
+                var comps = t.GameObject.Components;
+                for (int i = 0; i < comps.Count; i++)
+                    if (comps[i] is Rigidbody rb && !rb.IsDestroyed && rb.Enabled) return rb;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>True while this collider takes part in the physics world.</summary>
+    public bool IsRegistered => m_World != null;
+
+    /// <summary>World-space axis-aligned bounds (min, max); zero when not registered.</summary>
+    public (Vector3 Min, Vector3 Max) Bounds
+    {
+        get
+        {
+            if (m_World == null) return default;
+            m_World.EnsureSynced();
+            if (m_Shape == null) return default;
+            var b = m_Shape.WorldBoundingBox;
+            return (ColliderShape.V(b.Min), ColliderShape.V(b.Max));
+        }
+    }
+
+    internal virtual bool EffectiveTrigger => IsTrigger;
+
+    /// <summary>Shape parameters as set by code or the scene, before scaling.</summary>
+    internal abstract void ReadRaw(out Vector3 a);
+
+    /// <summary>Fills the scaled geometry of <paramref name="shape"/> from the fields and world scale.</summary>
+    internal abstract void BuildGeometry(ColliderShape shape, Vector3 lossyScale);
+
+    /// <summary>World rotation of the shape (controllers stay upright).</summary>
+    internal virtual Quaternion ShapeRotation => Transform.Rotation;
+
+    internal override void EngineEnable() => PhysicsWorld.Of(GameObject.Context).AddCollider(this);
+    internal override void EngineDisable() => m_World?.RemoveCollider(this);
+    internal override void EngineDestroy() => m_World?.RemoveCollider(this);
+
+    internal override void EngineCloned()
+    {
+        m_Shape = null;
+        m_Body = null;
+        m_World = null;
+        m_Serial = 0;
+        m_PoseVersion = m_FrameVersion = -1;
+    }
+
+    internal static float Abs(float v) => MathF.Abs(v);
 }
 
 public sealed class BoxCollider : Collider
 {
     /// <summary>Full extents in local space.</summary>
     public Vector3 Size = Vector3.One;
+
+    internal override void ReadRaw(out Vector3 a) => a = Size;
+
+    internal override void BuildGeometry(ColliderShape shape, Vector3 s)
+    {
+        shape.Kind = ShapeKind.Box;
+        shape.Half = ColliderShape.J(new Vector3(Abs(Size.X * s.X), Abs(Size.Y * s.Y), Abs(Size.Z * s.Z)) * 0.5f);
+    }
 }
 
 public sealed class SphereCollider : Collider
 {
     public float Radius = 0.5f;
+
+    internal override void ReadRaw(out Vector3 a) => a = new Vector3(Radius, 0, 0);
+
+    internal override void BuildGeometry(ColliderShape shape, Vector3 s)
+    {
+        shape.Kind = ShapeKind.Sphere;
+        shape.Radius = MathF.Max(Abs(Radius) * MathF.Max(Abs(s.X), MathF.Max(Abs(s.Y), Abs(s.Z))), 1e-4f);
+    }
 }
 
 public sealed class CapsuleCollider : Collider
@@ -32,9 +116,40 @@ public sealed class CapsuleCollider : Collider
     public float Height = 2f;
     /// <summary>Axis of the capsule: 0 = X, 1 = Y, 2 = Z.</summary>
     public int Direction = 1;
+
+    internal override void ReadRaw(out Vector3 a) => a = new Vector3(Radius, Height, Direction);
+
+    internal override void BuildGeometry(ColliderShape shape, Vector3 s)
+    {
+        int axis = Math.Clamp(Direction, 0, 2);
+        float along = axis == 0 ? Abs(s.X) : axis == 1 ? Abs(s.Y) : Abs(s.Z);
+        float across = axis == 0 ? MathF.Max(Abs(s.Y), Abs(s.Z)) : axis == 1 ? MathF.Max(Abs(s.X), Abs(s.Z)) : MathF.Max(Abs(s.X), Abs(s.Y));
+        shape.Kind = ShapeKind.Capsule;
+        shape.Axis = axis;
+        shape.Radius = MathF.Max(Abs(Radius) * across, 1e-4f);
+        shape.HalfSegment = MathF.Max(0f, Abs(Height) * along * 0.5f - shape.Radius);
+    }
 }
 
-/// <summary>A dynamic or kinematic body for the colliders of its object and children.</summary>
+/// <summary>How <see cref="Rigidbody.AddForce"/> interprets its vector.</summary>
+public enum ForceMode
+{
+    /// <summary>Continuous force in newtons, applied over one physics step.</summary>
+    Force,
+    /// <summary>Continuous acceleration, ignoring mass.</summary>
+    Acceleration,
+    /// <summary>Instant change of momentum.</summary>
+    Impulse,
+    /// <summary>Instant change of velocity, ignoring mass.</summary>
+    VelocityChange,
+}
+
+/// <summary>
+/// A dynamic or kinematic body for the colliders of its object and children. Field changes
+/// (kinematic, gravity, velocity, mass, drag) take effect at the next physics step.
+/// A dynamic body writes its pose to the transform after each step; a kinematic one follows
+/// its transform, pushing dynamic bodies out of its way.
+/// </summary>
 public sealed class Rigidbody : Component
 {
     public float Mass = 1f;
@@ -45,9 +160,90 @@ public sealed class Rigidbody : Component
     public bool FreezeRotation;
     public Vector3 Velocity;
     public Vector3 AngularVelocity;
+
+    [NonCloned] internal BodyRecord? m_Record;
+    [NonCloned] internal PhysicsWorld? m_World;
+    [NonCloned] internal Vector3 m_PendingDv, m_PendingDw;
+    [NonCloned] internal bool m_HasMovePosition, m_HasMoveRotation;
+    [NonCloned] internal Vector3 m_MovePosition;
+    [NonCloned] internal Quaternion m_MoveRotation = Quaternion.Identity;
+    [NonCloned] internal bool m_WakeRequest, m_SleepRequest;
+
+    /// <summary>World position of the body (its transform's).</summary>
+    public Vector3 Position
+    {
+        get => Transform.Position;
+        set => Transform.Position = value;
+    }
+
+    public Quaternion Rotation
+    {
+        get => Transform.Rotation;
+        set => Transform.Rotation = value;
+    }
+
+    public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
+    {
+        float m = MathF.Max(Mass, 1e-6f);
+        float dt = GameObject.Context.Time.FixedDeltaTime;
+        m_PendingDv += mode switch
+        {
+            ForceMode.Force => force / m * dt,
+            ForceMode.Acceleration => force * dt,
+            ForceMode.Impulse => force / m,
+            _ => force,
+        };
+        m_WakeRequest = true;
+    }
+
+    public void AddImpulse(Vector3 impulse) => AddForce(impulse, ForceMode.Impulse);
+
+    /// <summary>Adds angular velocity change (radians per second) in world space, ignoring inertia.</summary>
+    public void AddTorque(Vector3 angularVelocityChange, ForceMode mode = ForceMode.VelocityChange)
+    {
+        float dt = GameObject.Context.Time.FixedDeltaTime;
+        m_PendingDw += mode is ForceMode.Force or ForceMode.Acceleration ? angularVelocityChange * dt : angularVelocityChange;
+        m_WakeRequest = true;
+    }
+
+    /// <summary>Kinematic: moves there during the next step, pushing what is in the way. Dynamic: teleports.</summary>
+    public void MovePosition(Vector3 position)
+    {
+        m_HasMovePosition = true;
+        m_MovePosition = position;
+    }
+
+    public void MoveRotation(Quaternion rotation)
+    {
+        m_HasMoveRotation = true;
+        m_MoveRotation = Quaternion.Normalize(rotation);
+    }
+
+    public bool IsSleeping => m_Record?.Body != null && !m_Record.Body.IsActive;
+    public void WakeUp() => m_WakeRequest = true;
+    public void Sleep() => m_SleepRequest = true;
+
+    internal override void EngineEnable() => PhysicsWorld.Of(GameObject.Context).AddRigidbody(this);
+    internal override void EngineDisable() => m_World?.RemoveRigidbody(this);
+    internal override void EngineDestroy() => m_World?.RemoveRigidbody(this);
+
+    internal override void EngineCloned()
+    {
+        m_Record = null;
+        m_World = null;
+        m_PendingDv = m_PendingDw = Vector3.Zero;
+        m_HasMovePosition = m_HasMoveRotation = false;
+        m_WakeRequest = m_SleepRequest = false;
+    }
 }
 
-/// <summary>A capsule moved by code that slides along walls and climbs small steps.</summary>
+/// <summary>
+/// An upright capsule moved by code: <see cref="Move"/> slides along walls, climbs steps up to
+/// <see cref="StepOffset"/> and slopes up to <see cref="SlopeLimit"/>. It is blocked by static,
+/// kinematic and dynamic colliders (nudging light dynamic bodies aside), passes through trigger
+/// volumes (which report it) and ignores colliders in its own hierarchy (what it carries).
+/// Gravity is the caller's business, except in <see cref="SimpleMove"/>.
+/// </summary>
 public sealed class CharacterController : Collider
 {
     public float Height = 2f;
@@ -55,16 +251,55 @@ public sealed class CharacterController : Collider
     public float StepOffset = 0.3f;
     public float SlopeLimit = 45f;
     public float SkinWidth = 0.02f;
+    /// <summary>Moves shorter than this are skipped, as they only add jitter.</summary>
+    public float MinMoveDistance;
     public bool IsGrounded { get; internal set; }
     public Vector3 Velocity { get; internal set; }
+    public CollisionFlags CollisionFlags { get; internal set; }
+
+    [NonCloned] internal float m_FallSpeed;
+
+    internal override bool EffectiveTrigger => false;
 
     /// <summary>Moves by <paramref name="motion"/> world units, colliding and sliding.</summary>
     public CollisionFlags Move(Vector3 motion)
     {
-        // Placeholder until the physics world sweeps the capsule.
-        if (!Enabled) return CollisionFlags.None;
-        Transform.Position += motion;
-        return CollisionFlags.None;
+        if (!IsActiveAndEnabled || m_World == null) return CollisionFlags.None;
+        return m_World.MoveController(this, motion);
+    }
+
+    /// <summary>Moves at <paramref name="speed"/> units per second along the ground, with gravity; true when grounded.</summary>
+    public bool SimpleMove(Vector3 speed)
+    {
+        if (!IsActiveAndEnabled || m_World == null) return false;
+        var t = GameObject.Context.Time;
+        float dt = t.InFixedStep ? t.FixedDeltaTime : t.DeltaTime;
+        m_FallSpeed = IsGrounded ? 0f : m_FallSpeed + MathF.Abs(m_World.Gravity.Y) * dt;
+        // A small constant push keeps the controller in touch with the ground it stands on.
+        var motion = new Vector3(speed.X * dt, -(m_FallSpeed + 0.5f) * dt, speed.Z * dt);
+        Move(motion);
+        return IsGrounded;
+    }
+
+    internal override void ReadRaw(out Vector3 a) => a = new Vector3(Radius, Height, 0);
+
+    internal override void BuildGeometry(ColliderShape shape, Vector3 s)
+    {
+        shape.Kind = ShapeKind.Capsule;
+        shape.Axis = 1;
+        shape.Radius = MathF.Max(Abs(Radius) * MathF.Max(Abs(s.X), Abs(s.Z)), 1e-4f);
+        shape.HalfSegment = MathF.Max(0f, Abs(Height) * Abs(s.Y) * 0.5f - shape.Radius);
+    }
+
+    internal override Quaternion ShapeRotation => Quaternion.Identity;
+
+    internal override void EngineCloned()
+    {
+        base.EngineCloned();
+        m_FallSpeed = 0f;
+        IsGrounded = false;
+        Velocity = Vector3.Zero;
+        CollisionFlags = CollisionFlags.None;
     }
 }
 
@@ -77,7 +312,24 @@ public sealed class Collision
     public Collider Collider { get; internal set; } = null!;
     public GameObject GameObject => Collider.GameObject;
     public Transform Transform => Collider.Transform;
+    public Rigidbody? Rigidbody => Collider.AttachedRigidbody;
     public Vector3 Point { get; internal set; }
     public Vector3 Normal { get; internal set; }
     public Vector3 RelativeVelocity { get; internal set; }
 }
+
+/// <summary>Result of a ray or sphere cast.</summary>
+public struct RaycastHit
+{
+    public Vector3 Point;
+    /// <summary>Surface normal at the hit, facing the caster.</summary>
+    public Vector3 Normal;
+    public float Distance;
+    public Collider Collider;
+    public readonly Transform Transform => Collider.Transform;
+    public readonly GameObject GameObject => Collider.GameObject;
+    public readonly Rigidbody? Rigidbody => Collider.AttachedRigidbody;
+}
+
+/// <summary>Objects that move their colliders by code every frame (agents); their colliders act as kinematic.</summary>
+internal interface IPhysicsMover { }

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Jitter2.Collision;
+using Jitter2.LinearMath;
+
+namespace Marshwick.Engine;
+
+internal sealed partial class PhysicsWorld
+{
+    /// <summary>Rays longer than this are cut, so float precision holds along them.</summary>
+    private const float MaxQueryDistance = 10000f;
+
+    private DynamicTree.RayCastFilterPre m_RayPre = null!;
+    private DynamicTree.SweepCastFilterPre m_SweepPre = null!;
+    private int m_QueryMask;
+    private bool m_QueryTriggers;
+    private readonly List<RaycastHit> m_HitList = new();
+    private readonly List<Collider> m_ColliderList = new();
+    private static readonly Comparison<RaycastHit> s_ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
+
+    private void InitQueries()
+    {
+        m_RayPre = AcceptQuery;
+        m_SweepPre = AcceptQuery;
+        InitMotor();
+    }
+
+    private bool AcceptQuery(IDynamicTreeProxy proxy)
+        => proxy is ColliderShape s && Accept(s.Collider, m_QueryMask, m_QueryTriggers);
+
+    private static bool Accept(Collider c, int mask, bool triggers)
+        => (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.EffectiveTrigger);
+
+    private static float ClampDistance(float d) => float.IsNaN(d) || d < 0f ? 0f : MathF.Min(d, MaxQueryDistance);
+
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        EnsureSynced();
+        if (direction.LengthSquared() < 1e-20f) return false;
+        var dir = Vector3.Normalize(direction);
+        float max = ClampDistance(maxDistance);
+        if (max <= 0f) return false;
+        m_QueryMask = mask;
+        m_QueryTriggers = triggers;
+        if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null,
+                out var proxy, out var normal, out var lambda))
+            return false;
+        if (proxy is not ColliderShape s) return false;
+        hit = new RaycastHit
+        {
+            Point = origin + dir * lambda,
+            Normal = SafeNormal(ColliderShape.V(normal), -dir),
+            Distance = lambda,
+            Collider = s.Collider,
+        };
+        return true;
+    }
+
+    public int RaycastAll(Vector3 origin, Vector3 direction, float maxDistance, int mask, bool triggers, List<RaycastHit> results)
+    {
+        results.Clear();
+        EnsureSynced();
+        if (direction.LengthSquared() < 1e-20f) return 0;
+        var dir = Vector3.Normalize(direction);
+        float max = ClampDistance(maxDistance);
+        var jo = ColliderShape.J(origin);
+        var jd = ColliderShape.J(dir);
+        m_Hits.Clear();
+        m_World.DynamicTree.Query(m_Hits, jo, jd);
+        for (int i = 0; i < m_Hits.Count; i++)
+        {
+            if (m_Hits[i] is not ColliderShape s || !Accept(s.Collider, mask, triggers)) continue;
+            if (!s.RayCast(jo, jd, out var n, out var lambda) || lambda > max) continue;
+            results.Add(new RaycastHit
+            {
+                Point = origin + dir * lambda,
+                Normal = SafeNormal(ColliderShape.V(n), -dir),
+                Distance = lambda,
+                Collider = s.Collider,
+            });
+        }
+        m_Hits.Clear();
+        results.Sort(s_ByDistance);
+        return results.Count;
+    }
+
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, float maxDistance, int mask, bool triggers, out RaycastHit hit)
+    {
+        hit = default;
+        EnsureSynced();
+        if (direction.LengthSquared() < 1e-20f || radius <= 0f) return false;
+        var dir = Vector3.Normalize(direction);
+        float max = ClampDistance(maxDistance);
+        m_QueryMask = mask;
+        m_QueryTriggers = triggers;
+        if (!m_World.DynamicTree.SweepCastSphere(radius, ColliderShape.J(origin), ColliderShape.J(dir * max), 1f, m_SweepPre, null,
+                out var proxy, out _, out var pointB, out var normal, out var lambda))
+            return false;
+        if (proxy is not ColliderShape s) return false;
+        hit = new RaycastHit
+        {
+            Point = lambda <= 0f ? origin : ColliderShape.V(pointB),
+            // The sweep's normal points from the sphere into what it hit.
+            Normal = lambda <= 0f ? -dir : SafeNormal(-ColliderShape.V(normal), -dir),
+            Distance = lambda * max,
+            Collider = s.Collider,
+        };
+        return true;
+    }
+
+    public int OverlapSphere(Vector3 center, float radius, int mask, bool triggers, List<Collider> results)
+    {
+        results.Clear();
+        EnsureSynced();
+        if (radius <= 0f) return 0;
+        var c = ColliderShape.J(center);
+        var box = new JBoundingBox(c - new JVector(radius), c + new JVector(radius));
+        var support = new SphereSupport(radius);
+        return Overlap(support, JQuaternion.Identity, c, box, mask, triggers, results);
+    }
+
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int mask, bool triggers, List<Collider> results)
+    {
+        results.Clear();
+        EnsureSynced();
+        var half = ColliderShape.J(Vector3.Abs(halfExtents));
+        var q = ColliderShape.J(Quaternion.Normalize(orientation));
+        var c = ColliderShape.J(center);
+        var m = JMatrix.CreateFromQuaternion(q);
+        var ext = new JVector(
+            MathF.Abs(m.M11) * half.X + MathF.Abs(m.M12) * half.Y + MathF.Abs(m.M13) * half.Z,
+            MathF.Abs(m.M21) * half.X + MathF.Abs(m.M22) * half.Y + MathF.Abs(m.M23) * half.Z,
+            MathF.Abs(m.M31) * half.X + MathF.Abs(m.M32) * half.Y + MathF.Abs(m.M33) * half.Z);
+        var box = new JBoundingBox(c - ext, c + ext);
+        return Overlap(new BoxSupport(half), q, c, box, mask, triggers, results);
+    }
+
+    private int Overlap<T>(in T support, in JQuaternion q, in JVector c, in JBoundingBox box, int mask, bool triggers, List<Collider> results)
+        where T : struct, ISupportMappable
+    {
+        m_Hits.Clear();
+        m_World.DynamicTree.Query(m_Hits, box);
+        for (int i = 0; i < m_Hits.Count; i++)
+        {
+            if (m_Hits[i] is not ColliderShape s || !Accept(s.Collider, mask, triggers)) continue;
+            if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+            var body = s.RigidBody;
+            if (body == null) continue;
+            if (!NarrowPhase.Overlap(support, s, q, body.Orientation, c, body.Position)) continue;
+            if (!results.Contains(s.Collider)) results.Add(s.Collider);
+        }
+        m_Hits.Clear();
+        return results.Count;
+    }
+
+    private static Vector3 SafeNormal(Vector3 n, Vector3 fallback)
+    {
+        float l = n.LengthSquared();
+        return l > 1e-12f ? n / MathF.Sqrt(l) : fallback;
+    }
+
+    // Scratch lists for the allocating facade calls.
+    internal List<RaycastHit> HitScratch => m_HitList;
+    internal List<Collider> ColliderScratch => m_ColliderList;
+}
+
+/// <summary>Scene queries against the physics of the current engine context.</summary>
+public static class Physics
+{
+    public const int IgnoreRaycastLayer = 1 << 2;
+    /// <summary>Every layer except "Ignore Raycast".</summary>
+    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
+    public const int AllLayers = ~0;
+
+    private static PhysicsWorld W => PhysicsWorld.Of(EngineContext.Current);
+
+    public static Vector3 Gravity
+    {
+        get => W.Gravity;
+        set => W.Gravity = value;
+    }
+
+    /// <summary>Applies transform changes made since the last physics step to the colliders now.</summary>
+    public static void SyncTransforms() => W.SyncTransforms();
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out _);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out hit);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out hit);
+
+    /// <summary>All hits along the ray, nearest first.</summary>
+    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+    {
+        var w = W;
+        w.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, w.HitScratch);
+        var r = w.HitScratch.ToArray();
+        w.HitScratch.Clear();
+        return r;
+    }
+
+    /// <summary>All hits along the ray, nearest first, into a caller's list (no allocation).</summary>
+    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
+        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+        => W.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, results);
+
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
+        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
+        => W.SphereCast(origin, radius, direction, maxDistance, layerMask, includeTriggers, out hit);
+
+    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var w = W;
+        w.OverlapSphere(center, radius, layerMask, includeTriggers, w.ColliderScratch);
+        var r = w.ColliderScratch.ToArray();
+        w.ColliderScratch.Clear();
+        return r;
+    }
+
+    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = false)
+        => W.OverlapSphere(center, radius, layerMask, includeTriggers, results);
+
+    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var w = W;
+        w.OverlapBox(center, halfExtents, orientation, layerMask, includeTriggers, w.ColliderScratch);
+        var r = w.ColliderScratch.ToArray();
+        w.ColliderScratch.Clear();
+        return r;
+    }
+
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
+        int layerMask = AllLayers, bool includeTriggers = false)
+        => W.OverlapBox(center, halfExtents, orientation, layerMask, includeTriggers, results);
+
+    public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false)
+    {
+        var w = W;
+        bool any = w.OverlapSphere(center, radius, layerMask, includeTriggers, w.ColliderScratch) > 0;
+        w.ColliderScratch.Clear();
+        return any;
+    }
+}
