@@ -68,24 +68,25 @@ internal sealed partial class PhysicsWorld
 
             var flags = CollisionFlags.None;
             bool grounded = false;
-            float stepUp = 0f;
-            if (hasHoriz && stepOffset > 0f && vert <= 1e-6f)
-                stepUp = CastUp(ref pos, cap, stepOffset, ref flags, recordAbove: false);
-            if (vert > 0f) CastUp(ref pos, cap, vert, ref flags, recordAbove: true);
-
-            Slide(ref pos, cap, horiz, feet0, stepOffset, cosSlope, dt, ref flags);
-
-            float want = stepUp + MathF.Max(0f, -vert);
-            float snap = wasGrounded && vert <= 0f ? stepOffset : 0f;
-            if (!Land(ref pos, cap, want, snap, feet0, stepOffset, cosSlope, ref flags, ref grounded) && stepUp > 0f)
+            bool tryStep = hasHoriz && stepOffset > 0f && vert <= 1e-6f;
+            var move = new MoveInput(horiz, vert, feet0, stepOffset, cosSlope, wasGrounded && vert <= 0f ? stepOffset : 0f, dt);
+            bool ok = Attempt(ref pos, cap, move, tryStep, ref flags, ref grounded);
+            if (tryStep && (!ok || (flags & CollisionFlags.Sides) != 0))
             {
-                // The raised move ended on ground too steep to stand on: walk at the original height instead.
-                pos = basePos;
-                flags = CollisionFlags.None;
-                grounded = false;
-                if (vert > 0f) CastUp(ref pos, cap, vert, ref flags, recordAbove: true);
-                Slide(ref pos, cap, horiz, feet0, 0f, cosSlope, dt, ref flags);
-                Land(ref pos, cap, MathF.Max(0f, -vert), snap, feet0, stepOffset, cosSlope, ref flags, ref grounded);
+                // Lifted by the step offset the capsule can catch on an overhang it would pass
+                // under, or end on a steep face: also try at the original height, keep the better.
+                var pos2 = basePos;
+                var flags2 = CollisionFlags.None;
+                bool grounded2 = false;
+                bool ok2 = Attempt(ref pos2, cap, move, false, ref flags2, ref grounded2);
+                var dirH = Vector3.Normalize(horiz);
+                float gain1 = Vector3.Dot(pos - basePos, dirH), gain2 = Vector3.Dot(pos2 - basePos, dirH);
+                if (!ok || (ok2 && gain2 > gain1 + 1e-5f))
+                {
+                    pos = pos2;
+                    flags = flags2;
+                    grounded = grounded2;
+                }
             }
 
             var delta = pos - start;
@@ -101,6 +102,27 @@ internal sealed partial class PhysicsWorld
             m_Mover = null;
             m_MoverBody = null;
         }
+    }
+
+    private readonly struct MoveInput
+    {
+        public readonly Vector3 Horizontal;
+        public readonly float Vertical, Feet, StepOffset, CosSlope, Snap, Dt;
+        public MoveInput(Vector3 horizontal, float vertical, float feet, float stepOffset, float cosSlope, float snap, float dt)
+        {
+            Horizontal = horizontal; Vertical = vertical; Feet = feet; StepOffset = stepOffset; CosSlope = cosSlope; Snap = snap; Dt = dt;
+        }
+    }
+
+    /// <summary>Up (step offset or upward motion), across with sliding, then down; false when it ended on a steep face above the start.</summary>
+    private bool Attempt(ref Vector3 pos, in Capsule cap, in MoveInput m, bool useStep, ref CollisionFlags flags, ref bool grounded)
+    {
+        float stepUp = 0f;
+        if (useStep) stepUp = CastUp(ref pos, cap, m.StepOffset, ref flags, recordAbove: false);
+        if (m.Vertical > 0f) CastUp(ref pos, cap, m.Vertical, ref flags, recordAbove: true);
+        Slide(ref pos, cap, m.Horizontal, m.Feet, useStep ? m.StepOffset : 0f, m.CosSlope, m.Dt, ref flags);
+        float want = stepUp + MathF.Max(0f, -m.Vertical);
+        return Land(ref pos, cap, want, m.Snap, m.Feet, m.StepOffset, m.CosSlope, ref flags, ref grounded);
     }
 
     /// <summary>Pushes the capsule out of solid colliders it already overlaps.</summary>
@@ -142,8 +164,10 @@ internal sealed partial class PhysicsWorld
         point = default;
         shape = null;
         if (dist <= 0f) return false;
-        if (!m_World.DynamicTree.SweepCastCapsule(cap.Radius, cap.HalfSegment, JQuaternion.Identity, ColliderShape.J(pos),
-                ColliderShape.J(dir * dist), 1f, m_MotorPre, null, out var proxy, out _, out var pb, out var n, out var lambda))
+        var support = new CapsuleSupport(cap.Radius, cap.HalfSegment);
+        var ext = new JVector(cap.Radius, cap.HalfHeight, cap.Radius);
+        if (!SweepTree(support, ext, ColliderShape.J(pos), ColliderShape.J(dir * dist), m_MotorPre,
+                out var proxy, out var pb, out var n, out var lambda))
             return false;
         shape = proxy as ColliderShape;
         hitDist = lambda * dist;
@@ -156,7 +180,6 @@ internal sealed partial class PhysicsWorld
             nn = -dir;
             if (shape?.RigidBody is { } body)
             {
-                var support = new CapsuleSupport(cap.Radius, cap.HalfSegment);
                 if (NarrowPhase.MprEpa(support, shape, JQuaternion.Identity, body.Orientation, ColliderShape.J(pos), body.Position,
                         out _, out var pB, out var sep, out _))
                 {
@@ -202,7 +225,7 @@ internal sealed partial class PhysicsWorld
             if (shape != null) Nudge(shape, dir, len, dt);
 
             // Ground you may walk onto keeps its normal (sliding up it); anything else is a wall.
-            bool wall = n.Y < cosSlope || point.Y - feet0 > stepOffset + 1e-3f;
+            bool wall = n.Y < cosSlope || (point.Y - feet0 > stepOffset + 1e-3f && TouchesSteepFace(point, pos, cosSlope));
             if (n.Y < -0.5f) flags |= CollisionFlags.Above;
             if (wall)
             {
@@ -252,22 +275,41 @@ internal sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// A capsule resting on a step's edge sees a slanted normal; a short ray just inside the
+    /// A capsule resting on a step's edge sees a slanted normal; a short ray just past the
     /// edge tells a flat top (stand) from a steep face (slide).
     /// </summary>
     private bool StandsOnEdge(Vector3 point, Vector3 pos, in Capsule cap, float cosSlope, float feet0, float stepOffset)
     {
         if (point.Y - feet0 > stepOffset + 1e-3f) return false;
-        var toAxis = new Vector3(pos.X - point.X, 0f, pos.Z - point.Z);
-        float l = toAxis.Length();
-        var inward = l > 1e-6f ? toAxis / l : Vector3.Zero;
-        var origin = point + inward * MathF.Min(0.05f * cap.Radius, 0.01f) + Vector3.UnitY * (cap.Skin + 0.01f);
+        // Just beyond the contact, away from the capsule's axis: on a step that is the flat top.
+        var away = new Vector3(point.X - pos.X, 0f, point.Z - pos.Z);
+        float l = away.Length();
+        away = l > 1e-6f ? away / l : Vector3.Zero;
+        var origin = point + away * MathF.Min(0.05f * cap.Radius, 0.01f) + Vector3.UnitY * (cap.Skin + 0.01f);
         m_QueryMask = Physics.AllLayers;
         m_QueryTriggers = false;
         if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), -JVector.UnitY, cap.Skin * 2f + 0.02f, m_MotorRayPre, null,
                 out _, out var normal, out _))
             return false;
         return normal.Y >= cosSlope;
+    }
+
+    /// <summary>
+    /// Above the step offset, a slanted contact normal may come from a ramp (walk up it) or from
+    /// the edge of a block (a wall). A short ray at the contact, level with it, tells them apart.
+    /// </summary>
+    private bool TouchesSteepFace(Vector3 point, Vector3 pos, float cosSlope)
+    {
+        var away = new Vector3(point.X - pos.X, 0f, point.Z - pos.Z);
+        float l = away.Length();
+        if (l < 1e-6f) return true;
+        away /= l;
+        const float back = 0.02f, below = 0.001f;
+        var origin = point - away * back - Vector3.UnitY * below;
+        if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(away), back * 2f, m_MotorRayPre, null,
+                out _, out var normal, out _))
+            return true;
+        return normal.Y < cosSlope;
     }
 
     private DynamicTree.RayCastFilterPre? m_MotorRayPreCache;

@@ -93,8 +93,8 @@ internal sealed partial class PhysicsWorld
         float max = ClampDistance(maxDistance);
         m_QueryMask = mask;
         m_QueryTriggers = triggers;
-        if (!m_World.DynamicTree.SweepCastSphere(radius, ColliderShape.J(origin), ColliderShape.J(dir * max), 1f, m_SweepPre, null,
-                out var proxy, out _, out var pointB, out var normal, out var lambda))
+        if (!SweepTree(new SphereSupport(radius), new JVector(radius), ColliderShape.J(origin), ColliderShape.J(dir * max), m_SweepPre,
+                out var proxy, out var pointB, out var normal, out var lambda))
             return false;
         if (proxy is not ColliderShape s) return false;
         hit = new RaycastHit
@@ -151,6 +151,37 @@ internal sealed partial class PhysicsWorld
         }
         m_Hits.Clear();
         return results.Count;
+    }
+
+    private readonly List<IDynamicTreeProxy> m_SweepHits = new();
+
+    /// <summary>
+    /// First hit of a convex shape swept along <paramref name="sweep"/> (lambda is the fraction of
+    /// it, 0 when starting in contact). Done shape by shape, as the tree's own casts allocate.
+    /// </summary>
+    private bool SweepTree<T>(in T support, in JVector halfExtents, in JVector pos, in JVector sweep, DynamicTree.SweepCastFilterPre accept,
+        out ColliderShape? hit, out JVector pointB, out JVector normal, out float lambda) where T : struct, ISupportMappable
+    {
+        hit = null;
+        pointB = normal = default;
+        lambda = float.MaxValue;
+        var end = pos + sweep;
+        var box = new JBoundingBox(JVector.Min(pos, end) - halfExtents, JVector.Max(pos, end) + halfExtents);
+        m_SweepHits.Clear();
+        m_World.DynamicTree.Query(m_SweepHits, box);
+        for (int i = 0; i < m_SweepHits.Count; i++)
+        {
+            if (m_SweepHits[i] is not ColliderShape s || s.RigidBody == null || !accept(s)) continue;
+            if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+            if (!s.Sweep(support, JQuaternion.Identity, pos, sweep, out _, out var pb, out var n, out var l)) continue;
+            if (l < 0f || l > 1f || l >= lambda) continue;
+            lambda = l;
+            hit = s;
+            pointB = pb;
+            normal = n;
+        }
+        m_SweepHits.Clear();
+        return hit != null;
     }
 
     private static Vector3 SafeNormal(Vector3 n, Vector3 fallback)

@@ -208,13 +208,19 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (rec.IsStatic) b.MotionType = MotionType.Static;
         else if (rec.Owner is Rigidbody)
         {
-            b.BeginCollide += a => OnContact(rec, a, true);
-            b.EndCollide += a => OnContact(rec, a, false);
+            Subscribe(rec, b);
             b.MotionType = rec.Kind == BodyKind.Kinematic ? MotionType.Kinematic : MotionType.Dynamic;
         }
         else b.MotionType = MotionType.Kinematic;
         rec.FrameVersion = f.Version;
         rec.Body = b;
+    }
+
+    // Kept apart from EnsureBody: a lambda capturing its parameter would allocate on every call.
+    private void Subscribe(BodyRecord rec, JBody b)
+    {
+        b.BeginCollide += a => OnContact(rec, a, true);
+        b.EndCollide += a => OnContact(rec, a, false);
     }
 
     private Component? FindOwner(Collider c)
