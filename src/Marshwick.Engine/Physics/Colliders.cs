@@ -332,4 +332,7 @@ public struct RaycastHit
 }
 
 /// <summary>Objects that move their colliders by code every frame (agents); their colliders act as kinematic.</summary>
-internal interface IPhysicsMover { }
+internal interface IPhysicsMover
+{
+    bool MoverActive { get; }
+}

@@ -24,8 +24,75 @@ internal sealed partial class PhysicsWorld
         InitMotor();
     }
 
+    private bool m_QueryStaticOnly;
+
     private bool AcceptQuery(IDynamicTreeProxy proxy)
-        => proxy is ColliderShape s && Accept(s.Collider, m_QueryMask, m_QueryTriggers);
+        => proxy is ColliderShape s && Accept(s.Collider, m_QueryMask, m_QueryTriggers)
+           && (!m_QueryStaticOnly || (s.Collider.m_Body != null && s.Collider.m_Body.IsStatic));
+
+    // ---- static scenery, for baking navigation ----
+
+    /// <summary>Bumped whenever a static solid collider joins or leaves (or changes its trigger flag).</summary>
+    public int StaticVersion { get; private set; }
+
+    internal void BumpStaticVersion() => StaticVersion++;
+
+    /// <summary>World bounds of all static solid colliders; false when there are none.</summary>
+    public bool GetStaticBounds(out Vector3 min, out Vector3 max)
+    {
+        EnsureSynced();
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        bool any = false;
+        foreach (var c in m_Colliders)
+        {
+            if (c.m_Body == null || !c.m_Body.IsStatic || c.EffectiveTrigger || c.m_Shape == null) continue;
+            var b = c.m_Shape.WorldBoundingBox;
+            min = Vector3.Min(min, ColliderShape.V(b.Min));
+            max = Vector3.Max(max, ColliderShape.V(b.Max));
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Ray against static solid colliders only (no sync; call <see cref="EnsureSynced"/> first).</summary>
+    internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, out Vector3 point, out Vector3 normal)
+    {
+        point = normal = default;
+        m_QueryMask = Physics.AllLayers;
+        m_QueryTriggers = false;
+        m_QueryStaticOnly = true;
+        try
+        {
+            if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null, out _, out var n, out var lambda))
+                return false;
+            point = origin + dir * lambda;
+            normal = SafeNormal(ColliderShape.V(n), -dir);
+            return true;
+        }
+        finally { m_QueryStaticOnly = false; }
+    }
+
+    /// <summary>Whether an axis-aligned box touches static solid scenery (no sync).</summary>
+    internal bool OverlapStaticBox(Vector3 center, Vector3 half)
+    {
+        var c = ColliderShape.J(center);
+        var h = ColliderShape.J(half);
+        var box = new JBoundingBox(c - h, c + h);
+        var support = new BoxSupport(h);
+        m_Hits.Clear();
+        m_World.DynamicTree.Query(m_Hits, box);
+        bool hit = false;
+        for (int i = 0; i < m_Hits.Count && !hit; i++)
+        {
+            if (m_Hits[i] is not ColliderShape s || s.RigidBody == null || s.Collider.EffectiveTrigger) continue;
+            if (s.Collider.m_Body == null || !s.Collider.m_Body.IsStatic) continue;
+            if (JBoundingBox.Disjoint(box, s.WorldBoundingBox)) continue;
+            hit = NarrowPhase.Overlap(support, s, JQuaternion.Identity, s.RigidBody.Orientation, c, s.RigidBody.Position);
+        }
+        m_Hits.Clear();
+        return hit;
+    }
 
     private static bool Accept(Collider c, int mask, bool triggers)
         => (mask & (1 << c.GameObject.Layer)) != 0 && (triggers || !c.EffectiveTrigger);

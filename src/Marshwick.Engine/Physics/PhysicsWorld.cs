@@ -128,10 +128,10 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     }
 
     /// <summary>An agent (or another mover) was switched on or off: its colliders change owner.</summary>
-    public void MoverChanged(Component mover)
+    public void MoverChanged(Component mover, bool active)
     {
         if (m_Disposed) return;
-        if (!mover.IsActiveAndEnabled && m_ByOwner.TryGetValue(mover, out var rec)) RemoveOwned(rec);
+        if (!active && m_ByOwner.TryGetValue(mover, out var rec)) RemoveOwned(rec);
         m_OwnershipDirty = true;
         m_StructureDirty = true;
     }
@@ -160,6 +160,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.m_Shape = null;
         if (rec.IsStatic)
         {
+            BumpStaticVersion();
             if (rec.Body != null && !m_Disposed) m_World.Remove(rec.Body);
             rec.Body = null;
             rec.Removed = true;
@@ -236,7 +237,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 if (comp.IsDestroyed) continue;
                 if (comp is Rigidbody rb) { if (rb.m_World == this) return rb; }
                 else if (comp is CharacterController ctl) { if (cc == null && ctl.m_World == this) cc = ctl; }
-                else if (comp is IPhysicsMover && mover == null && comp.IsActiveAndEnabled) mover = comp;
+                else if (comp is IPhysicsMover m && mover == null && m.MoverActive) mover = comp;
             }
             if (cc != null) return cc;
             if (mover != null) return mover;
@@ -283,6 +284,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
                 s.UpdateWorldBoundingBox();
                 m_World.DynamicTree.Update(s);
                 if (rawChanged && rec.Kind == BodyKind.Dynamic) rec.MassDirty = true;
+                if (rawChanged && rec.IsStatic) BumpStaticVersion();
             }
         }
         c.m_PoseVersion = v;
@@ -305,6 +307,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         }
         var shape = new ColliderShape(c);
         ComputeGeometry(c, shape, rec);
+        if (rec.IsStatic) BumpStaticVersion();
         rec.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
         rec.Colliders.Add(c);
         rec.MassDirty = true;
