@@ -105,8 +105,8 @@ internal static class PrimitiveGeometry
         int b = m.AddVertex(new Vector3(-0.5f, -0.5f, 0), n, new Vector2(1, 1));
         int c = m.AddVertex(new Vector3(-0.5f, 0.5f, 0), n, new Vector2(1, 0));
         int d = m.AddVertex(new Vector3(0.5f, 0.5f, 0), n, new Vector2(0, 0));
-        m.AddTriangle(a, c, b);
-        m.AddTriangle(a, d, c);
+        m.AddTriangle(a, b, c);
+        m.AddTriangle(a, c, d);
         return m;
     }
 
