@@ -77,6 +77,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public string Name = "";
         public RTexture Texture;
         public bool Valid;
+        public Marshwick.Engine.Texture2D? Source;
+        public int Version;
+    }
+
+    /// <summary>Uploads the decoded pixels once; again only when the image says it changed.</summary>
+    private static void Upload(TextureEntry e)
+    {
+        var src = e.Source!;
+        fixed (byte* p = src.Pixels)
+        {
+            if (e.Valid && e.Texture.Width == src.Width && e.Texture.Height == src.Height)
+            {
+                Raylib.UpdateTexture(e.Texture, p);
+                if (e.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref e.Texture);
+            }
+            else
+            {
+                if (e.Valid) Raylib.UnloadTexture(e.Texture);
+                var img = new Image { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                var tex = Raylib.LoadTextureFromImage(img);
+                e.Valid = tex.Id != 0;
+                if (!e.Valid) { Log.EngineWarning($"Texture '{e.Name}' could not be uploaded."); return; }
+                Raylib.GenTextureMipmaps(ref tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
+                e.Texture = tex;
+            }
+        }
+        e.Version = src.Version;
+        src.HostData = e;
     }
 
     private sealed class ModelEntry
@@ -545,25 +575,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!m_Textures.TryGetValue(name, out var entry))
         {
             entry = new TextureEntry { Name = name };
-            if (!ctx.Resources.TryResolve(name, out var path, out var err))
+            if (!ctx.Resources.TryLoadNow<Marshwick.Engine.Texture2D>(name, out var image, out _, out var err))
                 Log.EngineWarning($"Texture '{name}' of '{r.GameObject.Name}' cannot be used: {err}");
-            else if (!File.Exists(path))
-                Log.EngineWarning($"Texture '{name}' of '{r.GameObject.Name}' not found.");
             else
             {
-                var tex = Raylib.LoadTexture(path);
-                if (tex.Id == 0) Log.EngineWarning($"Texture '{name}' could not be read.");
-                else
-                {
-                    Raylib.GenTextureMipmaps(ref tex);
-                    Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                    Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-                    entry.Texture = tex;
-                    entry.Valid = true;
-                }
+                entry.Source = image;
+                Upload(entry);
             }
             m_Textures[name] = entry;
         }
+        else if (entry.Source != null && entry.Version != entry.Source.Version) Upload(entry);
         if (r.MeshAsset == null) r.HostData = entry;
         return entry.Valid ? entry.Texture : m_White;
     }

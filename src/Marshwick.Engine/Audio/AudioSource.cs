@@ -11,7 +11,7 @@ namespace Marshwick.Engine;
 public sealed class AudioSource : Component
 {
     public AudioClip? Clip;
-    /// <summary>Sound asset ("Assets/GameMain/Sounds/x.wav") loaded the first time it plays, when <see cref="Clip"/> is empty.</summary>
+    /// <summary>Sound asset loaded the first time it plays, when <see cref="Clip"/> is empty (scenes can also set Clip by name).</summary>
     public string? ClipAsset;
     public float Volume = 1f;
     public float Pitch = 1f;
@@ -256,16 +256,13 @@ public sealed class AudioSystem : IEngineSystem
     }
 
     /// <summary>Loads a sound asset once per context; null (logged) when it cannot be read.</summary>
-    public AudioClip? LoadClip(string assetName, bool stream = false)
+    public AudioClip? LoadClip(string assetName)
     {
         if (m_Clips.TryGetValue(assetName, out var c)) return c;
-        AudioClip? clip = null;
-        if (!m_Context.Resources.TryResolve(assetName, out var full, out var err))
-            Log.EngineWarning($"Sound '{assetName}' cannot be loaded: {err}");
-        else
+        if (!m_Context.Resources.TryLoadNow<AudioClip>(assetName, out var clip, out _, out var err))
         {
-            clip = m_Context.Audio.LoadClip(assetName, full, stream, out err);
-            if (clip == null) Log.EngineWarning($"Sound '{assetName}' cannot be loaded: {err}");
+            Log.EngineWarning($"Sound '{assetName}' cannot be loaded: {err}");
+            clip = null;
         }
         m_Clips[assetName] = clip;
         return clip;
