@@ -114,6 +114,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public bool IsPlaying(int voice) => m_Index.TryGetValue(voice, out var s) && m_Voices[s].Active && !m_Voices[s].Paused;
     public float GetTime(int voice) => m_Index.TryGetValue(voice, out var s) ? m_Voices[s].Time : 0f;
     public float GetVolume(int voice) => m_Index.TryGetValue(voice, out var s) ? m_Voices[s].Volume : 0f;
+    public float GetPan(int voice) => m_Index.TryGetValue(voice, out var s) ? m_Voices[s].Pan : 0f;
 
     public void Update(float dt)
     {

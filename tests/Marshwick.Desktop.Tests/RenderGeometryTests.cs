@@ -1,0 +1,107 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Raylib_cs;
+
+namespace Marshwick.Desktop.Tests;
+
+public class RenderGeometryTests
+{
+    public static TheoryData<PrimitiveMesh, float, float, float> Extents => new()
+    {
+        { PrimitiveMesh.Box, 1f, 1f, 1f },
+        { PrimitiveMesh.Sphere, 1f, 1f, 1f },
+        { PrimitiveMesh.Cylinder, 1f, 1f, 1f },
+        { PrimitiveMesh.Cone, 1f, 1f, 1f },
+        { PrimitiveMesh.Capsule, 1f, 2f, 1f },
+        { PrimitiveMesh.Plane, 1f, 0f, 1f },
+        { PrimitiveMesh.Quad, 1f, 1f, 0f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Extents))]
+    public void PrimitivesAreCentredWithUnitSizeAndFaceOutwards(PrimitiveMesh kind, float sx, float sy, float sz)
+    {
+        var m = PrimitiveGeometry.Build(kind);
+        var (min, max) = m.Bounds();
+        var size = max - min;
+        Assert.True(Vector3.Distance(new Vector3(sx, sy, sz), size) < 0.02f, $"{kind} size {size}");
+        Assert.True(Vector3.Distance(Vector3.Zero, (min + max) * 0.5f) < 0.01f, $"{kind} centre {(min + max) * 0.5f}");
+        Assert.True(m.VertexCount <= ushort.MaxValue);
+
+        // Counter-clockwise seen from outside: each triangle's face normal agrees with its vertex normals.
+        int triangles = 0;
+        for (int i = 0; i < m.Indices.Count; i += 3)
+        {
+            int a = m.Indices[i], b = m.Indices[i + 1], c = m.Indices[i + 2];
+            var n = Vector3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+            Assert.True(n.LengthSquared() > 1e-12f, $"{kind}: degenerate triangle {i / 3}");
+            var vn = m.Normals[a] + m.Normals[b] + m.Normals[c];
+            Assert.True(Vector3.Dot(n, vn) > 0f, $"{kind}: triangle {i / 3} winds inwards");
+            triangles++;
+        }
+        Assert.True(triangles >= 2);
+        foreach (var n in m.Normals) Assert.InRange(n.Length(), 0.99f, 1.01f);
+    }
+
+    [Fact]
+    public void ClosedPrimitivesPointTheirNormalsAwayFromTheCentre()
+    {
+        foreach (var kind in new[] { PrimitiveMesh.Box, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone, PrimitiveMesh.Capsule })
+        {
+            var m = PrimitiveGeometry.Build(kind);
+            for (int i = 0; i < m.VertexCount; i++)
+                Assert.True(Vector3.Dot(m.Positions[i], m.Normals[i]) > -1e-4f, $"{kind} vertex {i} normal points inwards");
+        }
+        // The cone's tip is up, the quad faces a camera looking along +Z.
+        Assert.Equal(0.5f, PrimitiveGeometry.Cone().Bounds().max.Y, 3);
+        Assert.All(PrimitiveGeometry.Quad().Normals, n => Assert.Equal(-1f, n.Z, 3));
+    }
+
+    // The renderer builds its matrices in System.Numerics; raylib's maths is the reference for what the GPU expects.
+    [Fact]
+    public void MatricesCrossToRaylibLayoutInOnePlace()
+    {
+        static void Same(Matrix4x4 expected, Matrix4x4 actual)
+        {
+            for (int r = 0; r < 4; r++)
+                for (int c = 0; c < 4; c++)
+                    Assert.Equal(expected[r, c], actual[r, c], 4);
+        }
+
+        var eye = new Vector3(1, 5, -8);
+        var target = new Vector3(0, 0.5f, 1);
+        Same(Raymath.MatrixLookAt(eye, target, Vector3.UnitY), SceneRenderer.ToRl(Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY)));
+        Same(Raymath.MatrixPerspective(0.9, 16.0 / 9.0, 0.1, 120.0), SceneRenderer.ToRl(SceneRenderer.Perspective(0.9f, 16f / 9f, 0.1f, 120f)));
+        Same(Raymath.MatrixOrtho(-9, 9, -9, 9, 0.1, 50), SceneRenderer.ToRl(SceneRenderer.Ortho(-9, 9, -9, 9, 0.1f, 50f)));
+        Same(Raymath.MatrixTranslate(1, 2, 3), SceneRenderer.ToRl(Matrix4x4.CreateTranslation(1, 2, 3)));
+    }
+
+    [Fact]
+    public void FrustumKeepsWhatTheCameraSeesAndDropsTheRest()
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var proj = SceneRenderer.Perspective(50f * MathF.PI / 180f, 16f / 9f, 0.1f, 100f);
+        var planes = new Vector4[6];
+        SceneRenderer.ExtractFrustum(view * proj, planes);
+        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, 10), 0.5f));
+        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, -0.3f), 0.5f)); // straddles the near plane
+        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, -5), 0.5f));   // behind
+        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, 150), 1f));    // past the far plane
+        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(30, 0, 10), 1f));    // off to the side
+        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(10, 0, 10), 2f));     // half in at the edge
+    }
+
+    [Theory]
+    [InlineData(0f, 5f, -8f, 0f, -0.5f, 0.866f, 9f)] // looks down at the ground: focus where it hits y = 0
+    [InlineData(0f, 2f, 0f, 0f, 0f, 1f, 9f)]         // looks level: a point ahead
+    [InlineData(0f, 50f, 0f, 0f, -1f, 0f, 9f)]       // very high: clamped into the shadowed area
+    public void ShadowAreaFollowsWhereTheCameraLooks(float ex, float ey, float ez, float fx, float fy, float fz, float half)
+    {
+        var eye = new Vector3(ex, ey, ez);
+        var fwd = Vector3.Normalize(new Vector3(fx, fy, fz));
+        var focus = SceneRenderer.ShadowFocus(eye, fwd, half);
+        float along = Vector3.Dot(focus - eye, fwd);
+        Assert.InRange(along, 1f, half * 0.9f + 1e-3f);
+        if (fy < -0.1f && ey / -fwd.Y < half * 0.9f) Assert.Equal(0f, focus.Y, 2);
+    }
+}
