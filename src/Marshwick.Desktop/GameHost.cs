@@ -21,6 +21,7 @@ internal sealed class GameHost : IDisposable
     private readonly CommandLine m_Cl;
     private EngineContext? m_Ctx;
     private SceneRenderer? m_Renderer;
+    private ParticlePainter? m_Particles;
     private InputMapper? m_Input;
     private ScriptRunner? m_Script;
     private FileLogSink? m_FileLog;
@@ -83,6 +84,9 @@ internal sealed class GameHost : IDisposable
         if (m_Window)
         {
             m_Renderer = new SceneRenderer();
+            m_Particles = new ParticlePainter();
+            var particles = m_Particles;
+            m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
             m_Input = new InputMapper();
         }
 
@@ -210,6 +214,7 @@ internal sealed class GameHost : IDisposable
         try
         {
             m_Ctx?.Dispose();
+            m_Particles?.Dispose();
             m_Renderer?.Dispose();
             if (m_Window)
             {

@@ -171,7 +171,7 @@ internal static class Shaders
             vec3 dir = normalize(b.xyz / b.w - a.xyz / a.w);
             float y = dir.y;
             vec3 colour = y >= 0.0
-                ? mix(skyHorizon, skyTop, pow(clamp(y, 0.0, 1.0), 0.4))
+                ? mix(skyHorizon, skyTop, 1.0 - exp(-y * 12.0)) // quick but smooth rise from the horizon
                 : mix(skyHorizon, skyBelow, smoothstep(0.0, 0.25, -y));
             float sd = max(dot(dir, sunDir), 0.0);
             colour += sunColor * (pow(sd, 900.0) * 1.2 + pow(sd, 10.0) * 0.18);
