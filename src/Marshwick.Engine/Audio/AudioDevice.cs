@@ -138,7 +138,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     public void Dispose() { }
 }
 
-/// <summary>Reads the duration of WAV and Ogg Vorbis files from their headers.</summary>
+/// <summary>Reads the duration of WAV, Ogg Vorbis and MP3 files from their headers.</summary>
 public static class AudioFileInfo
 {
     public static bool TryGetLength(string path, out float seconds)
@@ -152,16 +152,19 @@ public static class AudioFileInfo
             {
                 ".wav" => WavLength(fs, out seconds),
                 ".ogg" => OggLength(fs, out seconds),
+                ".mp3" => Mp3Length(fs, out seconds),
                 _ => false,
             };
         }
         catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
     }
 
     private static bool WavLength(Stream s, out float seconds)
     {
         seconds = 0;
         using var r = new BinaryReader(s);
+        if (s.Length < 12) return false;
         if (new string(r.ReadChars(4)) != "RIFF") return false;
         r.ReadInt32();
         if (new string(r.ReadChars(4)) != "WAVE") return false;
@@ -169,9 +172,10 @@ public static class AudioFileInfo
         while (s.Position + 8 <= s.Length)
         {
             string id = new(r.ReadChars(4));
-            int size = r.ReadInt32();
+            long size = r.ReadUInt32();
             if (id == "fmt ")
             {
+                if (size < 16) return false;
                 r.ReadInt16(); r.ReadInt16(); r.ReadInt32();
                 byteRate = r.ReadInt32();
                 s.Position += size - 12;
@@ -179,6 +183,9 @@ public static class AudioFileInfo
             else if (id == "data")
             {
                 if (byteRate <= 0) return false;
+                // A writer that never patched the size leaves it 0 or too big: trust the file.
+                long avail = s.Length - s.Position;
+                if (size == 0 || size > avail) size = avail;
                 seconds = size / (float)byteRate;
                 return true;
             }
@@ -191,10 +198,10 @@ public static class AudioFileInfo
     {
         seconds = 0;
         // Sample rate from the Vorbis identification header of the first page.
-        var head = new byte[Math.Min(4096, (int)s.Length)];
+        var head = new byte[Math.Min(4096, (int)Math.Min(s.Length, int.MaxValue))];
         s.ReadExactly(head);
         int idx = IndexOf(head, "vorbis"u8, 0);
-        if (idx < 1 || head[idx - 1] != 1) return false;
+        if (idx < 1 || head[idx - 1] != 1 || idx + 15 > head.Length) return false;
         int rate = BitConverter.ToInt32(head, idx + 6 + 5);
         if (rate <= 0) return false;
         // Granule position of the last page gives the sample count.
@@ -214,6 +221,164 @@ public static class AudioFileInfo
         }
         return false;
     }
+
+    // MPEG audio: bit rates in kbit/s by [version is MPEG-1 ? 0 : 1][layer - 1][index].
+    private static readonly short[,,] s_Bitrates =
+    {
+        {
+            { 0, 32, 64, 96, 128, 160, 192, 224, 256, 288, 320, 352, 384, 416, 448, 0 },
+            { 0, 32, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 384, 0 },
+            { 0, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256, 320, 0 },
+        },
+        {
+            { 0, 32, 48, 56, 64, 80, 96, 112, 128, 144, 160, 176, 192, 224, 256, 0 },
+            { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0 },
+            { 0, 8, 16, 24, 32, 40, 48, 56, 64, 80, 96, 112, 128, 144, 160, 0 },
+        },
+    };
+
+    private static readonly int[] s_SampleRates = { 44100, 48000, 32000 };
+
+    private struct MpegFrame
+    {
+        public int Version;      // 1, 2, or 25 for MPEG-2.5
+        public int Layer;        // 1..3
+        public int SampleRate;
+        public int Length;       // bytes, header included
+        public int Samples;      // per channel
+        public bool Mono, Crc;
+    }
+
+    private static bool ParseFrameHeader(ReadOnlySpan<byte> h, out MpegFrame f)
+    {
+        f = default;
+        if (h.Length < 4 || h[0] != 0xFF || (h[1] & 0xE0) != 0xE0) return false;
+        int ver = (h[1] >> 3) & 3, layerBits = (h[1] >> 1) & 3;
+        int brIdx = h[2] >> 4, srIdx = (h[2] >> 2) & 3, pad = (h[2] >> 1) & 1;
+        if (ver == 1 || layerBits == 0 || brIdx == 0 || brIdx == 15 || srIdx == 3) return false;
+        f.Version = ver == 3 ? 1 : ver == 2 ? 2 : 25;
+        f.Layer = 4 - layerBits;
+        f.SampleRate = s_SampleRates[srIdx] >> (f.Version == 1 ? 0 : f.Version == 2 ? 1 : 2);
+        int bitrate = s_Bitrates[f.Version == 1 ? 0 : 1, f.Layer - 1, brIdx] * 1000;
+        f.Mono = (h[3] >> 6) == 3;
+        f.Crc = (h[1] & 1) == 0;
+        if (f.Layer == 1)
+        {
+            f.Samples = 384;
+            f.Length = (12 * bitrate / f.SampleRate + pad) * 4;
+        }
+        else
+        {
+            bool half = f.Layer == 3 && f.Version != 1;
+            f.Samples = half ? 576 : 1152;
+            f.Length = (half ? 72 : 144) * bitrate / f.SampleRate + pad;
+        }
+        return f.Length >= 4;
+    }
+
+    private static bool Mp3Length(Stream s, out float seconds)
+    {
+        seconds = 0;
+        long len = s.Length;
+        var hdr = new byte[4];
+        long pos = 0;
+
+        // ID3v2 tags (possibly several) sit before the audio; their size is sync-safe.
+        while (pos + 10 <= len)
+        {
+            var tag = new byte[10];
+            s.Position = pos;
+            s.ReadExactly(tag);
+            if (tag[0] != 'I' || tag[1] != 'D' || tag[2] != '3') break;
+            if (((tag[6] | tag[7] | tag[8] | tag[9]) & 0x80) != 0) return false;
+            long size = (tag[6] << 21) | (tag[7] << 14) | (tag[8] << 7) | tag[9];
+            pos += 10 + size + ((tag[5] & 0x10) != 0 ? 10 : 0);
+        }
+        if (pos >= len) return false;
+
+        // First frame: a valid header followed by another one (or the end of the file), so
+        // that a stray 0xFF in junk is not taken for audio.
+        MpegFrame first = default;
+        long firstPos = -1;
+        long searchEnd = Math.Min(len - 4, pos + 65536);
+        s.Position = pos;
+        var window = new byte[(int)Math.Max(0, searchEnd - pos + 4)];
+        int got = s.ReadAtLeast(window, window.Length, throwOnEndOfStream: false);
+        for (int i = 0; i + 4 <= got; i++)
+        {
+            if (!ParseFrameHeader(window.AsSpan(i, 4), out var f)) continue;
+            long next = pos + i + f.Length;
+            if (next > len) continue;
+            if (next + 4 <= len)
+            {
+                s.Position = next;
+                s.ReadExactly(hdr);
+                if (!ParseFrameHeader(hdr, out var g) || !SameStream(f, g)) continue;
+            }
+            first = f;
+            firstPos = pos + i;
+            break;
+        }
+        if (firstPos < 0) return false;
+
+        // A Xing / Info header (or a VBRI one) in the first frame counts the frames that follow.
+        long tagged = ReadVbrFrameCount(s, firstPos, first);
+        if (tagged > 0)
+        {
+            seconds = (float)(tagged * (double)first.Samples / first.SampleRate);
+            return true;
+        }
+
+        // Otherwise walk the frames; skip junk between them (and trailing ID3v1 / APE tags).
+        long frames = 0;
+        pos = firstPos;
+        while (pos + 4 <= len)
+        {
+            s.Position = pos;
+            s.ReadExactly(hdr);
+            if (ParseFrameHeader(hdr, out var f) && SameStream(first, f))
+            {
+                if (pos + f.Length > len) break;    // a cut-off last frame does not play
+                frames++;
+                pos += f.Length;
+            }
+            else pos++;
+        }
+        if (frames == 0) return false;
+        seconds = (float)(frames * (double)first.Samples / first.SampleRate);
+        return true;
+    }
+
+    private static bool SameStream(in MpegFrame a, in MpegFrame b) =>
+        a.Version == b.Version && a.Layer == b.Layer && a.SampleRate == b.SampleRate;
+
+    private static long ReadVbrFrameCount(Stream s, long framePos, in MpegFrame f)
+    {
+        if (f.Layer != 3) return 0;
+        int sideInfo = f.Version == 1 ? (f.Mono ? 17 : 32) : (f.Mono ? 9 : 17);
+        int xingAt = 4 + (f.Crc ? 2 : 0) + sideInfo;
+        var buf = new byte[Math.Min(f.Length, 64)];
+        if (framePos + buf.Length > s.Length) return 0;
+        s.Position = framePos;
+        s.ReadExactly(buf);
+        if (xingAt + 12 <= buf.Length)
+        {
+            var id = buf.AsSpan(xingAt, 4);
+            if (id.SequenceEqual("Xing"u8) || id.SequenceEqual("Info"u8))
+            {
+                uint flags = ReadBigEndian(buf, xingAt + 4);
+                // The tag frame itself holds no audio; its count is of the frames after it.
+                return (flags & 1) != 0 ? ReadBigEndian(buf, xingAt + 8) : 0;
+            }
+        }
+        const int vbriAt = 4 + 32;
+        if (vbriAt + 18 <= buf.Length && buf.AsSpan(vbriAt, 4).SequenceEqual("VBRI"u8))
+            return ReadBigEndian(buf, vbriAt + 14);
+        return 0;
+    }
+
+    private static uint ReadBigEndian(byte[] b, int at) =>
+        (uint)(b[at] << 24 | b[at + 1] << 16 | b[at + 2] << 8 | b[at + 3]);
 
     private static int IndexOf(byte[] hay, ReadOnlySpan<byte> needle, int start)
     {

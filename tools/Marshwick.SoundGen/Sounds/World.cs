@@ -1,0 +1,87 @@
+using Marshwick.SoundGen.Dsp;
+using static Marshwick.SoundGen.Dsp.Signal;
+
+namespace Marshwick.SoundGen.Sounds;
+
+/// <summary>Sounds of things in the levels.</summary>
+public static class World
+{
+    /// <summary>A thumb-lever bicycle bell rung twice; each ring is a strike and a smaller bounce.</summary>
+    public static double[] BicycleBell()
+    {
+        const double seconds = 0.9, f = 2150;
+        var rng = Rng.ForName("bicycle_bell");
+        int n = Samples(seconds);
+        // Inharmonic modes of a small dome; near-equal pairs beat and give the shimmer.
+        (double ratio, double amp, double decay)[] modes =
+        {
+            (1.000, 1.00, 0.42), (1.0042, 0.55, 0.40), (1.592, 0.30, 0.30), (2.136, 0.45, 0.24),
+            (2.143, 0.25, 0.23), (2.745, 0.22, 0.16), (3.417, 0.14, 0.11), (4.21, 0.08, 0.07),
+        };
+        var res = modes.Select(m => new Resonator(SampleRate, f * m.ratio, m.decay)).ToArray();
+        (double time, double gain)[] strikes = { (0.0, 1.0), (0.032, 0.35), (0.215, 0.9), (0.247, 0.3) };
+        var excite = new double[n];
+        foreach (var (time, gain) in strikes)
+        {
+            int at = Samples(time);
+            // A hammer tap is a very short, slightly rounded noise burst.
+            for (int j = 0; j < Samples(0.0015) && at + j < n; j++)
+                excite[at + j] += gain * (0.6 + 0.4 * rng.Noise()) * Math.Sin(Math.PI * j / Samples(0.0015));
+        }
+        var tick = Biquad.HighPass(SampleRate, 5000, 0.7);
+        // The strike's burst leaks a dull thump through the resonators; a bell that size has no bass.
+        var clean = Biquad.HighPass(SampleRate, 900, 0.7);
+        var output = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double s = 0;
+            for (int m = 0; m < res.Length; m++) s += modes[m].amp * res[m].Process(excite[i]);
+            output[i] = clean.Process(s + 0.15 * tick.Process(excite[i]));
+        }
+        RemoveDc(output);
+        Fade(output, 0.001, 0.2);
+        Normalise(-1.0, output);
+        return output;
+    }
+
+    /// <summary>Something dropping into water: a whump, a spray whose pitch falls, then droplets.</summary>
+    public static double[] WaterSplash()
+    {
+        const double seconds = 1.0;
+        var rng = Rng.ForName("water_splash");
+        int n = Samples(seconds);
+        var output = new double[n];
+        var sweep = new Biquad();
+        var plunge = Biquad.LowPass(SampleRate, 260, 0.9);
+        var spray = Biquad.HighPass(SampleRate, 4200, 0.7);
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)SampleRate;
+            double centre = 450 + 2500 * Math.Exp(-t / 0.16);
+            sweep.SetBandPass(SampleRate, centre, 0.9);
+            double body = sweep.Process(rng.Noise()) * Ramp(t, 0, 0.008) * (Math.Exp(-t / 0.17) + 0.25 * Math.Exp(-Math.Pow((t - 0.22) / 0.08, 2)));
+            double whump = plunge.Process(rng.Noise()) * Ramp(t, 0, 0.006) * Math.Exp(-t / 0.07) * 3.0;
+            double hiss = spray.Process(rng.Noise()) * Ramp(t, 0.004, 0.015) * Math.Exp(-t / 0.09) * 0.35;
+            output[i] = 1.4 * body + whump + hiss;
+        }
+        // Droplets falling back: short rising "plinks", softer as they come later.
+        for (int d = 0; d < 8; d++)
+        {
+            double start = 0.17 + 0.68 * (d + rng.NextDouble()) / 8;
+            double f0 = rng.Range(750, 1600), amp = rng.Range(0.18, 0.34) * (1 - 0.6 * (start - 0.17) / 0.7);
+            double phase = 0;
+            int at = Samples(start), len = Samples(0.06);
+            for (int j = 0; j < len && at + j < n; j++)
+            {
+                double t = j / (double)SampleRate;
+                double f = f0 * (1 + 0.9 * (1 - Math.Exp(-t / 0.012)));
+                phase += 2 * Math.PI * f / SampleRate;
+                output[at + j] += amp * Math.Sin(phase) * Ramp(t, 0, 0.0015) * Math.Exp(-t / 0.014);
+            }
+        }
+        RemoveDc(output);
+        Fade(output, 0.001, 0.12);
+        Normalise(-1.0, output);
+        return output;
+    }
+}
