@@ -15,6 +15,12 @@ public static class Check
 
     public static int Run(string root, IEnumerable<Asset> assets)
     {
+        try { using var probe = Process.Start(new ProcessStartInfo("sox", "--version") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true }); probe?.WaitForExit(); }
+        catch (Win32Exception)
+        {
+            Console.Error.WriteLine("sox was not found on PATH; install it with: apt-get install -y sox libsox-fmt-mp3");
+            return 2;
+        }
         int problems = 0;
         Console.WriteLine("| file | duration s (sox) | header s | peak dBFS | RMS dBFS | size KB |");
         Console.WriteLine("|---|---|---|---|---|---|");
@@ -22,13 +28,7 @@ public static class Check
         {
             string path = Path.Combine(root, a.RelativePath);
             if (!File.Exists(path)) { Console.WriteLine($"| {a.RelativePath} | missing | | | | |"); problems++; continue; }
-            Dictionary<string, double> stat;
-            try { stat = SoxStat(path); }
-            catch (Win32Exception)
-            {
-                Console.Error.WriteLine("sox was not found on PATH; install it with: apt-get install -y sox libsox-fmt-mp3");
-                return 2;
-            }
+            var stat = SoxStat(path);
             double length = stat.GetValueOrDefault("Length (seconds)");
             double peak = Math.Max(Math.Abs(stat.GetValueOrDefault("Maximum amplitude")), Math.Abs(stat.GetValueOrDefault("Minimum amplitude")));
             double rms = stat.GetValueOrDefault("RMS     amplitude");
