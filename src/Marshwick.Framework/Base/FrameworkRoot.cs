@@ -24,6 +24,8 @@ public static class FrameworkRoot
         typeof(DataNodeComponent),
         typeof(FsmComponent),
         typeof(ProcedureComponent),
+        typeof(SceneComponent),
+        typeof(EntityComponent),
         typeof(DebuggerComponent),
         typeof(DownloadComponent),
         typeof(NetworkComponent),
