@@ -26,6 +26,7 @@ public static class FrameworkRoot
         typeof(ProcedureComponent),
         typeof(SceneComponent),
         typeof(EntityComponent),
+        typeof(UIComponent),
         typeof(DebuggerComponent),
         typeof(DownloadComponent),
         typeof(NetworkComponent),

@@ -38,10 +38,17 @@ public sealed class EntityComponent : FrameworkComponent
     public int EntityCount => m_Entities.Count;
     public int EntityGroupCount => m_Groups.Count;
 
-    protected override void Start()
+    private EntityGroupSettings[]? m_AppliedGroups;
+
+    protected override void Start() => ApplyGroupSettings();
+
+    // The configured groups exist from the first call on, even before the component starts.
+    private void ApplyGroupSettings()
     {
+        if (ReferenceEquals(m_AppliedGroups, m_EntityGroups)) return;
+        m_AppliedGroups = m_EntityGroups;
         foreach (var g in m_EntityGroups)
-            if (g != null && !HasEntityGroup(g.Name))
+            if (g != null && !string.IsNullOrEmpty(g.Name) && !m_Groups.ContainsKey(g.Name))
                 AddEntityGroup(g.Name, g.InstanceAutoReleaseInterval, g.InstanceCapacity, g.InstanceExpireTime, g.InstancePriority);
     }
 
@@ -56,13 +63,14 @@ public sealed class EntityComponent : FrameworkComponent
     }
 
     // ---- groups ----
-    public bool HasEntityGroup(string entityGroupName) => entityGroupName != null && m_Groups.ContainsKey(entityGroupName);
-    public EntityGroup? GetEntityGroup(string entityGroupName) => entityGroupName != null && m_Groups.TryGetValue(entityGroupName, out var g) ? g : null;
-    public EntityGroup[] GetAllEntityGroups() => m_Groups.Values.ToArray();
+    public bool HasEntityGroup(string entityGroupName) { ApplyGroupSettings(); return entityGroupName != null && m_Groups.ContainsKey(entityGroupName); }
+    public EntityGroup? GetEntityGroup(string entityGroupName) { ApplyGroupSettings(); return entityGroupName != null && m_Groups.TryGetValue(entityGroupName, out var g) ? g : null; }
+    public EntityGroup[] GetAllEntityGroups() { ApplyGroupSettings(); return m_Groups.Values.ToArray(); }
 
     public bool AddEntityGroup(string entityGroupName, float instanceAutoReleaseInterval = 60f, int instanceCapacity = 16, float instanceExpireTime = 60f, int instancePriority = 0)
     {
         if (string.IsNullOrEmpty(entityGroupName)) { Log.Error("Entity group name is invalid."); return false; }
+        ApplyGroupSettings();
         if (m_Groups.ContainsKey(entityGroupName)) return false;
         var root = Context.CreateObject($"Entity Group - {entityGroupName}", InstanceRoot).Transform;
         m_Groups[entityGroupName] = new EntityGroup(entityGroupName, instanceAutoReleaseInterval, instanceCapacity, instanceExpireTime, instancePriority, root);
