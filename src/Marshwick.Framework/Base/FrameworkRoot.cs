@@ -27,6 +27,7 @@ public static class FrameworkRoot
         typeof(SceneComponent),
         typeof(EntityComponent),
         typeof(UIComponent),
+        typeof(SoundComponent),
         typeof(DebuggerComponent),
         typeof(DownloadComponent),
         typeof(NetworkComponent),
