@@ -16,6 +16,8 @@ public abstract class FrameworkComponent : Component
 
     protected sealed override void Awake()
     {
+        // The framework outlives every scene the game loads and unloads.
+        Context.Scenes.DontDestroyOnLoad(GameObject);
         Registry.Register(this);
         OnAwake();
     }
