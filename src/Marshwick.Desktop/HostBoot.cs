@@ -6,6 +6,7 @@ namespace Marshwick.Desktop;
 internal static class HostBoot
 {
     public const string ScenesFolder = "Assets/GameMain/Scenes/";
+    public const string StartupScene = "Launch";
 
     /// <summary>Registers the content and component types, then opens the first scene.</summary>
     public static void Start(EngineContext ctx, CommandLine cl)
@@ -13,7 +14,9 @@ internal static class HostBoot
         ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
         ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
         ProjectSettings.Load(ctx);
-        OpenScene(ctx, cl.Scene ?? "Sandbox");
+        // The game starts from its start-up scene; --scene opens any scene on its own.
+        string first = cl.Scene ?? (ctx.Resources.Exists(ScenesFolder + StartupScene + ".scene") ? StartupScene : "Sandbox");
+        OpenScene(ctx, first);
     }
 
     /// <summary>Opens Assets/GameMain/Scenes/NAME.scene, replacing what is loaded.</summary>
