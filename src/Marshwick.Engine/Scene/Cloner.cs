@@ -99,6 +99,7 @@ internal static class Cloner
         if (v is string) return v;
         if (v is GameObject || v is Transform || v is Component)
             return map.TryGetValue(v, out var m) ? m : v;
+        if (v is IDeepCloneable dc) return dc.CloneDeep(x => Remap(x, map));
         if (v is Array arr)
         {
             var copy = (Array)arr.Clone();
@@ -121,6 +122,15 @@ internal static class Cloner
         }
         return v;
     }
+}
+
+/// <summary>
+/// A field value that a clone must copy instead of share (event lists with persistent calls);
+/// <c>remap</c> points references into the copied tree at their copies.
+/// </summary>
+public interface IDeepCloneable
+{
+    object CloneDeep(Func<object, object> remap);
 }
 
 /// <summary>Marks a component field that a clone must not copy or remap (runtime caches).</summary>
