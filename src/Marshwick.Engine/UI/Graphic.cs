@@ -100,6 +100,9 @@ public abstract class Graphic : Component
         return rt.m_LocalRect.Contains(Vector2.Transform(screen, inv));
     }
 
+    /// <summary>Texture the geometry samples (null = plain colour).</summary>
+    public virtual Texture2D? MainTexture => null;
+
     /// <summary>Fills the geometry of this graphic in local space; text is drawn from its layout instead.</summary>
     public virtual void PopulateMesh(UiMesh mesh, Color color) { }
 }
@@ -151,6 +154,8 @@ public sealed class Image : Graphic
             m_Sprite = null;
         }
     }
+
+    public override Texture2D? MainTexture => Sprite?.Texture;
 
     public float FillAmount
     {

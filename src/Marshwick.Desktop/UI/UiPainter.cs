@@ -1,0 +1,365 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+using Raylib_cs;
+using EColor = Marshwick.Engine.Color;
+using ETexture = Marshwick.Engine.Texture2D;
+using EFont = Marshwick.Engine.UI.Font;
+
+namespace Marshwick.Desktop;
+
+/// <summary>
+/// Draws the canvases of a context over the 3D view, back to front: image geometry with its
+/// sprite texture, texts from the engine's layout with glyph atlases per pixel size, clip
+/// rectangles as scissors and canvas-group alpha. Call <see cref="Draw"/> inside the frame's
+/// drawing, after the 3D view.
+/// </summary>
+public sealed class UiPainter : IDisposable
+{
+    private const int RlTriangles = 4; // RL_TRIANGLES
+    private const int PurgeEvery = 600;
+
+    private sealed class GpuTexture
+    {
+        public Raylib_cs.Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<ETexture, GpuTexture> m_Textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ETexture> m_Purge = new();
+    private readonly FontCache m_Fonts = new();
+    private readonly UiMesh m_Mesh = new();
+    private long m_Frame;
+    private bool m_Scissor;
+    private Rect m_ScissorRect;
+
+    /// <summary>Texts drawn in the last frame (for tests and stats).</summary>
+    public int TextsDrawn { get; private set; }
+    public int GraphicsDrawn { get; private set; }
+    internal FontCache Fonts => m_Fonts;
+
+    public void Draw(EngineContext ctx)
+    {
+        m_Frame++;
+        TextsDrawn = GraphicsDrawn = 0;
+        var ui = UiSystem.Of(ctx);
+        ui.Rebuild();
+        var items = ui.DrawList;
+        if (items.Count == 0) { PurgeTextures(); return; }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        m_Scissor = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            var g = it.Graphic;
+            if (g.IsDestroyed || !g.IsActiveAndEnabled) continue;
+            var color = g.DrawColor;
+            float alpha = color.A * it.Alpha;
+            if (alpha <= 0.002f) continue;
+            SetClip(it.Clipped, it.Clip, ctx.Screen.Height);
+            try
+            {
+                if (g is Text text) DrawText(text, color, it.Alpha);
+                else DrawMesh(g, color with { A = alpha });
+            }
+            catch (Exception ex)
+            {
+                // One broken widget must not stop the rest of the screen.
+                Log.Exception(ex, $"Drawing {g.GetType().Name} '{g.GameObject.Name}'");
+            }
+        }
+        SetClip(false, default, ctx.Screen.Height);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.EnableDepthTest();
+        PurgeTextures();
+    }
+
+    private void SetClip(bool clipped, in Rect rect, int screenH)
+    {
+        if (!clipped)
+        {
+            if (m_Scissor) { Raylib.EndScissorMode(); m_Scissor = false; }
+            return;
+        }
+        if (m_Scissor && rect == m_ScissorRect) return;
+        if (m_Scissor) Raylib.EndScissorMode();
+        int x = (int)MathF.Floor(rect.X), y = (int)MathF.Floor(rect.Y);
+        int w = Math.Max(0, (int)MathF.Ceiling(rect.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(rect.YMax) - y);
+        Raylib.BeginScissorMode(x, y, w, h);
+        m_Scissor = true;
+        m_ScissorRect = rect;
+    }
+
+    // ---- images and other geometry ----
+    private void DrawMesh(Graphic g, EColor color)
+    {
+        m_Mesh.Clear();
+        g.PopulateMesh(m_Mesh, color);
+        var verts = m_Mesh.Vertices;
+        if (verts.Length == 0) return;
+        uint tex = Rlgl.GetTextureIdDefault();
+        var t = g.MainTexture;
+        if (t != null) tex = Upload(t);
+        var m = g.RectTransform.m_ToScreen;
+        GraphicsDrawn++;
+        const int chunk = 3 * 512;
+        for (int start = 0; start < verts.Length; start += chunk)
+        {
+            int n = Math.Min(chunk, verts.Length - start);
+            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.SetTexture(tex);
+            Rlgl.Begin(RlTriangles);
+            for (int i = start; i < start + n; i++)
+            {
+                ref readonly var v = ref verts[i];
+                var p = Vector2.Transform(v.Position, m);
+                Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
+                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+                Rlgl.Vertex2f(p.X, p.Y);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private unsafe uint Upload(ETexture t)
+    {
+        if (!m_Textures.TryGetValue(t, out var gpu))
+        {
+            gpu = new GpuTexture { Version = t.Version };
+            fixed (byte* p = t.Pixels)
+            {
+                var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                gpu.Texture = Raylib.LoadTextureFromImage(img);
+            }
+            Raylib.SetTextureFilter(gpu.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(gpu.Texture, TextureWrap.Clamp);
+            m_Textures[t] = gpu;
+        }
+        else if (gpu.Version != t.Version)
+        {
+            fixed (byte* p = t.Pixels) Raylib.UpdateTexture(gpu.Texture, p);
+            gpu.Version = t.Version;
+        }
+        gpu.LastUsed = m_Frame;
+        return gpu.Texture.Id;
+    }
+
+    // Textures nobody drew for a while go back to the GPU driver.
+    private void PurgeTextures()
+    {
+        if (m_Frame % PurgeEvery != 0) return;
+        m_Purge.Clear();
+        foreach (var kv in m_Textures)
+            if (m_Frame - kv.Value.LastUsed > PurgeEvery) m_Purge.Add(kv.Key);
+        foreach (var t in m_Purge)
+        {
+            Raylib.UnloadTexture(m_Textures[t].Texture);
+            m_Textures.Remove(t);
+        }
+        m_Purge.Clear();
+    }
+
+    // ---- text ----
+    private unsafe void DrawText(Text text, EColor baseColor, float groupAlpha)
+    {
+        var font = text.Font;
+        if (font == null) return;
+        var layout = text.Layout;
+        var glyphs = layout.Glyphs;
+        if (glyphs.Count == 0) return;
+        var rt = text.RectTransform;
+        var m = rt.m_ToScreen;
+        float pxScale = rt.m_PixelScale;
+        float emPx = layout.FontSize * pxScale;
+        if (emPx < 1f) return;
+        var atlas = m_Fonts.Get(font, emPx);
+        if (!atlas.Covers(glyphs)) m_Fonts.Rebuild(atlas, glyphs);
+        if (!atlas.Valid) return;
+        TextsDrawn++;
+
+        float k = emPx / atlas.EmPx; // atlas pixels to screen pixels (about 1)
+        bool axisAligned = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
+        // Screen pixels per local unit along the element's own axes (for the rotated case).
+        var ux = new Vector2(m.M11, m.M12) / pxScale;
+        var uy = new Vector2(m.M21, m.M22) / pxScale; // local +Y (screen up when not rotated)
+        var f = atlas.Font;
+        float pad = f.GlyphPadding;
+        float tw = f.Texture.Width, th = f.Texture.Height;
+        float baseA = baseColor.A * groupAlpha;
+        byte br = B(baseColor.R), bg = B(baseColor.G), bb = B(baseColor.B), ba = B(baseA);
+
+        const int chunk = 256;
+        for (int start = 0; start < glyphs.Count; start += chunk)
+        {
+            int n = Math.Min(chunk, glyphs.Count - start);
+            Rlgl.CheckRenderBatchLimit(n * 6);
+            Rlgl.SetTexture(f.Texture.Id);
+            Rlgl.Begin(RlTriangles);
+            for (int i = start; i < start + n; i++)
+            {
+                var gp = glyphs[i];
+                int gi = atlas.IndexOf(gp.Codepoint);
+                if (gi < 0) continue;
+                var info = f.Glyphs[gi];
+                var rec = f.Recs[gi];
+                // Bitmap corner relative to the pen on the baseline, in atlas pixels (Y down).
+                float ox = info.OffsetX - pad;
+                float oy = info.OffsetY - atlas.AscentPx - pad;
+                float w = rec.Width + 2 * pad, h = rec.Height + 2 * pad;
+                float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+
+                Vector2 tl, tr, bl, brc;
+                var pen = Vector2.Transform(gp.Position, m);
+                if (axisAligned)
+                {
+                    // Whole pixels keep glyphs sharp.
+                    pen = new Vector2(MathF.Round(pen.X), MathF.Round(pen.Y));
+                    float x0 = pen.X + MathF.Round(ox * k), y0 = pen.Y + MathF.Round(oy * k);
+                    float sx = MathF.Sign(m.M11) * w * k, sy = h * k;
+                    tl = new Vector2(x0, y0); tr = new Vector2(x0 + sx, y0);
+                    bl = new Vector2(x0, y0 + sy); brc = new Vector2(x0 + sx, y0 + sy);
+                }
+                else
+                {
+                    tl = pen + ux * (ox * k) - uy * (oy * k);
+                    tr = tl + ux * (w * k);
+                    bl = tl - uy * (h * k);
+                    brc = tr - uy * (h * k);
+                }
+
+                byte r, g, b, a;
+                if (gp.HasColor) { r = B(gp.Color.R); g = B(gp.Color.G); b = B(gp.Color.B); a = B(gp.Color.A * baseA); }
+                else { r = br; g = bg; b = bb; a = ba; }
+                Rlgl.Color4ub(r, g, b, a);
+                Vert(tl, u0, v0); Vert(bl, u0, v1); Vert(brc, u1, v1);
+                Vert(tl, u0, v0); Vert(brc, u1, v1); Vert(tr, u1, v0);
+            }
+            Rlgl.End();
+        }
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vert(Vector2 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in m_Textures.Values) Raylib.UnloadTexture(t.Texture);
+        m_Textures.Clear();
+        m_Fonts.Dispose();
+    }
+}
+
+/// <summary>
+/// Glyph atlases per font and pixel size. An atlas holds every character the font has laid
+/// out so far; when a text brings new ones, the atlas is built again with all of them.
+/// </summary>
+internal sealed class FontCache : IDisposable
+{
+    internal sealed class Atlas
+    {
+        public EFont Source = null!;
+        public int Bucket;
+        public Raylib_cs.Font Font;
+        public bool Valid;
+        /// <summary>Em size the atlas was rasterised at, in pixels.</summary>
+        public float EmPx;
+        /// <summary>Raylib's whole-pixel ascent that its glyph offsets include.</summary>
+        public int AscentPx;
+        public readonly Dictionary<int, int> Index = new();
+        public int Version = -1;
+        public int Rebuilds;
+
+        public int IndexOf(int cp) => Index.TryGetValue(cp, out var i) ? i : -1;
+
+        public bool Covers(List<GlyphPlacement> glyphs)
+        {
+            if (!Valid) return Version == Source.CodepointVersion; // failed once: wait for new characters
+            if (Version == Source.CodepointVersion) return true;
+            foreach (var g in glyphs)
+                if (!Index.ContainsKey(g.Codepoint)) return false;
+            return true;
+        }
+    }
+
+    private readonly Dictionary<(EFont, int), Atlas> m_Atlases = new();
+    private readonly List<int> m_Codepoints = new();
+
+    public int AtlasCount => m_Atlases.Count;
+    public IEnumerable<Atlas> Atlases => m_Atlases.Values;
+
+    /// <summary>Sizes up to 48 px get their own atlas; larger ones share one per 4 px.</summary>
+    internal static int BucketOf(float emPx)
+    {
+        int px = (int)MathF.Round(emPx);
+        if (px <= 48) return Math.Max(4, px);
+        return (px + 2) / 4 * 4;
+    }
+
+    public Atlas Get(EFont font, float emPx)
+    {
+        int bucket = BucketOf(emPx);
+        if (m_Atlases.TryGetValue((font, bucket), out var a)) return a;
+        a = new Atlas { Source = font, Bucket = bucket };
+        m_Atlases[(font, bucket)] = a;
+        return a;
+    }
+
+    public unsafe void Rebuild(Atlas atlas, List<GlyphPlacement> glyphs)
+    {
+        var font = atlas.Source;
+        foreach (var g in glyphs) font.NoteCodepoint(g.Codepoint);
+        m_Codepoints.Clear();
+        for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
+        font.GetCodepoints(m_Codepoints);
+        m_Codepoints.Sort();
+        int w = 0;
+        for (int r = 0; r < m_Codepoints.Count; r++)
+            if (r == 0 || m_Codepoints[r] != m_Codepoints[r - 1]) m_Codepoints[w++] = m_Codepoints[r];
+        m_Codepoints.RemoveRange(w, m_Codepoints.Count - w);
+
+        // Pending quads may still sample the old atlas.
+        Rlgl.DrawRenderBatchActive();
+        if (atlas.Valid) Raylib.UnloadFont(atlas.Font);
+        atlas.Valid = false;
+        atlas.Index.Clear();
+        atlas.Version = font.CodepointVersion;
+        atlas.Rebuilds++;
+
+        // The rasteriser sizes by ascent minus descent; ask for the height that gives this em size.
+        int height = Math.Max(4, (int)MathF.Round(atlas.Bucket * (font.Ascent - font.Descent) / (float)font.UnitsPerEm));
+        var arr = m_Codepoints.ToArray();
+        var f = Raylib.LoadFontEx(font.FilePath, height, arr, arr.Length);
+        if (!Raylib.IsFontValid(f) || f.GlyphCount <= 0 || f.Texture.Id == 0)
+        {
+            Log.EngineError($"Font '{font.Name}' could not be rasterised at {height} px.");
+            return;
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        atlas.Font = f;
+        atlas.Valid = true;
+        float scale = height / (float)(font.Ascent - font.Descent);
+        atlas.EmPx = font.UnitsPerEm * scale;
+        atlas.AscentPx = (int)(font.Ascent * scale);
+        for (int i = 0; i < f.GlyphCount; i++) atlas.Index[f.Glyphs[i].Value] = i;
+    }
+
+    public void Dispose()
+    {
+        foreach (var a in m_Atlases.Values)
+            if (a.Valid) Raylib.UnloadFont(a.Font);
+        m_Atlases.Clear();
+    }
+}
