@@ -216,6 +216,7 @@ internal sealed class GameHost : IDisposable
             m_Ctx?.Dispose();
             m_Particles?.Dispose();
             m_Renderer?.Dispose();
+            if (m_Window) HostBoot.DisposeOverlay();
             if (m_Window)
             {
                 Raylib.CloseWindow();

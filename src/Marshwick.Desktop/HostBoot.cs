@@ -33,8 +33,17 @@ internal static class HostBoot
         return true;
     }
 
-    public static void RegisterScriptCommands(ScriptRunner runner) { }
+    public static void RegisterScriptCommands(ScriptRunner runner) => Marshwick.Engine.UI.UiScriptCommands.Register(runner);
+
+    private static UiPainter? s_Painter;
 
     /// <summary>Draws the UI over the 3D view.</summary>
-    public static void DrawOverlay(EngineContext ctx) { }
+    public static void DrawOverlay(EngineContext ctx) => (s_Painter ??= new UiPainter()).Draw(ctx);
+
+    /// <summary>Frees the UI's GPU resources; before the window closes.</summary>
+    public static void DisposeOverlay()
+    {
+        s_Painter?.Dispose();
+        s_Painter = null;
+    }
 }

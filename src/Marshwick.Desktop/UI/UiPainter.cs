@@ -16,7 +16,9 @@ namespace Marshwick.Desktop;
 /// </summary>
 public sealed class UiPainter : IDisposable
 {
-    private const int RlTriangles = 4; // RL_TRIANGLES
+    // Textured draws must use quads: rlgl resets the texture when the mode changes, and its own
+    // 2D drawing is all quads. A triangle is sent as a quad whose last corner repeats.
+    private const int RlQuads = 7; // RL_QUADS
     private const int PurgeEvery = 600;
 
     private sealed class GpuTexture
@@ -112,20 +114,27 @@ public sealed class UiPainter : IDisposable
         for (int start = 0; start < verts.Length; start += chunk)
         {
             int n = Math.Min(chunk, verts.Length - start);
-            Rlgl.CheckRenderBatchLimit(n);
+            Rlgl.CheckRenderBatchLimit(n / 3 * 4);
             Rlgl.SetTexture(tex);
-            Rlgl.Begin(RlTriangles);
-            for (int i = start; i < start + n; i++)
+            Rlgl.Begin(RlQuads);
+            for (int i = start; i + 2 < start + n; i += 3)
             {
-                ref readonly var v = ref verts[i];
-                var p = Vector2.Transform(v.Position, m);
-                Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
-                Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
-                Rlgl.Vertex2f(p.X, p.Y);
+                MeshVert(verts[i], m);
+                MeshVert(verts[i + 1], m);
+                MeshVert(verts[i + 2], m);
+                MeshVert(verts[i + 2], m);
             }
             Rlgl.End();
         }
         Rlgl.SetTexture(0);
+    }
+
+    private static void MeshVert(in UiVertex v, in Matrix3x2 m)
+    {
+        var p = Vector2.Transform(v.Position, m);
+        Rlgl.Color4ub(B(v.Color.R), B(v.Color.G), B(v.Color.B), B(v.Color.A));
+        Rlgl.TexCoord2f(v.UV.X, v.UV.Y);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static byte B(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
@@ -201,9 +210,9 @@ public sealed class UiPainter : IDisposable
         for (int start = 0; start < glyphs.Count; start += chunk)
         {
             int n = Math.Min(chunk, glyphs.Count - start);
-            Rlgl.CheckRenderBatchLimit(n * 6);
+            Rlgl.CheckRenderBatchLimit(n * 4);
             Rlgl.SetTexture(f.Texture.Id);
-            Rlgl.Begin(RlTriangles);
+            Rlgl.Begin(RlQuads);
             for (int i = start; i < start + n; i++)
             {
                 var gp = glyphs[i];
@@ -240,8 +249,7 @@ public sealed class UiPainter : IDisposable
                 if (gp.HasColor) { r = B(gp.Color.R); g = B(gp.Color.G); b = B(gp.Color.B); a = B(gp.Color.A * baseA); }
                 else { r = br; g = bg; b = bb; a = ba; }
                 Rlgl.Color4ub(r, g, b, a);
-                Vert(tl, u0, v0); Vert(bl, u0, v1); Vert(brc, u1, v1);
-                Vert(tl, u0, v0); Vert(brc, u1, v1); Vert(tr, u1, v0);
+                Vert(tl, u0, v0); Vert(bl, u0, v1); Vert(brc, u1, v1); Vert(tr, u1, v0);
             }
             Rlgl.End();
         }

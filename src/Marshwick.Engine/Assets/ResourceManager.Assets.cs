@@ -191,6 +191,10 @@ public sealed partial class ResourceManager
         RegisterLoader(typeof(Texture2D), static (AssetLoadRequest r, out string? e)
             => Texture2D.TryDecode(r.AssetName, r.ReadBytes(), out var t, out e) ? t : null);
         RegisterLoader(typeof(Sprite), LoadSprite);
+        RegisterLoader(typeof(UI.Font), static (AssetLoadRequest r, out string? e)
+            => UI.Font.TryParse(r.AssetName, r.FullPath, r.ReadBytes(), out var f, out e) ? f : null);
+        MapExtension(".ttf", typeof(UI.Font));
+        MapExtension(".otf", typeof(UI.Font));
         RegisterLoader(typeof(AudioClip), LoadClip, unload: o => m_Context.Audio.UnloadClip((AudioClip)o));
         RegisterLoader(typeof(ObjectTemplate), static (AssetLoadRequest r, out string? e)
             => SceneFileParser.ParseTemplate(r.AssetName, r.ReadText(), r.Resources, out e));
