@@ -366,7 +366,7 @@ public sealed class Text : Graphic
             var rect = RectTransform.m_LocalRect;
             int key = HashCode.Combine(font, FontSize, LineSpacing, Alignment, HorizontalOverflow, VerticalOverflow, RichText, rect);
             key = HashCode.Combine(key, ResizeTextForBestFit, ResizeTextMinSize, ResizeTextMaxSize);
-            if (key == m_KeyHash && ReferenceEquals(m_KeyText, m_Text)) return m_Layout;
+            if (key == m_KeyHash && string.Equals(m_KeyText, m_Text, StringComparison.Ordinal)) return m_Layout;
             m_KeyHash = key;
             m_KeyText = m_Text;
             if (font == null) { m_Layout.Build(null, default); return m_Layout; }

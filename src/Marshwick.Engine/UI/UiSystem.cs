@@ -127,9 +127,10 @@ public sealed class UiSystem
                     clipped = true;
                 }
                 if (ignoreAbove) continue;
-                foreach (var comp in go.Components)
+                var comps = go.Components;
+                for (int i = 0; i < comps.Count; i++)
                 {
-                    if (comp is not CanvasGroup g || !g.Enabled) continue;
+                    if (comps[i] is not CanvasGroup g || !g.Enabled) continue;
                     alpha *= g.Alpha;
                     if (!g.BlocksRaycasts) blocks = false;
                     if (g.IgnoreParentGroups) ignoreAbove = true;
