@@ -190,6 +190,34 @@ public class JoystickTests
     }
 
     [Fact]
+    public void OnRealGroundTheGooseWalksLevelAndAWallStopsIt()
+    {
+        using var rig = new Rig();
+        var floor = rig.Ctx.CreateObject("Floor");
+        floor.Transform.Position = new Vector3(0, -0.5f, 0);
+        floor.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var wall = rig.Ctx.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0, 1, 1.5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(4, 2, 0.2f);
+        rig.Goose.Height = 0.5f;
+        rig.Goose.Radius = 0.15f;
+        rig.Goose.Center = new Vector3(0, 0.25f, 0);
+        rig.Goose.Transform.Position = new Vector3(0, 0.3f, 0);
+        rig.Stick.ApplyGravity = true;
+        rig.Ctx.RunFrames(30); // settles onto the floor
+        Assert.True(rig.Goose.IsGrounded);
+        float y = rig.Goose.Transform.Position.Y;
+        Assert.InRange(y, -0.05f, 0.05f);
+
+        rig.Stick.SetScriptValue(new Vector2(0, 1)); // camera heading is +Z, the wall is ahead
+        rig.Ctx.RunFrames(240);
+        var p = rig.Goose.Transform.Position;
+        Assert.InRange(p.Z, 1.0f, 1.4f - 0.15f + 0.02f);
+        Assert.InRange(p.Y, y - 0.02f, y + 0.02f);
+        Assert.True(rig.Goose.IsGrounded);
+    }
+
+    [Fact]
     public void GravityPullsTheTargetDown()
     {
         using var rig = new Rig();

@@ -58,8 +58,8 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     /// <summary>Once when the stick comes back to rest.</summary>
     public UiEvent OnMoveEnd = new();
 
-    [NonCloned] private bool m_Deactivated;
-    [NonCloned] private bool m_Hidden;
+    private bool m_Deactivated;
+    private bool m_Hidden;
     [NonCloned] private int m_DragPointer = int.MinValue;
     [NonCloned] private Vector2 m_DragAxis;
     [NonCloned] private Vector2? m_Script;
@@ -101,6 +101,7 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
         set
         {
             m_Hidden = !value;
+            if (GameObject == null) return; // set from a file: applied on wake
             var g = Group;
             g.Alpha = value ? 1f : 0f;
             g.BlocksRaycasts = value;
@@ -141,7 +142,8 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     {
         Background ??= GameObject.GetComponent<RectTransform>();
         if (Handle != null) { m_HandleRest = Handle.AnchoredPosition; m_HaveRest = true; }
-        _ = Group;
+        if (m_Hidden) Visible = false;
+        else _ = Group;
     }
 
     protected override void OnDisable()
