@@ -202,6 +202,29 @@ public class UiEventSystemTests
         Assert.Equal(new Vector2(57, 10), rec.DragDelta); // per-frame deltas from the first dragged frame on
     }
 
+    private sealed class Wheel : Component, IScrollHandler
+    {
+        public float Total;
+        public void OnScroll(PointerEventData e, float wheel) => Total += wheel;
+    }
+
+    [Fact]
+    public void MouseWheelReachesTheScrollHandlerUnderThePointer()
+    {
+        using var ctx = NewContext();
+        var c = Canvas(ctx, "C");
+        var list = Rect(c.Transform, "List", 0, 0, 400, 400);
+        var wheel = list.GameObject.AddComponent<Wheel>();
+        Button(list.Transform, "Row"); // a hit on a row scrolls its list
+        ctx.Input.SetDeviceMousePosition(Screen(ctx, 0, 0));
+        ctx.Input.MouseWheel = 2;
+        ctx.Tick(1 / 60f);
+        ctx.Input.SetDeviceMousePosition(Screen(ctx, 800, 0));
+        ctx.Input.MouseWheel = 5;
+        ctx.Tick(1 / 60f);
+        Assert.Equal(2f, wheel.Total);
+    }
+
     [Fact]
     public void ReleasingOutsideThePressedButtonDoesNotClick()
     {

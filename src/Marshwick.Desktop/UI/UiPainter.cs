@@ -196,6 +196,8 @@ public sealed class UiPainter : IDisposable
         TextsDrawn++;
 
         float k = emPx / atlas.EmPx; // atlas pixels to screen pixels (about 1)
+        // Close to 1, draw the bitmaps pixel for pixel: sharper than resampling by a few per cent.
+        if (MathF.Abs(k - 1f) < 0.04f) k = 1f;
         bool axisAligned = MathF.Abs(m.M12) < 1e-5f && MathF.Abs(m.M21) < 1e-5f;
         // Screen pixels per local unit along the element's own axes (for the rotated case).
         var ux = new Vector2(m.M11, m.M12) / pxScale;

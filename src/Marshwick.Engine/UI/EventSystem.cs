@@ -195,6 +195,21 @@ public sealed class EventSystem : IEngineSystem
                 if (b == 0) ProcessHover(e, hit);
                 ProcessButton(e, hit, pressed, released, now);
             }
+            float wheel = input.MouseWheel;
+            if (wheel != 0 && hit != null)
+            {
+                var target = ExecuteEvents.GetEventHandler<IScrollHandler>(hit);
+                if (target != null)
+                {
+                    var comps = target.Components;
+                    for (int i = 0; i < comps.Count; i++)
+                    {
+                        if (comps[i] is not IScrollHandler h || !comps[i].IsActiveAndEnabled) continue;
+                        try { h.OnScroll(m_Mouse[0], wheel); }
+                        catch (Exception ex) { Log.Exception(ex, $"{comps[i].GetType().Name}.OnScroll on '{target.Name}'"); }
+                    }
+                }
+            }
         }
 
         // Touches: each finger is its own left-button pointer.
