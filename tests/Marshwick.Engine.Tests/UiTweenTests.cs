@@ -45,4 +45,36 @@ public class UiTweenTests
         Assert.DoesNotContain(ctx.Capture.Entries, e => e.Level >= LogLevel.Error);
         Assert.Equal(0, text.KillTweens());
     }
+
+    [Fact]
+    public void FinishedRowSequenceRunsIntervalCallbackFadesAndGrowthOnTheRightFrames()
+    {
+        using var ctx = NewContext();
+        var c = Canvas(ctx, "C");
+        var text = Rect(c.Transform, "Txt", 0, 0, 10, 10).GameObject.AddComponent<Text>();
+        text.Color = Color.Black;
+        var line = Rect(c.Transform, "Line", 0, 0, 10, 2).Transform;
+        var green = new Color(0f, 0.8f, 0f, 1f);
+        var seq = Tween.Sequence()
+            .AppendInterval(0.01f)
+            .AppendCallback(() => line.LocalScale = new Vector3(0, 1, 1))
+            .Append(text.TweenColor(green, 1f).SetEase(Ease.Linear))
+            .Append(text.TweenColor(Color.Black, 1f).SetEase(Ease.Linear))
+            .Append(line.TweenScale(Vector3.One, 0.6f).SetEase(Ease.Linear))
+            .Paused();
+
+        ctx.RunFrames(10);
+        Assert.Equal(Vector3.One, line.LocalScale); // nothing runs while paused
+        seq.Play();
+        ctx.RunFrames(1); // 1/60 s passes the interval: the callback has run
+        Assert.Equal(new Vector3(0, 1, 1), line.LocalScale);
+        ctx.RunFrames(60); // ~1.01 s: green reached, black fade just begun
+        Assert.InRange(text.Color.G, 0.7f, 0.8f);
+        ctx.RunFrames(60); // ~2.01 s: back to black, the line starts to grow
+        Assert.InRange(text.Color.G, 0f, 0.02f);
+        Assert.InRange(line.LocalScale.X, 0f, 0.05f);
+        ctx.RunFrames(36); // ~2.61 s: the line is full
+        Assert.Equal(Vector3.One, line.LocalScale);
+        Assert.False(seq.IsActive);
+    }
 }
