@@ -1,0 +1,57 @@
+using System.Text;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// Base of the game's row classes. Text rows: tab columns, quotes stripped, column 0 and 2 not
+/// read, <c>Id</c> in column 1, the other columns from 3 on in declared order. Binary rows: the
+/// same values in the same order with no skipped columns; strings index the table's string list.
+/// A row that does not parse throws, which fails the load of its whole table.
+/// </summary>
+public abstract class GameDataRow : DataRowBase
+{
+    public sealed override bool ParseDataRow(string dataRowString, object? dataTableUserData)
+    {
+        ReadText(DataTableExtension.SplitDataRow(dataRowString));
+        return true;
+    }
+
+    public sealed override bool ParseDataRow(byte[] dataRowBytes, int startIndex, int length, object? dataTableUserData)
+    {
+        if (dataTableUserData is not string[] strings) throw new InvalidDataException("A binary data row needs the table's string list.");
+        using var stream = new MemoryStream(dataRowBytes, startIndex, length, writable: false);
+        using var reader = new BinaryReader(stream, Encoding.UTF8);
+        ReadBinary(reader, strings);
+        return true;
+    }
+
+    protected abstract void ReadText(string[] columns);
+    protected abstract void ReadBinary(BinaryReader reader, string[] strings);
+
+    /// <summary>Writes this row in its binary form; strings go into <paramref name="strings"/>.</summary>
+    public abstract void WriteBinary(BinaryWriter writer, DataRowStringList strings);
+}
+
+/// <summary>The string list of a binary table being built: each distinct string once, by index.</summary>
+public sealed class DataRowStringList
+{
+    private readonly List<string> m_Strings = new();
+    private readonly Dictionary<string, int> m_Index = new(StringComparer.Ordinal);
+
+    public int Count => m_Strings.Count;
+    public IReadOnlyList<string> Strings => m_Strings;
+
+    public int IndexOf(string value)
+    {
+        if (!m_Index.TryGetValue(value, out int i))
+        {
+            i = m_Strings.Count;
+            m_Strings.Add(value);
+            m_Index.Add(value, i);
+        }
+        return i;
+    }
+
+    public void Write(BinaryWriter writer, string value) => writer.Write7BitEncodedInt32(IndexOf(value));
+}
