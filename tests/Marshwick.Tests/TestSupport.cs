@@ -1,0 +1,121 @@
+using System.Runtime.CompilerServices;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick.Tests;
+
+internal static class Repo
+{
+    private static string? s_Root;
+
+    public static string Root
+    {
+        get
+        {
+            if (s_Root != null) return s_Root;
+            var dir = new DirectoryInfo(AppContext.BaseDirectory);
+            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
+            s_Root = dir?.FullName ?? throw new InvalidOperationException("Repository root not found.");
+            return s_Root;
+        }
+    }
+
+    public static string ReadAsset(string assetName) => File.ReadAllText(Path.Combine(Root, assetName));
+}
+
+internal static class ProjectLayers
+{
+    // The layer ids of Constant.Layer are read once, on first use; the host defines the project's
+    // layers before anything runs, so the tests do the same before any test can touch them.
+    [ModuleInitializer]
+    internal static void Define()
+    {
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        ProjectSettings.Load(ctx);
+    }
+}
+
+/// <summary>A temporary folder removed when disposed.</summary>
+internal sealed class TempDir : IDisposable
+{
+    public TempDir()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mw-game-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string Write(string relative, string content)
+    {
+        var full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllText(full, content);
+        return full;
+    }
+
+    public string Write(string relative, byte[] content)
+    {
+        var full = System.IO.Path.Combine(Path, relative);
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
+        File.WriteAllBytes(full, content);
+        return full;
+    }
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>An engine with the framework root; content from the repository (or a given folder), data in a temporary folder.</summary>
+internal sealed class GameHarness : IDisposable
+{
+    private readonly TempDir m_Data = new();
+
+    public GameHarness(string? contentRoot = null)
+    {
+        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = m_Data.Path });
+        Root = FrameworkRoot.Create(Ctx);
+    }
+
+    public EngineContext Ctx { get; }
+    public GameObject Root { get; }
+    public string DataDir => m_Data.Path;
+
+    public T Get<T>() where T : FrameworkComponent => FrameworkEntry.GetComponent<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} missing");
+
+    public EventComponent Events => Get<EventComponent>();
+    public DataTableComponent DataTable => Get<DataTableComponent>();
+
+    public void Frames(int n = 1) => Ctx.RunFrames(n);
+
+    public bool Logged(string text) => Ctx.Capture.Contains(text);
+
+    /// <summary>Loads tables by name and runs frames until each reported success or failure; returns the failures.</summary>
+    public List<string> LoadTables(bool fromBytes, params string[] names)
+    {
+        var pending = new HashSet<string>(names);
+        var failures = new List<string>();
+        var owner = new object();
+        EventHandler<GameEventArgs> ok = (_, e) => { if (e is LoadDataTableSuccessEventArgs s && s.UserData == owner) pending.Remove(s.Name); };
+        EventHandler<GameEventArgs> fail = (_, e) =>
+        {
+            if (e is LoadDataTableFailureEventArgs f && f.UserData == owner) { pending.Remove(f.Name); failures.Add($"{f.Name}: {f.ErrorMessage}"); }
+        };
+        Events.Subscribe(LoadDataTableSuccessEventArgs.EventId, ok);
+        Events.Subscribe(LoadDataTableFailureEventArgs.EventId, fail);
+        foreach (var n in names) DataTable.LoadDataTable(n, fromBytes, owner);
+        Ctx.RunUntil(() => pending.Count == 0, 60);
+        Events.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, ok);
+        Events.Unsubscribe(LoadDataTableFailureEventArgs.EventId, fail);
+        Assert.Empty(pending);
+        return failures;
+    }
+
+    public void Dispose()
+    {
+        Ctx.Dispose();
+        m_Data.Dispose();
+    }
+}
