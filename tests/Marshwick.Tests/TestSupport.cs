@@ -71,17 +71,19 @@ internal sealed class TempDir : IDisposable
 /// <summary>An engine with the framework root; content from the repository (or a given folder), data in a temporary folder.</summary>
 internal sealed class GameHarness : IDisposable
 {
-    private readonly TempDir m_Data = new();
+    private readonly TempDir? m_Data;
 
-    public GameHarness(string? contentRoot = null)
+    public GameHarness(string? contentRoot = null, string? dataDirectory = null)
     {
-        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = m_Data.Path });
+        if (dataDirectory == null) { m_Data = new TempDir(); dataDirectory = m_Data.Path; }
+        DataDir = dataDirectory;
+        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = dataDirectory });
         Root = FrameworkRoot.Create(Ctx);
     }
 
     public EngineContext Ctx { get; }
     public GameObject Root { get; }
-    public string DataDir => m_Data.Path;
+    public string DataDir { get; }
 
     public T Get<T>() where T : FrameworkComponent => FrameworkEntry.GetComponent<T>() ?? throw new InvalidOperationException($"{typeof(T).Name} missing");
 
@@ -116,6 +118,6 @@ internal sealed class GameHarness : IDisposable
     public void Dispose()
     {
         Ctx.Dispose();
-        m_Data.Dispose();
+        m_Data?.Dispose();
     }
 }
