@@ -100,4 +100,35 @@ public sealed class EntityTests
             Assert.Null(entities.GetGameEntity(12345));
         }
     }
+
+    [Fact]
+    public void A_positional_sound_played_on_an_entity_follows_it()
+    {
+        var (h, content) = Setup();
+        using (h) using (content)
+        {
+            var bell = AssetUtility.GetSoundAsset("bicycle_bell");
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(content.Path, bell))!);
+            File.Copy(Path.Combine(Repo.Root, bell), Path.Combine(content.Path, bell));
+            Assert.NotNull(h.DataTable.CreateDataTable<DRSound>(null, "\t10100\t\tbicycle_bell\t10\tFalse\t0.9\t1\t20\n"));
+            var sound = h.Get<SoundComponent>();
+            sound.AddSoundGroup(SoundExtension.SoundGroupName);
+            var entities = h.Get<EntityComponent>();
+            int id = entities.GenerateSerialId();
+            entities.ShowEntity(typeof(Entity), "Props", 0, new EntityData(id, 70) { Position = new Vector3(5, 0, 0) });
+            h.Ctx.RunUntil(() => entities.HasEntity(id), 10);
+            var prop = entities.GetGameEntity(id)!;
+
+            SoundAgent? agent = null;
+            h.Events.Subscribe(PlaySoundSuccessEventArgs.EventId, (_, e) => agent = ((PlaySoundSuccessEventArgs)e).SoundAgent);
+            Assert.NotNull(sound.PlaySound(10100, prop));
+            h.Ctx.RunUntil(() => agent != null, 20);
+            Assert.Same(prop.Entity, agent!.BindingEntity);
+            Assert.Equal(1f, agent.AudioSource.SpatialBlend);
+
+            prop.CachedTransform.Position = new Vector3(-4, 1, 2);
+            h.Frames(2);
+            Assert.Equal(new Vector3(-4, 1, 2), agent.AudioSource.Transform.Position);
+        }
+    }
 }
