@@ -115,12 +115,12 @@ internal static class Shaders
             vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
             float shininess = mix(6.0, 96.0, smoothness);
-            float spec = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 64.0 : 0.0;
+            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 64.0 : 0.0;
             // A soft rim keeps silhouettes readable against the ground.
             float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
 
             vec3 colour = albedo.rgb * (hemi + lightColor * lit + rim * skyAmbient)
-                        + lightColor * spec * vis
+                        + lightColor * highlight * vis
                         + albedo.rgb * emission;
 
             if (fogParams.z > 0.5)
