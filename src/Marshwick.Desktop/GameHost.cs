@@ -79,6 +79,7 @@ internal sealed class GameHost : IDisposable
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
         m_Ctx = new EngineContext(opts);
         var ctx = m_Ctx;
+        NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
         Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 
         if (m_Window)

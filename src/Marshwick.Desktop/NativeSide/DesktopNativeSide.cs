@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+
+namespace Marshwick.Desktop;
+
+/// <summary>
+/// The desktop's stand-in for the phone's native side: a rewarded video is an overlay that counts
+/// down and then sends the reward back with the unchanged key (or nothing, when the player closes
+/// it early); interstitial and full-screen adverts are short overlays that the config can switch
+/// off; quitting closes the window.
+/// </summary>
+internal sealed class DesktopNativeSide : INativeSide
+{
+    public const string ConfigAsset = "Assets/GameMain/Configs/DesktopNativeSide.txt";
+
+    private readonly EngineContext m_Context;
+
+    public DesktopNativeSide(EngineContext context)
+    {
+        m_Context = context;
+        LoadConfig();
+    }
+
+    public float RewardedVideoSeconds { get; private set; } = 3f;
+    public float AdvertOverlaySeconds { get; private set; } = 1.2f;
+    public bool ShowInterstitial { get; private set; } = true;
+    public bool ShowFullScreen { get; private set; } = true;
+
+    public void Call(string method, string[] args)
+    {
+        switch (method)
+        {
+            case "ShowRewardedVideoAd":
+                AdOverlay.Show(m_Context, AdOverlay.Kind.RewardedVideo, RewardedVideoSeconds, args.Length > 0 ? args[0] : "");
+                break;
+            case "ShowInterstitialAd":
+                if (ShowInterstitial) AdOverlay.Show(m_Context, AdOverlay.Kind.Advert, AdvertOverlaySeconds, "");
+                break;
+            case "ShowFullScreenAd":
+                if (ShowFullScreen) AdOverlay.Show(m_Context, AdOverlay.Kind.Advert, AdvertOverlaySeconds, "");
+                break;
+            case "MoreWonderful":
+                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 2f, "More goose games are on their way!");
+                break;
+            case "showContact":
+                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 2.5f, "Questions or ideas? Write to the Marshwick team.");
+                break;
+            case "Quit":
+                m_Context.RequestQuit();
+                break;
+            default:
+                throw new MissingMethodException($"the desktop has no native method '{method}'");
+        }
+    }
+
+    public string CallString(string method, string[] args) => method switch
+    {
+        "GetAppType" => "0",
+        _ => throw new MissingMethodException($"the desktop has no native method '{method}'"),
+    };
+
+    public int CallInt(string method, string[] args) => method switch
+    {
+        "AllowEngineQuit" => 0, // the engine may close the window itself
+        _ => throw new MissingMethodException($"the desktop has no native method '{method}'"),
+    };
+
+    // "name = value" lines, '#' comments.
+    private void LoadConfig()
+    {
+        if (!m_Context.Resources.TryResolve(ConfigAsset, out var path, out _) || !File.Exists(path)) return;
+        foreach (var raw in File.ReadAllLines(path))
+        {
+            var line = raw.Trim();
+            if (line.Length == 0 || line.StartsWith('#')) continue;
+            int eq = line.IndexOf('=');
+            if (eq < 0) continue;
+            var key = line[..eq].Trim();
+            var value = line[(eq + 1)..].Trim();
+            switch (key)
+            {
+                case "RewardedVideoSeconds" when TryFloat(value, out var f): RewardedVideoSeconds = Math.Clamp(f, 0f, 60f); break;
+                case "AdvertOverlaySeconds" when TryFloat(value, out var f): AdvertOverlaySeconds = Math.Clamp(f, 0f, 30f); break;
+                case "ShowInterstitial" when bool.TryParse(value, out var b): ShowInterstitial = b; break;
+                case "ShowFullScreen" when bool.TryParse(value, out var b): ShowFullScreen = b; break;
+                default: Log.EngineWarning($"{ConfigAsset}: unknown or bad line '{line}'."); break;
+            }
+        }
+    }
+
+    private static bool TryFloat(string s, out float v)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+}
+
+/// <summary>The overlay that stands in for an advert; counts down in real time.</summary>
+internal sealed class AdOverlay : Component
+{
+    public enum Kind { RewardedVideo, Advert, Notice }
+
+    private Kind m_Kind;
+    private string m_Key = "";
+    private float m_Left;
+    private Text? m_Countdown;
+
+    public static AdOverlay Show(EngineContext ctx, Kind kind, float seconds, string keyOrText)
+    {
+        var root = ctx.CreateObject("AdOverlay");
+        ctx.Scenes.DontDestroyOnLoad(root);
+        var canvas = root.AddComponent<Canvas>();
+        canvas.SortingOrder = 32000; // above every form
+        root.AddComponent<CanvasScaler>();
+        root.AddComponent<GraphicRaycaster>();
+        root.AddComponent<RectTransform>().Stretch();
+
+        bool blocking = kind != Kind.Notice;
+        if (blocking)
+        {
+            var dim = Child(root, "Dim");
+            dim.GetComponent<RectTransform>()!.Stretch();
+            dim.AddComponent<Image>().Color = new Color(0.05f, 0.08f, 0.1f, 0.72f);
+        }
+
+        var panel = Child(root, "Panel");
+        var prt = panel.GetComponent<RectTransform>()!;
+        prt.SizeDelta = kind == Kind.Notice ? new Vector2(900, 140) : new Vector2(820, 420);
+        prt.AnchoredPosition = kind == Kind.Notice ? new Vector2(0, -380) : Vector2.Zero;
+        panel.AddComponent<Image>().Color = new Color(0.99f, 0.96f, 0.88f, 0.97f);
+
+        string title = kind switch
+        {
+            Kind.RewardedVideo => "Advert",
+            Kind.Advert => "Advert",
+            _ => keyOrText,
+        };
+        Label(panel, "Title", title, 48, new Vector2(0, kind == Kind.Notice ? 0 : 120), new Vector2(760, 90), new Color(0.3f, 0.2f, 0.1f));
+
+        var overlay = root.AddComponent<AdOverlay>();
+        overlay.m_Kind = kind;
+        overlay.m_Key = kind == Kind.RewardedVideo ? keyOrText : "";
+        overlay.m_Left = seconds;
+        if (kind != Kind.Notice)
+        {
+            overlay.m_Countdown = Label(panel, "Countdown", "", 36, new Vector2(0, 10), new Vector2(760, 70), new Color(0.35f, 0.3f, 0.25f));
+            if (kind == Kind.RewardedVideo)
+            {
+                var close = Child(panel, "Close");
+                var crt = close.GetComponent<RectTransform>()!;
+                crt.SizeDelta = new Vector2(260, 84);
+                crt.AnchoredPosition = new Vector2(0, -130);
+                close.AddComponent<Image>().Color = new Color(0.86f, 0.52f, 0.25f);
+                var button = close.AddComponent<Button>();
+                Label(close, "Text", "Close", 36, Vector2.Zero, new Vector2(260, 84), Color.White);
+                button.OnClick.AddListener(overlay.CloseEarly);
+            }
+        }
+        overlay.UpdateCountdown();
+        Log.Engine(kind == Kind.RewardedVideo ? $"Rewarded video shown for '{overlay.m_Key}'." : $"{kind} overlay shown.");
+        return overlay;
+    }
+
+    private static GameObject Child(GameObject parent, string name)
+    {
+        var go = new GameObject(name, parent.Transform);
+        go.AddComponent<RectTransform>();
+        return go;
+    }
+
+    private static Text Label(GameObject parent, string name, string value, int size, Vector2 pos, Vector2 box, Color color)
+    {
+        var go = Child(parent, name);
+        var rt = go.GetComponent<RectTransform>()!;
+        rt.AnchoredPosition = pos;
+        rt.SizeDelta = box;
+        var t = go.AddComponent<Text>();
+        t.Value = value;
+        t.FontSize = size;
+        t.Color = color;
+        t.Alignment = TextAnchor.MiddleCenter;
+        t.RaycastTarget = false;
+        return t;
+    }
+
+    protected override void Update()
+    {
+        m_Left -= Context.Time.UnscaledDeltaTime;
+        if (m_Left > 0f) { UpdateCountdown(); return; }
+        if (m_Kind == Kind.RewardedVideo)
+        {
+            var bridge = NativeBridge.Of(Context);
+            if (bridge.CallbackReceiver.Length == 0) Log.EngineWarning($"Reward '{m_Key}' not sent: nothing receives rewards.");
+            else bridge.SendMessage(bridge.CallbackReceiver, "OnRewardedVideoAdSuccess", m_Key);
+            Log.Engine($"Rewarded video finished for '{m_Key}'.");
+        }
+        GameObject.Destroy(GameObject);
+        Enabled = false;
+    }
+
+    private void UpdateCountdown()
+    {
+        if (m_Countdown == null) return;
+        int secs = (int)MathF.Ceiling(Math.Max(0f, m_Left));
+        m_Countdown.Value = m_Kind == Kind.RewardedVideo ? $"Your reward arrives in {secs} s" : $"Back to the goose in {secs} s";
+    }
+
+    private void CloseEarly()
+    {
+        Log.Engine($"Rewarded video for '{m_Key}' closed early: no reward.");
+        GameObject.Destroy(GameObject);
+        Enabled = false;
+    }
+}

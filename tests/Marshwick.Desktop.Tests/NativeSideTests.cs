@@ -1,0 +1,70 @@
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+
+namespace Marshwick.Desktop.Tests;
+
+public class NativeSideTests
+{
+    private sealed class Receiver : Component
+    {
+        public readonly List<string> Rewards = new();
+        public void OnRewardedVideoAdSuccess(string key) => Rewards.Add(key);
+    }
+
+    private static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
+        return dir!.FullName;
+    }
+
+    private static (EngineContext ctx, Receiver receiver, DesktopNativeSide side) Build()
+    {
+        var ctx = new EngineContext(new EngineOptions { ContentRoot = RepoRoot() });
+        var side = new DesktopNativeSide(ctx);
+        NativeBridge.Of(ctx).Side = side;
+        var receiver = ctx.CreateObject("Rewards").AddComponent<Receiver>();
+        NativeBridge.Of(ctx).CallbackReceiver = "Rewards";
+        return (ctx, receiver, side);
+    }
+
+    [Fact]
+    public void A_rewarded_video_counts_down_then_sends_the_unchanged_key_back()
+    {
+        var (ctx, receiver, side) = Build();
+        using var _ = ctx;
+        side.Call("ShowRewardedVideoAd", ["OhasggyhwPlayer1103"]);
+        Assert.NotNull(GameObject.Find("AdOverlay"));
+        int frames = (int)(side.RewardedVideoSeconds * 60f);
+        ctx.RunFrames(frames - 5);
+        Assert.Empty(receiver.Rewards);
+        ctx.RunFrames(10);
+        Assert.Equal(new[] { "OhasggyhwPlayer1103" }, receiver.Rewards);
+        Assert.Null(GameObject.Find("AdOverlay"));
+    }
+
+    [Fact]
+    public void Closing_the_video_early_grants_nothing()
+    {
+        var (ctx, receiver, side) = Build();
+        using var _ = ctx;
+        side.Call("ShowRewardedVideoAd", ["key"]);
+        ctx.RunFrames(30);
+        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/Close"));
+        ctx.RunFrames((int)(side.RewardedVideoSeconds * 60f) + 10);
+        Assert.Empty(receiver.Rewards);
+        Assert.True(ctx.Capture.Contains("closed early: no reward"));
+    }
+
+    [Fact]
+    public void Quit_and_unknown_methods()
+    {
+        var (ctx, _, side) = Build();
+        using var _ = ctx;
+        Assert.Equal(0, side.CallInt("AllowEngineQuit", []));
+        Assert.Equal("0", side.CallString("GetAppType", []));
+        Assert.Throws<MissingMethodException>(() => side.Call("NoSuchMethod", []));
+        side.Call("Quit", ["1"]);
+        Assert.True(ctx.QuitRequested);
+    }
+}
