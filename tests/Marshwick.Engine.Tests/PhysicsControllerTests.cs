@@ -32,6 +32,29 @@ public class PhysicsControllerTests
         Assert.True(flags.HasFlag(CollisionFlags.Below));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.047f)]
+    public void StartsWalkingWhenItsFeetRestExactlyOnTheFloor(float floorTop)
+    {
+        using var ctx = Repo.NewContext();
+        Scenery.Box(ctx, "Floor", new Vector3(0, floorTop - 0.5f, 0), new Vector3(40, 1, 40));
+        var go = ctx.CreateObject("Goose");
+        var cc = go.AddComponent<CharacterController>();
+        cc.Height = 0.9f;
+        cc.Radius = 0.2f;
+        cc.Center = new Vector3(0, 0.45f, 0); // capsule bottom flush with the floor top
+        cc.StepOffset = 0.1f;
+        go.Transform.Position = new Vector3(0, floorTop, 0);
+        ctx.Tick(1f / 60f);
+
+        Walk(ctx, cc, new Vector3(0.7f / 60f, 0, 0), 60);
+
+        Assert.InRange(go.Transform.Position.X, 0.65f, 0.71f);
+        Assert.InRange(go.Transform.Position.Y, floorTop - 0.001f, floorTop + 0.03f);
+        Assert.False(cc.CollisionFlags.HasFlag(CollisionFlags.Sides));
+    }
+
     [Fact]
     public void SlidesAlongAWall()
     {

@@ -58,6 +58,10 @@ internal sealed partial class PhysicsWorld
             var start = t.TransformPoint(cc.Center);
             var pos = start;
             Recover(ref pos, cap);
+            // A capsule resting exactly on the ground would start every sideways sweep in contact
+            // and read the floor as a wall: keep a skin's gap below it.
+            if (Sweep(pos, cap, -Vector3.UnitY, cap.Skin, out float gap, out _, out _, out _) && gap < cap.Skin)
+                pos.Y += cap.Skin - gap;
             var basePos = pos;
             float feet0 = pos.Y - cap.HalfHeight;
             var horiz = new Vector3(motion.X, 0f, motion.Z);
