@@ -15,6 +15,9 @@ public sealed class CommonButton : Component, IPointerEnterHandler, IPointerExit
 
     private CanvasGroup m_CanvasGroup = null!;
 
+    public UiEvent OnHover => m_OnHover;
+    public UiEvent OnClick => m_OnClick;
+
     protected override void Awake()
     {
         m_CanvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();

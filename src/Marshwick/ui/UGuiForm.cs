@@ -30,6 +30,9 @@ public abstract class UGuiForm : UIFormLogic
 
     protected CanvasGroup CanvasGroup => m_CanvasGroup;
 
+    /// <summary>The form's own alpha (fades drive it).</summary>
+    public float CanvasGroupAlpha => m_CanvasGroup.Alpha;
+
     public void Close()
     {
         Log.Info("关闭界面......" + GetType().Name);

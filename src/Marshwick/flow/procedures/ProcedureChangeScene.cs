@@ -58,6 +58,12 @@ public sealed class ProcedureChangeScene : ProcedureBase
         events.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
         events.Subscribe(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure);
         LoadProgress = 0f;
+        // The last change's loading screen may still be fading out; it would block this one.
+        foreach (var uiForm in GameEntry.UI.GetAllLoadedUIForms())
+        {
+            if (uiForm.Logic is ChangeSceneForm fading) fading.Close(true);
+        }
+
         Log.Info("Open ChangeSceneForm");
         m_ChangeSceneFormSerialId = GameEntry.UI.OpenUIForm(UIFormId.ChangeSceneForm, this);
 
