@@ -69,6 +69,17 @@ public class BootTests
             "<color=green>Enter ProcedureMain</color>");
     }
 
+    [Fact]
+    public void The_quit_button_closes_the_game()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "wait 30\nclick BtnQuit\nwait 300\n");
+        var (run, log, _) = Boot(false, "--frames", "600", "--script", script);
+        Assert.Contains(log, l => l.EndsWith("Quit requested.", StringComparison.Ordinal));
+        Assert.DoesNotContain("Stopped after 600 frames", run.All);
+    }
+
     private static Texture2D Decode(string file)
     {
         Assert.True(File.Exists(file), file);

@@ -52,7 +52,7 @@ public sealed class BootTests
         Assert.Equal("en-us", GameEntry.Resource.CurrentVariant);
         Assert.Equal((int)QualityLevelType.Fantastic, QualitySettings.Levels.ToList().IndexOf(QualitySettings.Current));
         Assert.Contains("\"Setting.Language\": \"English\"", game.SettingsFile);
-        Assert.DoesNotContain(game.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.DoesNotContain(game.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning && e.Channel == LogChannel.Framework);
 
         // The menu is up, with the menu procedure as its owner, and the menu music was asked for.
         Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() != null));

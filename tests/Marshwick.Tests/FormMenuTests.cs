@@ -65,6 +65,9 @@ public sealed class FormMenuTests
         Assert.True(events.Click("BtnMore"));
         Assert.True(game.Logged("联系客服"));
         Assert.True(game.Logged("更多精彩"));
+        // Both reached the advertising bridge (which has no native side in a test).
+        Assert.Contains(game.Lines, l => l.Contains("【showContact】", StringComparison.Ordinal));
+        Assert.Contains(game.Lines, l => l.Contains("【MoreWonderful】", StringComparison.Ordinal));
         if (GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset("MallForm")) == HasAssetResult.NotExist)
         {
             Assert.True(events.Click("BtnMall"));

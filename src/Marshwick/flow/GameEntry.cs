@@ -33,6 +33,7 @@ public sealed class GameEntry : Component
         public UIComponent? UI;
         public WebRequestComponent? WebRequest;
         public BuiltinDataComponent? BuiltinData;
+        public AdComponent? Ad;
     }
 
     public static BaseComponent Base => Get(ref Cache.Base);
@@ -63,6 +64,17 @@ public sealed class GameEntry : Component
             var c = Cache;
             if (c.BuiltinData is { IsDestroyed: false } b) return b;
             return c.BuiltinData = FrameworkEntry.GetComponent<BuiltinDataComponent>();
+        }
+    }
+
+    /// <summary>The advertising bridge of the start-up scene; null when the scene has none.</summary>
+    public static AdComponent? Ad
+    {
+        get
+        {
+            var c = Cache;
+            if (c.Ad is { IsDestroyed: false } a) return a;
+            return c.Ad = FrameworkEntry.GetComponent<AdComponent>();
         }
     }
 
@@ -99,6 +111,7 @@ public sealed class GameEntry : Component
         c.UI = FrameworkEntry.GetComponent<UIComponent>();
         c.WebRequest = FrameworkEntry.GetComponent<WebRequestComponent>();
         c.BuiltinData = FrameworkEntry.GetComponent<BuiltinDataComponent>();
+        c.Ad = FrameworkEntry.GetComponent<AdComponent>();
 
         if (c.Localization != null) c.Localization.SetDictionaryParser(new XmlLocalizationHelper());
         else Log.Error("Localization component is invalid; dictionaries can not be parsed.");

@@ -11,8 +11,8 @@ namespace Marshwick;
 /// </summary>
 public sealed class MenuForm : UGuiForm
 {
-    // Title pictures are per distribution channel; the desktop build is the overseas store one.
-    public const string DesktopChannel = "Google";
+    // Without a bridge the title is the overseas store's.
+    private const AppChannel DefaultChannel = AppChannel.Google;
 
     private ProcedureMenu? m_ProcedureMenu;
     private Vector2 m_SelectPointAnchorPos = new(-180f, 0f);
@@ -29,7 +29,9 @@ public sealed class MenuForm : UGuiForm
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        _titleImage?.SetSpriteByName("Menu", TitleSpriteName(DesktopChannel, isIos: false), true);
+        var ad = GameEntry.Ad;
+        string channel = (ad?.Channel ?? DefaultChannel).ToString();
+        _titleImage?.SetSpriteByName("Menu", TitleSpriteName(channel, ad?.AppPlatform == AppPlatform.Ios), true);
         _startBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_start"), false);
         _quitBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_quit"), false);
     }
@@ -98,18 +100,21 @@ public sealed class MenuForm : UGuiForm
     {
         RefreshSelectPointPos(1);
         PlayUiSound();
-        // Until the advertising bridge is on the start-up scene the engine quits by itself.
-        GameEntry.Base.Shutdown(ShutdownType.Quit);
+        var ad = GameEntry.Ad;
+        if (ad != null) ad.Quit();
+        else GameEntry.Base.Shutdown(ShutdownType.Quit);
     }
 
     public void OnBtnContactClick()
     {
         Log.Engine("联系客服");
+        GameEntry.Ad?.ShowContact();
     }
 
     public void OnMoreExcite()
     {
         Log.Engine("更多精彩");
+        GameEntry.Ad?.MoreWonderful();
     }
 
     // The form's row and template both ship.
