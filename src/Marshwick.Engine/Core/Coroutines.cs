@@ -153,6 +153,8 @@ public sealed class CoroutineScheduler
                 Finish(co);
                 return;
             }
+            // The routine may have stopped itself (its object deactivated or destroyed).
+            if (co.IsDone) return;
             if (!moved)
             {
                 co.Stack.Pop();

@@ -6,7 +6,7 @@ namespace Marshwick.Engine.UI;
 /// </summary>
 public sealed class UiAssets
 {
-    public const string DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.ttf";
+    public const string DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF";
 
     private readonly EngineContext m_Context;
     private readonly Dictionary<string, Font?> m_Fonts = new(StringComparer.Ordinal);

@@ -1,0 +1,177 @@
+using System.Globalization;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// Clears the old scene (sounds, entities, scenes) and loads the next one behind the loading
+/// screen; then on to the menu (scene 1) or to a level run (scene 2).
+/// </summary>
+public sealed class ProcedureChangeScene : ProcedureBase
+{
+    private const int MenuSceneId = 1;
+    private const int MainSceneId = 2;
+
+    private bool m_IsChangeSceneComplete;
+    private int m_GotoSceneId;
+    private int m_BackgroundMusicId;
+    private ChangeSceneForm? m_ChangeSceneForm;
+    private int? m_ChangeSceneFormSerialId;
+
+    private readonly List<string> m_LoadedSceneNames = new();
+    private readonly EventHandler<GameEventArgs> m_OnLoadSceneSuccess;
+    private readonly EventHandler<GameEventArgs> m_OnLoadSceneFailure;
+    private readonly EventHandler<GameEventArgs> m_OnLoadSceneUpdate;
+    private readonly EventHandler<GameEventArgs> m_OnLoadSceneDependencyAsset;
+    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
+    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormFailure;
+
+    public ProcedureChangeScene()
+    {
+        m_OnLoadSceneSuccess = OnLoadSceneSuccess;
+        m_OnLoadSceneFailure = OnLoadSceneFailure;
+        m_OnLoadSceneUpdate = OnLoadSceneUpdate;
+        m_OnLoadSceneDependencyAsset = OnLoadSceneDependencyAsset;
+        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
+        m_OnOpenUIFormFailure = OnOpenUIFormFailure;
+    }
+
+    /// <summary>Progress of the scene load, 0 to 1, for the loading screen.</summary>
+    public float LoadProgress { get; private set; }
+
+    public bool IsChangeSceneComplete => m_IsChangeSceneComplete;
+    public int GotoSceneId => m_GotoSceneId;
+    public ChangeSceneForm? ChangeSceneForm => m_ChangeSceneForm;
+
+    protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        m_IsChangeSceneComplete = false;
+
+        var events = GameEntry.Event;
+        events.Subscribe(LoadSceneSuccessEventArgs.EventId, m_OnLoadSceneSuccess);
+        events.Subscribe(LoadSceneFailureEventArgs.EventId, m_OnLoadSceneFailure);
+        events.Subscribe(LoadSceneUpdateEventArgs.EventId, m_OnLoadSceneUpdate);
+        events.Subscribe(LoadSceneDependencyAssetEventArgs.EventId, m_OnLoadSceneDependencyAsset);
+
+        events.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        events.Subscribe(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure);
+        LoadProgress = 0f;
+        // The last change's loading screen may still be fading out; it would block this one.
+        foreach (var uiForm in GameEntry.UI.GetAllLoadedUIForms())
+        {
+            if (uiForm.Logic is ChangeSceneForm fading) fading.Close(true);
+        }
+
+        Log.Info("Open ChangeSceneForm");
+        m_ChangeSceneFormSerialId = GameEntry.UI.OpenUIForm(UIFormId.ChangeSceneForm, this);
+
+        // Nothing of the old scene survives the change.
+        GameEntry.Sound.StopAllLoadingSounds();
+        GameEntry.Sound.StopAllLoadedSounds();
+        GameEntry.Entity.HideAllLoadingEntities();
+        GameEntry.Entity.HideAllLoadedEntities();
+        GameEntry.Scene.GetLoadedSceneAssetNames(m_LoadedSceneNames);
+        foreach (string loadedSceneAssetName in m_LoadedSceneNames) GameEntry.Scene.UnloadScene(loadedSceneAssetName);
+        m_LoadedSceneNames.Clear();
+        GameEntry.Base.ResetNormalGameSpeed();
+
+        m_GotoSceneId = procedureOwner.GetData<VarInt32>(Constant.ProcedureData.NextSceneId);
+        var dtScene = GameEntry.DataTable.GetDataTable<DRScene>();
+        DRScene? drScene = dtScene?.GetDataRow(m_GotoSceneId);
+        if (drScene == null)
+        {
+            Log.Warning($"Can not load scene '{m_GotoSceneId}' from data table.");
+            return;
+        }
+
+        GameEntry.Scene.LoadScene(AssetUtility.GetSceneAsset(drScene.AssetName), Constant.AssetPriority.SceneAsset, this);
+        m_BackgroundMusicId = drScene.BackgroundMusicId;
+    }
+
+    protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
+    {
+        var events = GameEntry.Event;
+        if (events != null)
+        {
+            events.Unsubscribe(LoadSceneSuccessEventArgs.EventId, m_OnLoadSceneSuccess);
+            events.Unsubscribe(LoadSceneFailureEventArgs.EventId, m_OnLoadSceneFailure);
+            events.Unsubscribe(LoadSceneUpdateEventArgs.EventId, m_OnLoadSceneUpdate);
+            events.Unsubscribe(LoadSceneDependencyAssetEventArgs.EventId, m_OnLoadSceneDependencyAsset);
+            if (events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess))
+                events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+            if (events.Check(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure))
+                events.Unsubscribe(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure);
+        }
+
+        if (m_ChangeSceneForm != null)
+        {
+            m_ChangeSceneForm.Close(isShutdown);
+            m_ChangeSceneForm = null;
+        }
+        else if (m_ChangeSceneFormSerialId is int serialId && GameEntry.UI is { } ui && ui.IsLoadingUIForm(serialId))
+        {
+            // Still loading: drop it, or it would open over the next screen.
+            ui.CloseUIForm(serialId);
+        }
+
+        m_ChangeSceneFormSerialId = null;
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (!m_IsChangeSceneComplete) return;
+
+        if (m_GotoSceneId == MainSceneId) ChangeState<ProcedureMain>(procedureOwner);
+        else if (m_GotoSceneId == MenuSceneId) ChangeState<ProcedureMenu>(procedureOwner);
+    }
+
+    /// <summary>A progress as a percentage with two decimals: 0.5 gives "50.00%".</summary>
+    public static string FormatProgress(float progress)
+        => (progress * 100f).ToString("F2", CultureInfo.InvariantCulture) + "%";
+
+    private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not OpenUIFormSuccessEventArgs ne) return;
+        if (ne.UIForm.Logic is not ChangeSceneForm form) return;
+        m_ChangeSceneForm = form;
+        Log.Info("打开切换场景界面成功");
+    }
+
+    private void OnOpenUIFormFailure(object? sender, GameEventArgs e)
+    {
+        if (e is not OpenUIFormFailureEventArgs ne || ne.UserData != this) return;
+        Log.Warning("打开切换场景界面失败");
+    }
+
+    private void OnLoadSceneSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not LoadSceneSuccessEventArgs ne || ne.UserData != this) return;
+        Log.Info($"Load scene '{ne.SceneAssetName}' OK.");
+        if (m_BackgroundMusicId >= 1) GameEntry.Sound.PlayMusic(m_BackgroundMusicId);
+        m_IsChangeSceneComplete = true;
+        LoadProgress = 1f;
+    }
+
+    private void OnLoadSceneFailure(object? sender, GameEventArgs e)
+    {
+        if (e is not LoadSceneFailureEventArgs ne || ne.UserData != this) return;
+        Log.Error($"Load scene '{ne.SceneAssetName}' failure, error message '{ne.ErrorMessage}'.");
+    }
+
+    private void OnLoadSceneUpdate(object? sender, GameEventArgs e)
+    {
+        if (e is not LoadSceneUpdateEventArgs ne || ne.UserData != this) return;
+        LoadProgress = ne.Progress / 0.9f;
+        Log.Info($"Load scene '{ne.SceneAssetName}' update, progress '{FormatProgress(LoadProgress)}'.");
+    }
+
+    private void OnLoadSceneDependencyAsset(object? sender, GameEventArgs e)
+    {
+        if (e is not LoadSceneDependencyAssetEventArgs ne || ne.UserData != this) return;
+        LoadProgress = ne.TotalCount > 0 ? (float)ne.LoadedCount / ne.TotalCount : 1f;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Globalization;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// Shows the main menu; once a level has been chosen (<see cref="StartGame"/>) it goes to the
+/// level scene. A level given on the command line ("--level ID") is started the first time the
+/// menu is reached, the way the level list starts one.
+/// </summary>
+public sealed class ProcedureMenu : ProcedureBase
+{
+    public const string LevelArgument = "level";
+
+    private bool m_StartGame;
+    private MenuForm? m_MenuForm;
+    private int? m_MenuFormSerialId;
+    private bool m_LevelArgumentUsed;
+
+    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
+
+    public ProcedureMenu()
+    {
+        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
+    }
+
+    public MenuForm? MenuForm => m_MenuForm;
+    public bool IsStartGame => m_StartGame;
+
+    /// <summary>The level list calls this once it has set "App.CurSlctLv".</summary>
+    public void StartGame() => m_StartGame = true;
+
+    protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
+    {
+        base.OnEnter(procedureOwner);
+        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        m_StartGame = false;
+        m_MenuFormSerialId = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, this);
+        StartLevelFromCommandLine();
+    }
+
+    protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
+    {
+        GameEntry.Event?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        if (m_MenuForm != null)
+        {
+            m_MenuForm.Close(isShutdown);
+            m_MenuForm = null;
+        }
+        else if (m_MenuFormSerialId is int serialId && GameEntry.UI is { } ui && ui.IsLoadingUIForm(serialId))
+        {
+            // Left before the menu had loaded: it must not open over the next screen.
+            ui.CloseUIForm(serialId);
+        }
+
+        m_MenuFormSerialId = null;
+        base.OnLeave(procedureOwner, isShutdown);
+    }
+
+    protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        if (!m_StartGame) return;
+
+        procedureOwner.SetData<VarInt32>(Constant.ProcedureData.NextSceneId, GameEntry.Config.GetInt(Constant.ConfigKey.SceneMain));
+        procedureOwner.SetData<VarInt32>(Constant.ProcedureData.GameMode, (int)GameMode.General);
+        ChangeState<ProcedureChangeScene>(procedureOwner);
+    }
+
+    private void StartLevelFromCommandLine()
+    {
+        if (m_LevelArgumentUsed) return;
+        m_LevelArgumentUsed = true;
+        var args = EngineContext.Current.Options.HostArguments;
+        if (!args.TryGetValue(LevelArgument, out string? text)) return;
+        if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int levelId))
+        {
+            Log.Warning($"Level '{text}' from the command line is not a level id; the menu stays.");
+            return;
+        }
+
+        GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, levelId);
+        Log.Info($"Start level '{levelId}' from the command line.");
+        StartGame();
+    }
+
+    private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not OpenUIFormSuccessEventArgs ne || ne.UserData != this) return;
+        if (ne.UIForm.Logic is MenuForm menuForm) m_MenuForm = menuForm;
+    }
+}

@@ -1,0 +1,48 @@
+using System.Globalization;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>
+/// A wearable decoration or piece of clothing on a goose model, named "decoration0N" or
+/// "clothing0N" (a trailing "_1" is allowed): shown only while it is the chosen item of its kind.
+/// </summary>
+public sealed class ClothPoint : Component
+{
+    public MallType MallType { get; private set; } = MallType.None;
+    public int MallTypeId { get; private set; }
+
+    /// <summary>Reads the kind and the mall item id from the object's name.</summary>
+    public void Init()
+    {
+        string name = Name;
+        if (name.Contains("decoration0", StringComparison.Ordinal)) MallType = MallType.Decoration;
+        else if (name.Contains("clothing0", StringComparison.Ordinal)) MallType = MallType.Cloth;
+        else MallType = MallType.None;
+
+        string rest = name.Replace("decoration0", "", StringComparison.Ordinal)
+            .Replace("_1", "", StringComparison.Ordinal)
+            .Replace("clothing0", "", StringComparison.Ordinal);
+        if (!int.TryParse(rest, NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+        {
+            // Such a point can never match a choice, so it stays hidden.
+            Log.Warning($"Cloth point '{name}' has no item number in its name.");
+            MallTypeId = -1;
+            return;
+        }
+
+        MallTypeId = MallType switch
+        {
+            MallType.Decoration => 1200 + n - 1,
+            MallType.Cloth => 1300 + n - 1,
+            _ => n - 1,
+        };
+    }
+
+    /// <summary>Shown exactly when the stored in-use item of its kind is this one.</summary>
+    public void CheckState()
+    {
+        int usingId = GameEntry.Setting.GetInt(Constant.SettingKey.Mall_Using + MallType, 0);
+        GameObject.SetActive(usingId == MallTypeId);
+    }
+}

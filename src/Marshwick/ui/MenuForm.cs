@@ -1,0 +1,134 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// The title screen: title picture, start (to the level list), mall, quit, and the contact and
+/// more-games pages. A marker sits next to the start or the quit button.
+/// </summary>
+public sealed class MenuForm : UGuiForm
+{
+    // Without a bridge the title is the overseas store's.
+    private const AppChannel DefaultChannel = AppChannel.Google;
+
+    private ProcedureMenu? m_ProcedureMenu;
+    private Vector2 m_SelectPointAnchorPos = new(-180f, 0f);
+
+    public RectTransform? SelectPoint;
+    public RectTransform? BtnStart;
+    public RectTransform? BtnQuit;
+    public Image? _titleImage;
+    public Image? _startBtnImage;
+    public Image? _quitBtnImage;
+
+    public ProcedureMenu? ProcedureMenu => m_ProcedureMenu;
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        var ad = GameEntry.Ad;
+        string channel = (ad?.Channel ?? DefaultChannel).ToString();
+        _titleImage?.SetSpriteByName("Menu", TitleSpriteName(channel, ad?.AppPlatform == AppPlatform.Ios), true);
+        _startBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_start"), false);
+        _quitBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_quit"), false);
+    }
+
+    /// <summary>"menu_icon_title_" + channel; only iOS and the channel "Hw" have a language twin.</summary>
+    public static string TitleSpriteName(string channel, bool isIos)
+    {
+        if (isIos) return ImageExtension.GetAsset("menu_icon_title_Ios");
+        string name = "menu_icon_title_" + channel;
+        return channel == "Hw" ? ImageExtension.GetAsset(name) : name;
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        m_ProcedureMenu = (ProcedureMenu?)userData;
+        Log.Info("打开菜单界面");
+        if (m_ProcedureMenu == null)
+        {
+            Log.Warning("ProcedureMenu is invalid when open MenuForm.");
+            return;
+        }
+
+        RefreshSelectPointPos(0);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        m_ProcedureMenu = null;
+        Log.Info("关闭菜单界面");
+        base.OnClose(isShutdown, userData);
+    }
+
+    public void OnBtnStartClick()
+    {
+        RefreshSelectPointPos(0);
+        PlayUiSound();
+        if (!HasForm(UIFormId.LevelForm))
+        {
+            // No level list in this build: go straight into the selected (or first) level.
+            var dataNode = GameEntry.DataNode;
+            if (dataNode.GetData(Constant.GameData.CurrentLevel, 0) < Constant.IdInterval.Level)
+                dataNode.SetData(Constant.GameData.CurrentLevel, Constant.IdInterval.Level);
+            m_ProcedureMenu?.StartGame();
+            return;
+        }
+
+        GameEntry.UI.OpenUIForm(UIFormId.LevelForm, m_ProcedureMenu);
+        Close(true);
+    }
+
+    public void OnBtnMallClick()
+    {
+        PlayUiSound();
+        if (!HasForm(UIFormId.MallForm))
+        {
+            Log.Warning("The mall is not part of this build.");
+            return;
+        }
+
+        GameEntry.UI.OpenUIForm(UIFormId.MallForm, m_ProcedureMenu);
+        Close();
+    }
+
+    public void OnBtnQuitClick()
+    {
+        RefreshSelectPointPos(1);
+        PlayUiSound();
+        var ad = GameEntry.Ad;
+        if (ad != null) ad.Quit();
+        else GameEntry.Base.Shutdown(ShutdownType.Quit);
+    }
+
+    public void OnBtnContactClick()
+    {
+        Log.Engine("联系客服");
+        GameEntry.Ad?.ShowContact();
+    }
+
+    public void OnMoreExcite()
+    {
+        Log.Engine("更多精彩");
+        GameEntry.Ad?.MoreWonderful();
+    }
+
+    // The form's row and template both ship.
+    private static bool HasForm(UIFormId uiFormId)
+    {
+        var row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)uiFormId);
+        return row != null && GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset(row.AssetName)) != HasAssetResult.NotExist;
+    }
+
+    public void RefreshSelectPointPos(int selectIndex)
+    {
+        if (SelectPoint == null) return;
+        var parent = selectIndex == 0 ? BtnStart : BtnQuit;
+        if (parent != null) SelectPoint.Transform.SetParent(parent.Transform, false);
+        SelectPoint.AnchoredPosition = m_SelectPointAnchorPos;
+    }
+}

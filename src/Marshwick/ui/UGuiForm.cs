@@ -1,0 +1,134 @@
+using System.Collections;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// Base of every form: fills its group's layer, sorts its canvases under the group's range,
+/// localises its labels once, fades in on open and resume and out on close.
+/// </summary>
+public abstract class UGuiForm : UIFormLogic
+{
+    public const int DepthFactor = 100;
+    private const float FadeTime = 0.3f;
+
+    private static Font? s_MainFont;
+
+    private Canvas m_CachedCanvas = null!;
+    private CanvasGroup m_CanvasGroup = null!;
+    private readonly List<Canvas> m_CachedCanvasContainer = new();
+    private readonly List<Text> m_CachedTexts = new();
+
+    public int OriginalDepth { get; set; }
+
+    public int Depth => m_CachedCanvas.SortingOrder;
+
+    /// <summary>The font every form's labels use from now on.</summary>
+    public static Font? MainFont => s_MainFont;
+
+    protected CanvasGroup CanvasGroup => m_CanvasGroup;
+
+    /// <summary>The form's own alpha (fades drive it).</summary>
+    public float CanvasGroupAlpha => m_CanvasGroup.Alpha;
+
+    public void Close()
+    {
+        Log.Info("关闭界面......" + GetType().Name);
+        StopAllCoroutines();
+        if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+    }
+
+    public void Close(bool ignoreFade)
+    {
+        StopAllCoroutines();
+        if (ignoreFade) GameEntry.UI.CloseUIForm(this);
+        else if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+    }
+
+    /// <summary>The standard click.</summary>
+    public void PlayUiSound() => PlayUISound(Constant.IdInterval.UiSound + 1);
+
+    public void PlayUISound(int uiSoundId) => GameEntry.Sound.PlayUISound(uiSoundId);
+
+    public static void SetMainFont(Font? mainFont)
+    {
+        if (mainFont == null)
+        {
+            Log.Error("Main font is invalid.");
+            return;
+        }
+
+        s_MainFont = mainFont;
+        var ctx = EngineContext.Current;
+        UiAssets.Of(ctx).DefaultFont = mainFont;
+
+        // One label with the font makes its data load before the first form needs it.
+        var go = ctx.CreateObject("Font");
+        go.AddComponent<RectTransform>();
+        go.AddComponent<Text>().Font = mainFont;
+        GameObject.Destroy(go);
+    }
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+
+        m_CachedCanvas = GetComponent<Canvas>() ?? GameObject.AddComponent<Canvas>();
+        m_CachedCanvas.OverrideSorting = true;
+        OriginalDepth = m_CachedCanvas.SortingOrder;
+
+        m_CanvasGroup = GetComponent<CanvasGroup>() ?? GameObject.AddComponent<CanvasGroup>();
+
+        var transform = GetComponent<RectTransform>() ?? GameObject.AddComponent<RectTransform>();
+        transform.AnchorMin = new(0f, 0f);
+        transform.AnchorMax = new(1f, 1f);
+        transform.AnchoredPosition = new(0f, 0f);
+        transform.SizeDelta = new(0f, 0f);
+
+        if (GetComponent<GraphicRaycaster>() == null) GameObject.AddComponent<GraphicRaycaster>();
+
+        var localization = GameEntry.Localization;
+        GameObject.GetComponentsInChildren(m_CachedTexts, includeInactive: true);
+        foreach (var text in m_CachedTexts)
+        {
+            if (s_MainFont != null) text.Font = s_MainFont;
+            if (!string.IsNullOrEmpty(text.Value) && localization != null) text.Value = localization.GetString(text.Value);
+        }
+
+        m_CachedTexts.Clear();
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        m_CanvasGroup.Alpha = 0f;
+        StopAllCoroutines();
+        StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
+    }
+
+    protected override void OnResume()
+    {
+        base.OnResume();
+        m_CanvasGroup.Alpha = 0f;
+        StopAllCoroutines();
+        if (GameObject.ActiveInHierarchy) StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
+    }
+
+    protected override void OnDepthChanged(int uiGroupDepth, int depthInUIGroup)
+    {
+        int oldDepth = Depth;
+        base.OnDepthChanged(uiGroupDepth, depthInUIGroup);
+        int deltaDepth = UGuiGroupHelper.DepthFactor * uiGroupDepth + DepthFactor * depthInUIGroup - oldDepth + OriginalDepth;
+        GameObject.GetComponentsInChildren(m_CachedCanvasContainer, includeInactive: true);
+        foreach (var canvas in m_CachedCanvasContainer) canvas.SortingOrder += deltaDepth;
+        m_CachedCanvasContainer.Clear();
+    }
+
+    private IEnumerator CloseCo(float duration)
+    {
+        yield return StartCoroutine(m_CanvasGroup.FadeToAlpha(0f, duration));
+        GameEntry.UI.CloseUIForm(this);
+    }
+}

@@ -1,0 +1,60 @@
+using System.Collections;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>Forms are opened by <see cref="UIFormId"/> through the "UIForm" table, with their owner as user data.</summary>
+public static class UIExtension
+{
+    /// <summary>Fades a canvas group linearly to <paramref name="alpha"/>; ends exactly on it.</summary>
+    public static IEnumerator FadeToAlpha(this CanvasGroup canvasGroup, float alpha, float duration)
+    {
+        float time = 0f;
+        float originalAlpha = canvasGroup.Alpha;
+        var gameTime = canvasGroup.GameObject.Context.Time;
+        while (time < duration)
+        {
+            time += gameTime.DeltaTime;
+            canvasGroup.Alpha = originalAlpha + (alpha - originalAlpha) * Math.Clamp(time / duration, 0f, 1f);
+            yield return WaitForEndOfFrame.Instance;
+        }
+
+        canvasGroup.Alpha = alpha;
+    }
+
+    public static int? OpenUIForm(this UIComponent uiComponent, UIFormId uiFormId, object? userData = null)
+        => uiComponent.OpenUIForm((int)uiFormId, userData);
+
+    /// <summary>
+    /// Opens the form of that "UIForm" row in its group; no serial id when the row is missing, or
+    /// when the form allows one instance only and is already open or loading.
+    /// </summary>
+    public static int? OpenUIForm(this UIComponent uiComponent, int uiFormId, object? userData = null)
+    {
+        var dtUIForm = GameEntry.DataTable.GetDataTable<DRUIForm>();
+        DRUIForm? drUIForm = dtUIForm?.GetDataRow(uiFormId);
+        if (drUIForm == null)
+        {
+            Log.Warning($"Can not load UI form '{uiFormId}' from data table.");
+            return null;
+        }
+
+        string assetName = AssetUtility.GetUIFormAsset(drUIForm.AssetName);
+        if (!drUIForm.AllowMultiInstance)
+        {
+            if (uiComponent.IsLoadingUIForm(assetName)) return null;
+            if (uiComponent.HasUIForm(assetName)) return null;
+        }
+
+        return uiComponent.OpenUIForm(assetName, drUIForm.UIGroupName, Constant.AssetPriority.UIFormAsset, drUIForm.PauseCoveredUIForm, userData);
+    }
+
+    /// <summary>Closes the framework form that carries this game form (nothing when it is not open).</summary>
+    public static void CloseUIForm(this UIComponent uiComponent, UGuiForm uiForm)
+    {
+        if (uiForm.UIForm is not { } form || !uiComponent.IsValidUIForm(form)) return;
+        uiComponent.CloseUIForm(form);
+    }
+}

@@ -1,0 +1,118 @@
+using Marshwick.Engine;
+
+namespace Marshwick.Desktop.Tests;
+
+/// <summary>The built game started as a player starts it: from the start-up scene to the menu, or into a level.</summary>
+public class BootTests
+{
+    private static (GameRun Run, string[] Log, string DataDir) Boot(bool windowed, params string[] args)
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var log = Path.Combine(dir, "game.log");
+        var all = new List<string> { "--data-dir", data, "--log", log };
+        all.AddRange(args);
+        var run = windowed ? GameProcess.RunWindowed(all.ToArray()) : GameProcess.RunHeadless(all.ToArray());
+        Assert.True(run.ExitCode == 0, run.All);
+        Assert.True(File.Exists(log), run.All);
+        return (run, File.ReadAllLines(log), data);
+    }
+
+    private static void AssertInOrder(string[] log, params string[] expected)
+    {
+        int at = 0;
+        foreach (var e in expected)
+        {
+            int i = Array.FindIndex(log, at, l => l.EndsWith(e, StringComparison.Ordinal));
+            Assert.True(i >= 0, $"'{e}' missing after line {at}:\n{string.Join("\n", log)}");
+            at = i + 1;
+        }
+    }
+
+    [Fact]
+    public void A_french_player_reaches_the_menu_in_english_and_keeps_that_language()
+    {
+        var (run, log, data) = Boot(false, "--frames", "600", "--language", "French");
+        AssertInOrder(log,
+            "Init language settings complete, current language is 'English'.",
+            "Init current variant complete.",
+            "Init quality settings complete.",
+            "Init sound settings complete.",
+            "Init resources complete.",
+            "Load config 'DefaultConfig' OK.",
+            "Load data table 'Scene' OK.",
+            "Load data table 'Music' OK.",
+            "Load data table 'UIForm' OK.",
+            "Load data table 'UISound' OK.",
+            "Load data table 'Sound' OK.",
+            "Load data table 'Entity' OK.",
+            "Load data table 'TaskEn' OK.",
+            "Load dictionary 'Default' OK.",
+            "Load font 'MainFont' OK.",
+            "Load scene 'Assets/GameMain/Scenes/Menu.scene' OK.",
+            "<color=green>Enter ProcedureMenu</color>");
+        Assert.DoesNotContain(log, l => l.Contains(" ERROR:", StringComparison.Ordinal) || l.Contains(" WARN:", StringComparison.Ordinal) && !l.Contains("Sound card", StringComparison.Ordinal));
+        Assert.Contains("\"Setting.Language\": \"English\"", File.ReadAllText(Path.Combine(data, "Settings.json")));
+        Assert.Contains("Stopped after 600 frames", run.All);
+    }
+
+    [Fact]
+    public void The_level_option_goes_through_the_scene_change_into_the_level()
+    {
+        var (_, log, _) = Boot(false, "--frames", "240", "--language", "ChineseSimplified", "--level", "200000");
+        AssertInOrder(log,
+            "Start Load Task DataTable --->TaskZh",
+            "<color=green>Enter ProcedureMenu</color>",
+            "Start level '200000' from the command line.",
+            "<color=green>Enter ProcedureChangeScene</color>",
+            "Load scene 'Assets/GameMain/Scenes/Main.scene' OK.",
+            "<color=green>Enter ProcedureMain</color>");
+    }
+
+    [Fact]
+    public void The_quit_button_closes_the_game()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "quit.txt");
+        File.WriteAllText(script, "wait 30\nclick BtnQuit\nwait 300\n");
+        var (run, log, _) = Boot(false, "--frames", "600", "--script", script);
+        Assert.Contains(log, l => l.EndsWith("Quit requested.", StringComparison.Ordinal));
+        Assert.DoesNotContain("Stopped after 600 frames", run.All);
+    }
+
+    private static Texture2D Decode(string file)
+    {
+        Assert.True(File.Exists(file), file);
+        Assert.True(Texture2D.TryDecode("shot", File.ReadAllBytes(file), out var tex, out var err), err);
+        return tex!;
+    }
+
+    // Points in 1920×1080 reference pixels, origin top-left.
+    private static Color At(Texture2D t, float x, float y) => t.GetPixel((int)(x / 1920f * t.Width), (int)(y / 1080f * t.Height));
+
+    private static bool Near(Color c, string hex, float tol = 0.1f)
+    {
+        Color.TryParseHex(hex, out var e);
+        return MathF.Abs(c.R - e.R) < tol && MathF.Abs(c.G - e.G) < tol && MathF.Abs(c.B - e.B) < tol;
+    }
+
+    [SkippableFact]
+    public void The_loading_screen_and_then_the_menu_show_in_the_window()
+    {
+        GameProcess.RequireDisplay();
+        var dir = GameProcess.TempDir();
+        string loading = Path.Combine(dir, "loading.png"), menu = Path.Combine(dir, "menu.png"), script = Path.Combine(dir, "boot.txt");
+        File.WriteAllText(script, $"wait 4\nscreenshot {loading}\nwait 90\nscreenshot {menu}\nexpect-log Enter ProcedureMenu\nquit\n");
+        Boot(true, "--language", "English", "--size", "1280x720", "--script", script);
+
+        var l = Decode(loading);
+        Assert.True(Near(At(l, 960, 20), "#79B4E4"), $"loading sky: {At(l, 960, 20)}");             // backdrop, top
+        Assert.True(Near(At(l, 700, 918), "#70BE4C", 0.15f), $"loading bar: {At(l, 700, 918)}");    // progress fill
+        Assert.True(Near(At(l, 480, 805), "#F4F0EA", 0.15f), $"loading goose: {At(l, 480, 805)}"); // the goose
+
+        var m = Decode(menu);
+        Assert.True(Near(At(m, 700, 180), "#B37540", 0.15f), $"menu title board: {At(m, 700, 180)}");
+        Assert.True(Near(At(m, 1150, 610), "#6DBE45", 0.12f), $"menu start button: {At(m, 1150, 610)}");
+        Assert.True(Near(At(m, 1150, 780), "#C8553D", 0.12f), $"menu quit button: {At(m, 1150, 780)}");
+    }
+}
