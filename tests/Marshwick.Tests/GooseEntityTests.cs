@@ -139,6 +139,36 @@ public sealed class GooseEntityTests
         Assert.All(f.Sounds, s => Assert.Equal("goose_step_2", s));
     }
 
+    [Fact]
+    public void The_shipped_goose_dresses_honks_steps_and_crouches()
+    {
+        using var f = new GooseFixture(useShippedGoose: true);
+        f.Settings.SetInt(Constant.SettingKey.Mall_Using + MallType.Decoration, 1203);
+        f.Settings.SetInt(Constant.SettingKey.Mall_Using + MallType.Cloth, 1309);
+        f.Show(Tutorial + 1, typeId: 10002, playerType: 2);
+        var g = f.Goose;
+
+        var worn = g.GetComponentsInChildren<ClothPoint>(includeInactive: true);
+        Assert.Equal(20, worn.Length);
+        Assert.Equal(["clothing010", "decoration04"], worn.Where(p => p.GameObject.ActiveSelf).Select(p => p.Name).Order());
+
+        f.Honk();
+        f.Frames();
+        Assert.Equal(nameof(GooseStateShout), f.State);
+        Assert.True(f.Ctx.RunUntil(() => f.State == nameof(GooseIdle), 120));
+        Assert.Contains("goose_honk_2", f.Sounds);
+
+        f.Stick(0.3f, 0f);
+        Assert.True(f.Ctx.RunUntil(() => f.Sounds.Contains("goose_step_2"), 120));
+        Assert.Equal(nameof(GooseStateWalk), f.State);
+
+        f.Run(true);
+        f.Frames();
+        Assert.Equal((g.CharacterHeight * 0.5f, g.CharacterCenterY * 0.5f, g.CharacterCenterRadius * 0.5f),
+            (f.Controller.Height, f.Controller.Center.Y, f.Controller.Radius));
+        Assert.True(g.CharacterHeight > 0f && g.CharacterCenterRadius > 0f);
+    }
+
     // ---- contacts ----
 
     private static readonly Vector3 Away = new(20f, 0.25f, 20f);

@@ -69,9 +69,27 @@ public class GooseEntity : Entity
         }
         else Log.Error($"Goose '{Name}' has no character controller.");
 
+        AddMissingClothPoints(CachedTransform);
+
         // Keyed per instance, so a second goose (a kept one shown again while another lives) gets its own machine.
         m_FsmName = GameObject.InstanceId.ToString(CultureInfo.InvariantCulture);
         CreateFsm();
+    }
+
+    // The models name their worn items by the mall's rule but carry no game components, so the
+    // points are bound here, once per instance.
+    private static void AddMissingClothPoints(Transform t)
+    {
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var child = t.GetChild(i);
+            var go = child.GameObject;
+            string name = go.Name;
+            if ((name.Contains("decoration0", StringComparison.Ordinal) || name.Contains("clothing0", StringComparison.Ordinal))
+                && go.GetComponent<ClothPoint>() == null)
+                go.AddComponent<ClothPoint>();
+            AddMissingClothPoints(child);
+        }
     }
 
     private void CreateFsm()
@@ -230,7 +248,7 @@ public class GooseEntity : Entity
         Log.Info("触碰到水");
         m_LevelChangePending = true;
 
-        var ad = FrameworkEntry.GetComponent<AdComponent>();
+        var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning("Advertising bridge is missing; no full-screen advert at the end of the tutorial.");
 
