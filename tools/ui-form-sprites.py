@@ -119,6 +119,10 @@ def write(folder, name, w, h, layers, border=None, background=(0, 0, 0, 0)):
     print(f"{folder}/{name}.png {w}x{h}")
 
 
+def write_sliced(folder, name, border, w, h, layers):
+    write(folder, name, w, h, layers, border=border)
+
+
 CREAM = hexc("#FFF4DC")
 WOOD = hexc("#9A6334")
 WOOD_DARK = hexc("#6B4022")
@@ -316,6 +320,97 @@ def menu_panel():
     ]
 
 
+# ---- settings, tips and comics ----
+
+def switch(on):
+    track = rrect(75, 34, 70, 30, 30)
+    col = GRASS if on else hexc("#B9AE9A")
+    dark = GRASS_DARK if on else hexc("#8C8270")
+    return 150, 72, [
+        (rrect(75, 38, 70, 30, 30), SHADOW),
+        (track, dark),
+        (inset(track, 4), col),
+        (rrect(75, 18, 56, 6, 6), hexc("#FFFFFF", 0.25)),
+    ]
+
+
+def knob():
+    return 64, 64, [
+        (circle(32, 35, 27), SHADOW),
+        (circle(32, 31, 27), hexc("#E9E2D6")),
+        (circle(32, 30, 24), WHITE),
+    ]
+
+
+def plain_pill(color, dark):
+    w, h = 360, 112
+    return w, h, [
+        (rrect(180, 62, 172, 44, 44), SHADOW),
+        (rrect(180, 58, 172, 44, 44), dark),
+        (rrect(180, 52, 172, 44, 44), color),
+        (rrect(180, 28, 148, 10, 10), hexc("#FFFFFF", 0.25)),
+    ]
+
+
+def round_icon(color, dark, icon):
+    w = h = 110
+    return w, h, [
+        (circle(55, 60, 48), SHADOW),
+        (circle(55, 57, 48), dark),
+        (circle(55, 52, 48), color),
+    ] + icon(55, 52)
+
+
+def icon_cross(cx, cy):
+    return [(union(capsule(cx - 16, cy - 16, cx + 16, cy + 16, 6), capsule(cx - 16, cy + 16, cx + 16, cy - 16, 6)), WHITE)]
+
+
+def icon_next(cx, cy):
+    return [(inset(polygon([(cx - 10, cy - 20), (cx + 16, cy), (cx - 10, cy + 20)]), -3), WHITE)]
+
+
+def icon_prev(cx, cy):
+    return [(inset(polygon([(cx + 10, cy - 20), (cx - 16, cy), (cx + 10, cy + 20)]), -3), WHITE)]
+
+
+def icon_note(cx, cy):
+    return [(union(ellipse(cx - 10, cy + 14, 11, 8), capsule(cx - 1, cy + 12, cx - 1, cy - 20, 3.5),
+                   capsule(cx - 1, cy - 20, cx + 16, cy - 12, 3.5)), WHITE)]
+
+
+def icon_speaker(cx, cy):
+    body = polygon([(cx - 22, cy - 8), (cx - 10, cy - 8), (cx + 4, cy - 20), (cx + 4, cy + 20), (cx - 10, cy + 8), (cx - 22, cy + 8)])
+    wave = lambda x, y: abs(math.hypot(x - (cx + 2), y - cy) - 16) - 3 if x > cx + 10 else 9e9
+    return [(body, WHITE), (wave, WHITE)]
+
+
+def comic(n):
+    """Nine little farm scenes for the story sign."""
+    w, h = 480, 300
+    skies = ["#8CC8F0", "#F6C98A", "#9FD3F2", "#C6B4E8", "#8CC8F0", "#FFD7A0", "#A7D8F5", "#B6E0F7", "#F2B38A"]
+    sky = hexc(skies[n])
+    layers = [(ALL, vgrad(sky, hexc("#FFF4DC"), 0, 210)),
+              (lambda x, y: (200 + 10 * math.sin(x / 40.0 + n)) - y, hexc("#8DC45C")),
+              (lambda x, y: (236 + 6 * math.sin(x / 29.0 + 2 * n)) - y, hexc("#6AAE45"))]
+    props = [
+        lambda: [(polygon([(330, 250), (352, 186), (374, 250)]), hexc("#F08A24")), (polygon([(344, 190), (352, 160), (360, 190)]), GRASS_DARK)],  # carrot
+        lambda: [(rrect(350, 200, 40, 44, 4), BARN), (polygon([(306, 160), (350, 120), (394, 160)]), BARN_DARK)],                             # barn
+        lambda: [(circle(350, 214, 30), SUN), (rrect(350, 180, 6, 10, 3), SUN_DARK)],                                                         # bell
+        lambda: [(ellipse(352, 236, 70, 18), hexc("#4F9DC6")), (ellipse(352, 232, 56, 12), hexc("#8DC8E8"))],                                 # pond
+        lambda: [(polygon([(280, 250), (420, 250), (400, 214), (300, 214)]), hexc("#E25A4A")), (rrect(350, 232, 50, 4, 2), WHITE)],          # picnic
+        lambda: [(rrect(352, 214, 44, 30, 8), hexc("#5DA3DB")), (circle(336, 214, 12), WHITE), (capsule(380, 186, 392, 160, 3), WOOD_DARK)], # radio
+        lambda: [(ellipse(352, 226, 40, 30), hexc("#F08A24")), (rrect(352, 194, 5, 9, 2), GRASS_DARK)],                                        # pumpkin
+        lambda: [(rrect(320 + 30 * i, 214, 6, 36, 3), hexc("#F2E8D2")) for i in range(4)] + [(rrect(365, 200, 56, 4, 2), hexc("#F2E8D2"))],  # gate
+        lambda: [(circle(300 + 40 * i, 90 + 20 * (i % 2), 8), hexc("#FFF6C8")) for i in range(4)],                                           # stars
+    ]
+    layers += props[n]()
+    layers += goose_layers(60 + 12 * (n % 3), 96 - 6 * (n % 2), 1.0 + 0.06 * (n % 4))
+    # A frame like a comic panel.
+    edge = lambda x, y: min(x, y, w - x, h - y) - 8
+    layers.append((edge, WOOD_DARK))
+    return w, h, layers
+
+
 if __name__ == "__main__":
     write("Common", "panel", 96, 96, panel(), border=[40, 40, 40, 40])
     write("Menu", "menu_panel", 96, 96, menu_panel(), border=[40, 40, 40, 40])
@@ -336,3 +431,17 @@ if __name__ == "__main__":
     write("Menu", "menu_btn_contact", *round_button(hexc("#5DA3DB"), hexc("#3C7FB8"), icon_bubble))
     write("Menu", "menu_btn_more", *round_button(hexc("#E58A4E"), hexc("#B5602B"), icon_star))
     write("Menu", "menu_select_point", *select_point())
+
+    write("Common", "switch_on", *switch(True))
+    write("Common", "switch_off", *switch(False))
+    write("Common", "switch_knob", *knob())
+    write_sliced("Common", "btn_green", [56, 24, 56, 24], *plain_pill(GRASS, GRASS_DARK))
+    write_sliced("Common", "btn_brown", [56, 24, 56, 24], *plain_pill(WOOD, WOOD_DARK))
+    write_sliced("Common", "btn_red", [56, 24, 56, 24], *plain_pill(BARN, BARN_DARK))
+    write("Common", "btn_close", *round_icon(BARN, BARN_DARK, icon_cross))
+    write("Common", "btn_next", *round_icon(SUN, SUN_DARK, icon_next))
+    write("Common", "btn_prev", *round_icon(SUN, SUN_DARK, icon_prev))
+    write("Common", "icon_music", *round_icon(hexc("#5DA3DB"), hexc("#3C7FB8"), icon_note))
+    write("Common", "icon_sound", *round_icon(hexc("#E58A4E"), hexc("#B5602B"), icon_speaker))
+    for n in range(9):
+        write("Game", f"comic_{n + 1}", *comic(n))

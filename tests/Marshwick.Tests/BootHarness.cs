@@ -11,10 +11,14 @@ internal sealed class BootedGame : IDisposable
 {
     public const string LaunchScene = "Assets/GameMain/Scenes/Launch.scene";
 
-    private readonly TempDir m_Data = new();
+    private readonly TempDir m_Data;
+    private readonly bool m_OwnsData;
 
-    public BootedGame(string deviceLanguage = "French", string? storedLanguage = null, string? level = null, string? contentRoot = null)
+    /// <param name="data">Settings folder to reuse (a restart); the game then leaves it in place.</param>
+    public BootedGame(string deviceLanguage = "French", string? storedLanguage = null, string? level = null, string? contentRoot = null, TempDir? data = null)
     {
+        m_OwnsData = data == null;
+        m_Data = data ?? new TempDir();
         ComponentTypes.Register(typeof(FrameworkComponent).Assembly);
         ComponentTypes.Register(typeof(GameEntry).Assembly);
         ComponentTypes.Register(typeof(BootedGame).Assembly);
@@ -72,6 +76,6 @@ internal sealed class BootedGame : IDisposable
     public void Dispose()
     {
         Ctx.Dispose();
-        m_Data.Dispose();
+        if (m_OwnsData) m_Data.Dispose();
     }
 }
