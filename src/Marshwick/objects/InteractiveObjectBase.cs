@@ -1,0 +1,239 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+public enum InteractiveEntityType
+{
+    Drag = 0,
+    Dangling = 1,
+    TriggerEvent = 2,
+}
+
+/// <summary>
+/// Sits on the grab point (a child of the object's body) next to its trigger volume. Tracks what
+/// is inside the volume, shows the hint sparkle while the beak is in it, and hands the goose's
+/// pick-up requests and the gardener's forced put-downs to the object's own handling. Whether an
+/// object is held lives in the goose (<see cref="GooseEntity.IsPicking"/> and its target), not here.
+/// </summary>
+public abstract class InteractiveObjectBase : Component
+{
+    public const string TipParticleAssetName = "Particle_Tips";
+
+    protected Collider? m_Other;
+    protected GooseEntity? m_Owner;
+    public bool IsMouseChecked;
+    public bool IsEnter;
+    public Vector3 InitialPos { get; protected set; }
+    public Vector3 InitialEuler { get; protected set; }
+    protected ObjectTemplate? tipParticleObject;
+    public Transform? Body { get; protected set; }
+
+    private EventHandler<GameEventArgs>? m_PickUpHandler;
+    private EventHandler<GameEventArgs>? m_PickDownHandler;
+    private bool m_Subscribed;
+
+    public abstract InteractiveEntityType EntityType { get; }
+
+    /// <summary>The goose of the level, once <see cref="Init"/> has run.</summary>
+    public GooseEntity? Owner => m_Owner;
+    /// <summary>The collider most recently reported in the volume; leaving does not clear it.</summary>
+    public Collider? LastContact => m_Other;
+
+    /// <summary>The goose's target is this object (the grab point; dragged objects compare the body).</summary>
+    public virtual bool IsPickedItem
+        => m_Owner != null && IsPicked && m_Owner.CurrentPickedTarget!.InstanceId == GameObject.InstanceId;
+
+    /// <summary>The goose holds something, whatever it is.</summary>
+    public virtual bool IsPicked => m_Owner?.CurrentPickedTarget != null;
+
+    /// <summary>Registration with the level's goose: layer, subscriptions, home pose.</summary>
+    public virtual void Init(GooseEntity owner)
+    {
+        m_Owner = owner;
+        GameObject.Layer = Constant.Layer.InteractiveObjectId;
+        m_PickUpHandler ??= OnEventPlayerPickUp;
+        m_PickDownHandler ??= OnEventPlayerPickDown;
+        var events = GameEntry.Event;
+        if (events == null)
+        {
+            Log.Error($"Event component is invalid; '{Name}' can not take pick-up requests.");
+        }
+        else if (!m_Subscribed)
+        {
+            events.Subscribe(EventArgsPlayerPickup.EventId, m_PickUpHandler);
+            events.Subscribe(EventArgsPlayerPutdown.EventId, m_PickDownHandler);
+            m_Subscribed = true;
+        }
+        InitialTransformInfo();
+    }
+
+    public virtual void InitialTransformInfo()
+    {
+        InitialPos = Transform.Position;
+        InitialEuler = Transform.EulerAngles;
+    }
+
+    public virtual void Shutdown()
+    {
+        if (!m_Subscribed) return;
+        m_Subscribed = false;
+        var events = GameEntry.Event;
+        if (events == null) return;
+        events.Unsubscribe(EventArgsPlayerPickup.EventId, m_PickUpHandler);
+        events.Unsubscribe(EventArgsPlayerPutdown.EventId, m_PickDownHandler);
+    }
+
+    protected virtual void OnCreated() { }
+
+    protected virtual void OnStarted()
+    {
+        string assetName = AssetUtility.GetEntityAsset(TipParticleAssetName);
+        if (Context.Resources.TryLoadNow<ObjectTemplate>(assetName, out var template, out _, out var error))
+            tipParticleObject = template;
+        else
+            Log.Warning($"Can not load hint effect '{assetName}': {error}");
+        InitTipEffect(Transform);
+    }
+
+    protected virtual void OnDestroyed() { }
+
+    /// <summary>Puts <see cref="Body"/> back at its recorded home pose (after the gardener let go of it).</summary>
+    public virtual void ResetTransformInfo()
+    {
+        if (Body == null) return;
+        Body.Position = InitialPos;
+        Body.EulerAngles = InitialEuler;
+    }
+
+    public virtual void OnContactEnter(Collider other)
+    {
+        m_Other = other;
+        if (!other.CompareTag(Constant.Tag.PlayerMouse)) return;
+        Log.Engine("特效出现");
+        var tip = GetComponentInChildren<ParticleSystem>(includeInactive: true);
+        tip?.GameObject.SetActive(true);
+    }
+
+    public virtual void OnContactExit(Collider other)
+    {
+        if (m_Other == null || !m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
+        Log.Engine("特效消失");
+        var tip = GetComponentInChildren<ParticleSystem>();
+        if (tip == null) return;
+        Log.Engine(tip.Name);
+        tip.GameObject.SetActive(false);
+    }
+
+    public virtual void OnContactStay(Collider other) => m_Other = other;
+
+    public virtual void OnEventPlayerPickUp(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsPlayerPickup args || m_Other == null || !IsEnter) return;
+        PlayerPickUpProcess(sender, args);
+    }
+
+    public virtual void OnEventPlayerPickDown(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsPlayerPutdown args || m_Other == null || !IsEnter) return;
+        // The goose's monitor; re-entrant and never contended, released also when the handler throws.
+        lock ((object?)m_Owner ?? this)
+        {
+            PlayerPickDownProcess(sender, args);
+        }
+    }
+
+    protected abstract void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args);
+
+    protected abstract void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args);
+
+    /// <summary>Sets the goose's picking state and target (the grab point when none is given) and announces it.</summary>
+    protected void SendPickupProcessEvent(bool pickState, GameObject? target)
+    {
+        if (m_Owner == null) return;
+        m_Owner.SetPickupState(pickState);
+        m_Owner.SetCurrentPickedTarget(pickState ? target ?? GameObject : null);
+        GameEntry.Event?.FireEventPlayerPickProcess(this, pickState);
+    }
+
+    protected void SendGardenerThingDisEvent(GameObject? thing)
+        => GameEntry.Event?.FireEventGardenerThingsDis(this, thing);
+
+    protected void InitTipEffect(Transform? tipTransform)
+    {
+        if (tipTransform == null || tipParticleObject == null) return;
+        if (tipTransform.GameObject.GetComponentInChildren<ParticleSystem>() != null) return;
+        var tip = tipParticleObject.Instantiate(tipTransform);
+        if (tip == null) return;
+        tip.Transform.LocalPosition = Vector3.Zero;
+        tip.SetActive(false);
+    }
+
+    public enum CarryResult { None, Taken, Released }
+
+    /// <summary>
+    /// The take-or-release toggle shared by carried and dragged objects. The moved transform is the
+    /// grab point's parent; <paramref name="takeTarget"/> is what the goose records as held (null:
+    /// the grab point). Logs "丢下了哈哈" on release when <paramref name="releaseLog"/> is set.
+    /// </summary>
+    protected CarryResult StandardCarry(bool beakGuard, GameObject? takeTarget, bool notifyGardener, bool releaseLog)
+    {
+        if (m_Owner == null || m_Other == null) return CarryResult.None;
+        if (beakGuard && !m_Other.CompareTag(Constant.Tag.PlayerMouse)) return CarryResult.None;
+        var moved = Transform.Parent;
+        if (moved == null) return CarryResult.None;
+
+        if (m_Owner.IsPicking)
+        {
+            if (!IsPickedItem) return CarryResult.None;
+            SendPickupProcessEvent(false, null);
+            Drop(moved);
+            if (releaseLog) Log.Engine("丢下了哈哈");
+            return CarryResult.Released;
+        }
+
+        if (IsPicked || m_Other.Transform.ChildCount == 0) return CarryResult.None;
+        SendPickupProcessEvent(true, takeTarget);
+        if (notifyGardener) SendGardenerThingDisEvent(moved.GameObject);
+        moved.SetParent(m_Other.Transform.GetChild(0), true);
+        var rb = ComponentHelper.GetComponent<Rigidbody>(moved.GameObject);
+        rb.UseGravity = true;
+        rb.IsKinematic = true;
+        SetPosition();
+        return CarryResult.Taken;
+    }
+
+    /// <summary>Carry pose under the carry point: local position and Euler angles.</summary>
+    protected virtual void SetPosition() { }
+
+    /// <summary>Lets a held body go where it is: out to the top of its hierarchy, falling under gravity.</summary>
+    protected static Rigidbody Drop(Transform moved)
+    {
+        var top = moved.Root;
+        if (top != moved) moved.SetParent(top, true);
+        var rb = ComponentHelper.GetComponent<Rigidbody>(moved.GameObject);
+        rb.UseGravity = true;
+        rb.IsKinematic = false;
+        return rb;
+    }
+
+    /// <summary>The guide steps of the prologue are shown only to a registered object in the first game.</summary>
+    protected void FireGuideStep(int step)
+    {
+        if (m_Owner == null || !m_Owner.IsFirstGame) return;
+        GameEntry.Event?.FireEventGuideStep(this, step);
+    }
+
+    protected sealed override void Awake() => OnCreated();
+    protected sealed override void Start() => OnStarted();
+    protected sealed override void OnDestroy()
+    {
+        // A level torn down without its run's shutdown must not leave handlers on a dead object.
+        Shutdown();
+        OnDestroyed();
+    }
+    protected sealed override void OnTriggerEnter(Collider other) => OnContactEnter(other);
+    protected sealed override void OnTriggerStay(Collider other) => OnContactStay(other);
+    protected sealed override void OnTriggerExit(Collider other) => OnContactExit(other);
+}

@@ -1,0 +1,28 @@
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>The bicycle: its bell rings at a pick by the goose's beak or body.</summary>
+public sealed class TriggerObject_Bicycle : InteractiveTriggerBase
+{
+    public const int BellSoundId = 10100;
+
+    public override void OnContactEnter(Collider other)
+    {
+        base.OnContactEnter(other);
+        FireGuideStep(3);
+    }
+
+    public override void OnContactExit(Collider other)
+    {
+        base.OnContactExit(other);
+        FireGuideStep(-1);
+    }
+
+    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
+    {
+        if (m_Other == null) return;
+        if (!m_Other.CompareTag(Constant.Tag.PlayerMouse) && !m_Other.CompareTag(Constant.Tag.Player)) return;
+        GameEntry.Sound?.PlaySound(BellSoundId);
+    }
+}

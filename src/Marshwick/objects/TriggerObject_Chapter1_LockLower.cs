@@ -1,0 +1,73 @@
+using System.Numerics;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>
+/// The gate's lower lock, pulled out with the beak once the bolt is open; taking it opens the gate.
+/// Starts switched off in the scene, and the bolt switches it on.
+/// </summary>
+public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
+{
+    public bool IsCompleted;
+    public TriggerObject_Chapter1_Gate? Gate;
+    private Rigidbody? m_Rigidbody;
+    private Vector3 m_MouseLocalPos = new(-0.018f, -0.097f, 0.015f);
+    public Rigidbody? LowerGateRigidbody;
+
+    public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
+
+    public override void OnContactEnter(Collider other)
+    {
+        base.OnContactEnter(other);
+        FireGuideStep(4);
+    }
+
+    public override void OnContactExit(Collider other)
+    {
+        base.OnContactExit(other);
+        FireGuideStep(-1);
+    }
+
+    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
+    {
+        if (!Enabled || m_Other == null || m_Owner == null || !m_Owner.IsFirstGame) return;
+        var body = Transform.Parent;
+        if (body == null) return;
+
+        if (m_Owner.IsPicking)
+        {
+            if (!IsPickedItem)
+            {
+                Log.Engine("引导锁(下)不是当前被拾取的物体.");
+                return;
+            }
+            SendPickupProcessEvent(false, null);
+            Log.Engine("放开锁");
+            var top = body.Root;
+            if (top != body) body.SetParent(top, true);
+            if (m_Rigidbody != null) m_Rigidbody.IsKinematic = false;
+            Log.Engine("丢下了哈哈");
+        }
+        else
+        {
+            if (IsCompleted || m_Other.Transform.ChildCount == 0) return;
+            SendPickupProcessEvent(true, null);
+            Log.Engine("嘴叼起锁");
+            body.SetParent(m_Other.Transform.GetChild(0), true);
+            m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
+            m_Rigidbody.IsKinematic = true;
+            body.LocalPosition = m_MouseLocalPos;
+            IsCompleted = true;
+            // The lower bolt is open now; the door trigger of the yard reads this with the upper one.
+            LevelHelper.isUnlockDown = true;
+        }
+
+        if (Gate == null || !Gate.IsOpen) return;
+        Gate.SetColliderState(true);
+        Gate.GuideEnd();
+    }
+
+    // The lock keeps the orientation it had in the gate; only its position is set at the take.
+    protected override void SetPosition() { }
+}

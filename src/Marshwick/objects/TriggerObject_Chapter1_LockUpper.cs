@@ -1,0 +1,48 @@
+using System.Numerics;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>The gate's upper bolt: one pick slides it open and frees the lower lock.</summary>
+public sealed class TriggerObject_Chapter1_LockUpper : InteractiveTriggerBase
+{
+    private const float OpenLocalX = 0.49f;
+    private const float SlideSeconds = 1f;
+
+    public bool IsCompleted { get; private set; }
+    public TriggerObject_Chapter1_Gate? Gate;
+
+    public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
+
+    public override void OnContactEnter(Collider other)
+    {
+        base.OnContactEnter(other);
+        FireGuideStep(3);
+    }
+
+    public override void OnContactExit(Collider other)
+    {
+        base.OnContactExit(other);
+        FireGuideStep(-1);
+    }
+
+    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
+    {
+        if (!Enabled || m_Other == null || m_Owner == null || !m_Owner.IsFirstGame || IsCompleted) return;
+        var p = Transform.LocalPosition;
+        Transform.TweenLocalMove(new Vector3(OpenLocalX, p.Y, p.Z), SlideSeconds).OnComplete(OnSlid);
+    }
+
+    private void OnSlid()
+    {
+        LevelHelper.isUnlockUp = true;
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        IsCompleted = true;
+        if (Gate == null) return;
+        if (Gate.LockLower != null) Gate.LockLower.Enabled = true;
+        if (!Gate.IsOpen) return;
+        Gate.SetColliderState(true);
+        Gate.GuideEnd();
+    }
+}

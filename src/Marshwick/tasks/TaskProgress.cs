@@ -1,0 +1,46 @@
+using System.Globalization;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>Task rows and their progress flags ("App.Task{0}"), and the steps of completing a task.</summary>
+public static class TaskProgress
+{
+    public static string Key(int taskId) => string.Format(CultureInfo.InvariantCulture, Constant.GameData.Task, taskId);
+
+    /// <summary>The task row with that id; null, with a warning, when the table or the row is missing.</summary>
+    public static DRTask? GetTask(int taskId)
+    {
+        var table = GameEntry.DataTable?.GetDataTable<DRTask>();
+        if (table == null)
+        {
+            Log.Warning("DRTask does not exist, please make sure the task data table has been loaded.");
+            return null;
+        }
+        var row = table.GetDataRow(taskId);
+        if (row == null) Log.Warning($"Can not find task '{taskId}' in the task table.");
+        return row;
+    }
+
+    public static bool IsFinished(int taskId) => GameEntry.Setting?.GetBool(Key(taskId), false) ?? false;
+
+    /// <summary>
+    /// Records the task as done (saved with the settings' next save), opens the task panel on it and
+    /// asks for a full-screen advert. A task completes at most once per save; false when it was done.
+    /// </summary>
+    public static bool Complete(int taskId)
+    {
+        var setting = GameEntry.Setting;
+        if (setting == null)
+        {
+            Log.Error($"Setting component is invalid; task {taskId} can not be recorded.");
+            return false;
+        }
+        string key = Key(taskId);
+        if (setting.GetBool(key, false)) return false;
+        setting.SetBool(key, true);
+        GameEntry.UI?.OpenUIForm(UIFormId.TaskForm, taskId);
+        GameEntry.Ad?.ShowFullScreenAd();
+        return true;
+    }
+}
