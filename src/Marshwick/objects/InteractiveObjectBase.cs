@@ -33,6 +33,7 @@ public abstract class InteractiveObjectBase : Component
     private EventHandler<GameEventArgs>? m_PickUpHandler;
     private EventHandler<GameEventArgs>? m_PickDownHandler;
     private bool m_Subscribed;
+    private Scene? m_HomeScene;
 
     public abstract InteractiveEntityType EntityType { get; }
 
@@ -196,7 +197,7 @@ public abstract class InteractiveObjectBase : Component
         if (IsPicked || m_Other.Transform.ChildCount == 0) return CarryResult.None;
         SendPickupProcessEvent(true, takeTarget);
         if (notifyGardener) SendGardenerThingDisEvent(moved.GameObject);
-        moved.SetParent(m_Other.Transform.GetChild(0), true);
+        TakeUnder(moved, m_Other.Transform.GetChild(0));
         var rb = ComponentHelper.GetComponent<Rigidbody>(moved.GameObject);
         rb.UseGravity = true;
         rb.IsKinematic = true;
@@ -207,11 +208,33 @@ public abstract class InteractiveObjectBase : Component
     /// <summary>Carry pose under the carry point: local position and Euler angles.</summary>
     protected virtual void SetPosition() { }
 
-    /// <summary>Lets a held body go where it is: out to the top of its hierarchy, falling under gravity.</summary>
-    protected static Rigidbody Drop(Transform moved)
+    /// <summary>Hangs the moved transform under the carry point, keeping its world pose for now.</summary>
+    protected void TakeUnder(Transform moved, Transform carryPoint)
+    {
+        m_HomeScene = moved.GameObject.Scene;
+        moved.SetParent(carryPoint, true);
+    }
+
+    /// <summary>
+    /// Lets a held body go where it is: out to the top of its hierarchy, falling under gravity.
+    /// The goose lives in the scene that survives level changes; a thing let go there goes back to
+    /// the level it came from instead, or it would linger in the menu and in every later level.
+    /// </summary>
+    protected Rigidbody Drop(Transform moved)
     {
         var top = moved.Root;
-        if (top != moved) moved.SetParent(top, true);
+        var scenes = Context.Scenes;
+        if (top != moved)
+        {
+            // Another grab point of the same body may have taken it: then the level is the active scene.
+            var home = m_HomeScene is { IsLoaded: true } h && h != scenes.Persistent ? h : scenes.ActiveScene;
+            if (top.GameObject.Scene == scenes.Persistent && home != scenes.Persistent)
+            {
+                moved.SetParent(null, true);
+                moved.GameObject.MoveToSceneRoot(home);
+            }
+            else moved.SetParent(top, true);
+        }
         var rb = ComponentHelper.GetComponent<Rigidbody>(moved.GameObject);
         rb.UseGravity = true;
         rb.IsKinematic = false;

@@ -44,9 +44,7 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
             }
             SendPickupProcessEvent(false, null);
             Log.Engine("放开锁");
-            var top = body.Root;
-            if (top != body) body.SetParent(top, true);
-            if (m_Rigidbody != null) m_Rigidbody.IsKinematic = false;
+            m_Rigidbody = Drop(body);
             Log.Engine("丢下了哈哈");
         }
         else
@@ -54,7 +52,7 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
             if (IsCompleted || m_Other.Transform.ChildCount == 0) return;
             SendPickupProcessEvent(true, null);
             Log.Engine("嘴叼起锁");
-            body.SetParent(m_Other.Transform.GetChild(0), true);
+            TakeUnder(body, m_Other.Transform.GetChild(0));
             m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
             m_Rigidbody.IsKinematic = true;
             body.LocalPosition = m_MouseLocalPos;
