@@ -1,5 +1,6 @@
 using System.Globalization;
 using Marshwick.Engine;
+using Marshwick.Framework;
 
 namespace Marshwick;
 
@@ -40,7 +41,9 @@ public static class TaskProgress
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
         GameEntry.UI?.OpenUIForm(UIFormId.TaskForm, taskId);
-        GameEntry.Ad?.ShowFullScreenAd();
+        var ad = FrameworkEntry.GetComponent<AdComponent>();
+        if (ad != null) ad.ShowFullScreenAd();
+        else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");
         return true;
     }
 }
