@@ -49,7 +49,8 @@ public class WorldSceneTests
     {
         using var ctx = Load(asset);
         ctx.RunFrames(90);
-        Assert.DoesNotContain(ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
+        // The game's own components are unknown here; the game's tests load the scene with them.
+        Assert.DoesNotContain(ctx.Capture.Entries, e => e.Level >= LogLevel.Warning && !e.Message.Contains("unknown component type '"));
         var cam = Camera.Main;
         Assert.NotNull(cam);
         Assert.Equal("MainCamera", cam!.GameObject.Tag);

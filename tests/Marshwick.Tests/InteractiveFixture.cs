@@ -51,7 +51,8 @@ internal sealed class InteractiveWorld : IDisposable
     public readonly List<(object? Sender, string What)> Delivered = new();
     public readonly List<string> Played = new();
 
-    public InteractiveWorld(bool firstGame = true)
+    /// <param name="scene">A scene to load first: the goose is shown after the level is built, as in the game.</param>
+    public InteractiveWorld(bool firstGame = true, string? scene = null)
     {
         H = new GameHarness();
         var sound = H.Get<SoundComponent>();
@@ -61,6 +62,12 @@ internal sealed class InteractiveWorld : IDisposable
         foreach (int id in new[] { EventArgsPlayerPickProcess.EventId, EventArgsGardenerThingsDis.EventId, EventArgsGuideStep.EventId })
             H.Events.Subscribe(id, (s, e) => Delivered.Add((s, Describe(e))));
         LevelHelper.ResetForTests();
+        if (scene != null)
+        {
+            Assert.NotNull(SceneLoader.Of(H.Ctx).LoadScene(scene));
+            H.Frames(2);
+            Assert.DoesNotContain(H.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
+        }
 
         // Shown entities live under the framework's root, in the scene that outlives levels.
         var go = new GameObject("Goose", H.Root.Transform) { Tag = Constant.Tag.Player };
@@ -140,5 +147,38 @@ internal sealed class InteractiveWorld : IDisposable
     {
         LevelHelper.ResetForTests();
         H.Dispose();
+    }
+}
+
+/// <summary>The level scene loaded for real into an <see cref="InteractiveWorld"/>, its objects wired to the goose as the level run does.</summary>
+internal static class LevelScene
+{
+    public const string Asset = "Assets/GameMain/Scenes/Main.scene";
+
+    static LevelScene() => ComponentTypes.Register(typeof(GameInfo).Assembly);
+
+    public static InteractiveWorld Open(bool firstGame = true)
+    {
+        var w = new InteractiveWorld(firstGame, Asset);
+        Wire(w);
+        return w;
+    }
+
+    private static InteractiveObjectBase[] Wire(InteractiveWorld w)
+    {
+        var things = GameObject.FindObjectsOfType<InteractiveObjectBase>();
+        foreach (var t in things) t.Init(w.Goose);
+        return things;
+    }
+
+    public static T Get<T>(string name) where T : Component
+        => (GameObject.Find(name) ?? EngineContext.Current.Scenes.FindIncludingInactive(name))?.GetComponent<T>()
+           ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on '{name}'");
+
+    /// <summary>The middle of an object's trigger volume, in the world.</summary>
+    public static Vector3 VolumeCentre(Component c)
+    {
+        var box = c.GetComponent<BoxCollider>()!;
+        return c.Transform.TransformPoint(box.Center);
     }
 }
