@@ -1,0 +1,81 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick.Tests;
+
+[Collection(LevelFlagsCollection.Name)]
+public sealed class TaskProgressTests
+{
+    /// <summary>Records what the advert bridge is asked to do.</summary>
+    private sealed class RecordingSide : INativeSide
+    {
+        public readonly List<string> Calls = new();
+        public void Call(string method, string[] args) => Calls.Add(method);
+        public string CallString(string method, string[] args) => "0";
+        public int CallInt(string method, string[] args) => 0;
+    }
+
+    private static RecordingSide Adverts(InteractiveWorld w)
+    {
+        var side = new RecordingSide();
+        NativeBridge.Of(w.H.Ctx).Side = side;
+        w.H.Root.AddComponent<AdComponent>();
+        return side;
+    }
+
+    private static int Count(InteractiveWorld w, string text) => w.H.Ctx.Capture.Entries.Count(e => e.Message == text);
+
+    [Fact]
+    public void Completing_a_task_records_it_once_opens_the_panel_and_asks_for_one_advert()
+    {
+        using var w = new InteractiveWorld();
+        var side = Adverts(w);
+        var setting = w.H.Get<SettingComponent>();
+
+        Assert.False(TaskProgress.IsFinished(2));
+        Assert.True(TaskProgress.Complete(2));
+        Assert.False(TaskProgress.Complete(2));
+
+        Assert.True(setting.GetBool("App.Task2"));
+        Assert.True(TaskProgress.IsFinished(2));
+        Assert.Equal(1, side.Calls.Count(c => c == "ShowFullScreenAd"));
+        Assert.Equal("App.Task6", TaskProgress.Key(6));
+        Assert.Equal(6, TaskProgress.GetTask(6)!.Id);
+        Assert.Null(TaskProgress.GetTask(999));
+        Assert.True(w.H.Logged("Can not find task '999' in the task table."));
+    }
+
+    [Fact]
+    public void The_garden_entry_completes_the_first_task_for_the_goose_once_per_save()
+    {
+        using var w = LevelScene.Open(firstGame: false);
+        var side = Adverts(w);
+        var entry = LevelScene.Get<EnterGardenPoint>("EnterGardenPoint");
+        var centre = entry.Transform.Position;
+        var away = new Vector3(-6.6f, 0.047f, -1f);
+
+        // Something that is not the goose walks through first.
+        var cat = new GameObject("Cat");
+        cat.AddComponent<BoxCollider>().Size = new Vector3(0.2f);
+        cat.AddComponent<Rigidbody>().IsKinematic = true;
+        cat.Transform.Position = centre;
+        w.H.Frames(3);
+        Assert.True(w.H.Logged("当前的任务id:1"));
+        Assert.False(w.H.Logged("进入花园...."));
+        cat.Transform.Position = away;
+
+        for (int visit = 0; visit < 2; visit++)
+        {
+            w.GooseAt(centre - new Vector3(0, 0.3f, 0));
+            w.H.Frames(3);
+            w.GooseAt(away);
+            w.H.Frames(3);
+        }
+
+        Assert.Equal(1, Count(w, "进入花园...."));
+        Assert.True(w.H.Get<SettingComponent>().GetBool("App.Task1"));
+        Assert.Equal(1, side.Calls.Count(c => c == "ShowFullScreenAd"));
+        Assert.True(Count(w, "当前的任务id:1") >= 3);  // every touch prints the task
+    }
+}
