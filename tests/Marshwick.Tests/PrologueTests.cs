@@ -213,3 +213,40 @@ public sealed class PrologueTests
         Assert.False(water.ActiveSelf);
     }
 }
+
+[Collection(LevelFlagsCollection.Name)]
+public sealed class PrologueReachTests
+{
+    [Fact]
+    public void A_shipped_goose_pressed_against_the_gate_works_the_bolt_and_pulls_the_lock_with_its_beak()
+    {
+        using var h = new GameHarness();
+        ComponentTypes.Register(typeof(GameInfo).Assembly);
+        Assert.NotNull(SceneLoader.Of(h.Ctx).LoadScene(LevelScene.Asset));
+        h.Frames(2);
+        LevelHelper.ResetForTests();
+        var go = SceneLoader.Of(h.Ctx).InstantiateTemplate("Assets/GameMain/Entities/Goose.template", h.Root.Transform)!;
+        go.Transform.LocalScale = new Vector3(0.48f);
+        // Body against the leaves: the leaf's face is at z -2.455 and the scaled body is about 0.1 thick.
+        go.Transform.Position = new Vector3(-9.6f, 0.047f, -2.57f);
+        var goose = go.AddComponent<GooseEntity>();
+        InteractiveWorld.SetFirstGame(goose, true);
+        foreach (var t in GameObject.FindObjectsOfType<InteractiveObjectBase>()) t.Init(goose);
+        var bolt = LevelScene.Get<TriggerObject_Chapter1_LockUpper>("TriggerObject_Chapter1_LockUpper");
+        var lockLower = LevelScene.Get<TriggerObject_Chapter1_LockLower>("TriggerObject_Chapter1_LockLower");
+        h.Frames(3);
+
+        h.Events.FireEventPlayerPickup(this, false);
+        h.Frames(70);
+        Assert.True(bolt.IsCompleted);
+        h.Frames(3);
+        Assert.Equal("Beak", lockLower.LastContact?.Name);
+
+        h.Events.FireEventPlayerPickup(this, false);
+        h.Frames(2);
+        Assert.Equal("CarryPoint", lockLower.Transform.Parent!.Parent?.Name);
+        h.Frames(70);
+        Assert.True(h.Logged("恭喜你，序章通过"));
+        LevelHelper.ResetForTests();
+    }
+}
