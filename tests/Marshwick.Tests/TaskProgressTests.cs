@@ -32,11 +32,23 @@ public sealed class TaskProgressTests
         using var w = new InteractiveWorld();
         var side = Adverts(w);
         var setting = w.H.Get<SettingComponent>();
+        Assert.Empty(w.H.LoadTables(false, "UIForm"));
+        w.H.Get<UIComponent>().AddUIGroup("Popup");
+        // The panel itself is built elsewhere; what matters here is that it is asked for, with the task.
+        var opened = new List<(string Asset, object? Task)>();
+        w.H.Events.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, e) =>
+        {
+            var f = (OpenUIFormFailureEventArgs)e;
+            opened.Add((f.UIFormAssetName, f.UserData));
+        });
 
         Assert.False(TaskProgress.IsFinished(2));
         Assert.True(TaskProgress.Complete(2));
         Assert.False(TaskProgress.Complete(2));
 
+        w.H.Ctx.RunUntil(() => opened.Count > 0, 30);
+        w.H.Frames(5);
+        Assert.Equal(new[] { ("Assets/GameMain/UI/UIForms/TaskForm.template", (object?)2) }, opened);
         Assert.True(setting.GetBool("App.Task2"));
         Assert.True(TaskProgress.IsFinished(2));
         Assert.Equal(1, side.Calls.Count(c => c == "ShowFullScreenAd"));

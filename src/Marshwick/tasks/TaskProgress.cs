@@ -1,6 +1,5 @@
 using System.Globalization;
 using Marshwick.Engine;
-using Marshwick.Framework;
 
 namespace Marshwick;
 
@@ -41,7 +40,7 @@ public static class TaskProgress
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
         GameEntry.UI?.OpenUIForm(UIFormId.TaskForm, taskId);
-        var ad = FrameworkEntry.GetComponent<AdComponent>();
+        var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");
         return true;
