@@ -166,9 +166,11 @@ internal static class LevelScene
 
     private static InteractiveObjectBase[] Wire(InteractiveWorld w)
     {
-        var things = GameObject.FindObjectsOfType<InteractiveObjectBase>();
+        // As the level run does: switched-off components too (the lower lock starts off).
+        var things = new List<InteractiveObjectBase>();
+        foreach (var go in w.H.Ctx.Scenes.Walk(false)) go.GetComponents(things);
         foreach (var t in things) t.Init(w.Goose);
-        return things;
+        return things.ToArray();
     }
 
     public static T Get<T>(string name) where T : Component

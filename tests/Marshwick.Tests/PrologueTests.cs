@@ -67,7 +67,7 @@ public sealed class PrologueTests
         Assert.Same(gate, bolt.Gate);
         Assert.Same(gate, lockLower.Gate);
         Assert.False(lockLower.Enabled);
-        Assert.Same(w.Goose, lockLower.Owner);        // wired through the gate although switched off
+        Assert.Same(w.Goose, lockLower.Owner);
         Assert.True(boltBody.IsKinematic && hasp.IsKinematic);
         Assert.False(gateCollider.Enabled);
 
@@ -231,7 +231,9 @@ public sealed class PrologueReachTests
         go.Transform.Position = new Vector3(-9.6f, 0.047f, -2.57f);
         var goose = go.AddComponent<GooseEntity>();
         InteractiveWorld.SetFirstGame(goose, true);
-        foreach (var t in GameObject.FindObjectsOfType<InteractiveObjectBase>()) t.Init(goose);
+        var things = new List<InteractiveObjectBase>();
+        foreach (var g in h.Ctx.Scenes.Walk(false)) g.GetComponents(things);
+        foreach (var t in things) t.Init(goose);
         var bolt = LevelScene.Get<TriggerObject_Chapter1_LockUpper>("TriggerObject_Chapter1_LockUpper");
         var lockLower = LevelScene.Get<TriggerObject_Chapter1_LockLower>("TriggerObject_Chapter1_LockLower");
         h.Frames(3);

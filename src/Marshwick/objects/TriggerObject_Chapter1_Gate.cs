@@ -36,22 +36,6 @@ public sealed class TriggerObject_Chapter1_Gate : InteractiveTriggerBase
         else Log.Warning($"{Name}: the lower lock is not set.");
     }
 
-    // The lower lock starts switched off, and the level run wires only enabled objects; the gate
-    // wires its locks itself so the lock can react once the bolt has switched it on.
-    public override void Init(GooseEntity owner)
-    {
-        base.Init(owner);
-        if (LockUpper != null && LockUpper.Owner != owner) LockUpper.Init(owner);
-        if (LockLower != null && LockLower.Owner != owner) LockLower.Init(owner);
-    }
-
-    public override void Shutdown()
-    {
-        base.Shutdown();
-        LockUpper?.Shutdown();
-        LockLower?.Shutdown();
-    }
-
     public void SetColliderState(bool enable)
     {
         if (m_Collider != null) m_Collider.Enabled = enable;
