@@ -105,6 +105,16 @@ public sealed class PrologueTests
 
         w.H.Frames(70);
         Assert.True(w.H.Logged("恭喜你，序章通过"));
+        // Carried to the water, the lock brushes past things; the last card stays up.
+        int lockSteps = From(w, lockLower).Count(s => s.StartsWith("Guide:", StringComparison.Ordinal));
+        var post = new GameObject("Fence Post");
+        post.AddComponent<BoxCollider>().Size = new Vector3(0.3f);
+        post.AddComponent<Rigidbody>().IsKinematic = true;
+        post.Transform.Position = LevelScene.VolumeCentre(lockLower);
+        w.H.Frames(3);
+        post.Transform.Position = new Vector3(0, -5, 0);
+        w.H.Frames(3);
+        Assert.Equal(lockSteps, From(w, lockLower).Count(s => s.StartsWith("Guide:", StringComparison.Ordinal)));
         foreach (var leaf in new[] { gate.DoorLeft!, gate.DoorRight! })
         {
             var e = leaf.Transform.EulerAngles;

@@ -17,16 +17,18 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
 
     public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
 
+    // Once out, the lock travels in the beak and brushes past everything on the way to the water;
+    // its card ("pull the lock") must not come back over the gate's last card, nor hide it.
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        FireGuideStep(4);
+        if (!IsCompleted) FireGuideStep(4);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        FireGuideStep(-1);
+        if (!IsCompleted) FireGuideStep(-1);
     }
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
