@@ -22,15 +22,16 @@ public static class SoundExtension
     private const float FadeVolumeDuration = 1f;
     private const int MusicPriority = 64;
 
-    private static int? s_MusicSerialId;
-    private static bool m_IsNeedMuteSound;
+    // Kept per running game (engine context): tests run several games side by side.
+    private sealed class State { public int? MusicSerialId; public bool IsNeedMuteSound; }
+    private static State S => EngineContext.Current.GetService(static _ => new State());
 
     // Asset paths by asset name: footsteps play often, and building the path each time is garbage.
     private static readonly ConcurrentDictionary<string, string> s_SoundPaths = new(StringComparer.Ordinal);
     private static readonly ConcurrentDictionary<string, string> s_UISoundPaths = new(StringComparer.Ordinal);
 
     /// <summary>Serial id of the music playing now, if any.</summary>
-    public static int? MusicSerialId => s_MusicSerialId;
+    public static int? MusicSerialId => S.MusicSerialId;
 
     // ---- music ----
 
@@ -59,17 +60,17 @@ public static class SoundExtension
         playSoundParams.VolumeInSoundGroup = 1f;
         playSoundParams.FadeInSeconds = FadeVolumeDuration;
         playSoundParams.SpatialBlend = 0f;
-        s_MusicSerialId = soundComponent.PlaySound(AssetUtility.GetMusicAsset(drMusic.AssetName), MusicGroupName,
+        S.MusicSerialId = soundComponent.PlaySound(AssetUtility.GetMusicAsset(drMusic.AssetName), MusicGroupName,
             Constant.AssetPriority.MusicAsset, playSoundParams, (Framework.Entity?)null, userData);
-        return s_MusicSerialId;
+        return S.MusicSerialId;
     }
 
     /// <summary>Fades the current music out over a second; nothing when none plays.</summary>
     public static void StopMusic(this SoundComponent soundComponent)
     {
-        if (!s_MusicSerialId.HasValue) return;
-        soundComponent.StopSound(s_MusicSerialId.Value, FadeVolumeDuration);
-        s_MusicSerialId = null;
+        if (!S.MusicSerialId.HasValue) return;
+        soundComponent.StopSound(S.MusicSerialId.Value, FadeVolumeDuration);
+        S.MusicSerialId = null;
     }
 
     // ---- game, goose-action and interface sounds ----
@@ -214,14 +215,14 @@ public static class SoundExtension
         sound.Mute(MusicGroupName, mute, false);
     }
 
-    public static bool IsNeedMuteSound(this SoundComponent soundComponent) => m_IsNeedMuteSound;
+    public static bool IsNeedMuteSound(this SoundComponent soundComponent) => S.IsNeedMuteSound;
 
-    public static void SetIsNeedMuteSound(this SoundComponent soundComponent, bool isNeedMute) => m_IsNeedMuteSound = isNeedMute;
+    public static void SetIsNeedMuteSound(this SoundComponent soundComponent, bool isNeedMute) => S.IsNeedMuteSound = isNeedMute;
 
     /// <summary>While an advert plays, and only when asked for, the game's sound goes quiet (the goose's own actions excepted).</summary>
     public static void ChangeMuteStateOnAd(this SoundComponent soundComponent, bool mute)
     {
-        if (!m_IsNeedMuteSound) return;
+        if (!S.IsNeedMuteSound) return;
         Log.Info($"静音状态：{mute}");
         soundComponent.MuteGameSound(mute);
     }

@@ -14,7 +14,9 @@ public abstract class UGuiForm : UIFormLogic
     public const int DepthFactor = 100;
     private const float FadeTime = 0.3f;
 
-    private static Font? s_MainFont;
+    // One main font per running game (per engine context), so games side by side do not share it.
+    private sealed class MainFontSlot { public Font? Font; }
+    private static MainFontSlot FontSlot => EngineContext.Current.GetService(static _ => new MainFontSlot());
 
     private Canvas m_CachedCanvas = null!;
     private CanvasGroup m_CanvasGroup = null!;
@@ -26,7 +28,7 @@ public abstract class UGuiForm : UIFormLogic
     public int Depth => m_CachedCanvas.SortingOrder;
 
     /// <summary>The font every form's labels use from now on.</summary>
-    public static Font? MainFont => s_MainFont;
+    public static Font? MainFont => EngineContext.CurrentOrNull == null ? null : FontSlot.Font;
 
     protected CanvasGroup CanvasGroup => m_CanvasGroup;
 
@@ -60,7 +62,7 @@ public abstract class UGuiForm : UIFormLogic
             return;
         }
 
-        s_MainFont = mainFont;
+        FontSlot.Font = mainFont;
         var ctx = EngineContext.Current;
         UiAssets.Of(ctx).DefaultFont = mainFont;
 
@@ -93,7 +95,7 @@ public abstract class UGuiForm : UIFormLogic
         GameObject.GetComponentsInChildren(m_CachedTexts, includeInactive: true);
         foreach (var text in m_CachedTexts)
         {
-            if (s_MainFont != null) text.Font = s_MainFont;
+            if (MainFont is { } font) text.Font = font;
             if (!string.IsNullOrEmpty(text.Value) && localization != null) text.Value = localization.GetString(text.Value);
         }
 
