@@ -1,0 +1,255 @@
+using System.Globalization;
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.Controls;
+using Marshwick.Engine.UI;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// The in-level HUD: the joystick that steers the goose, run / honk / wing / pick buttons, the task
+/// list and pause buttons, and the tutorial's guide picture. Keyboard and gamepad press the same
+/// handlers as the on-screen buttons, so both play exactly alike.
+/// </summary>
+public sealed class GameForm : UGuiForm
+{
+    public const string JoystickName = "Joystick";
+    public const string GuideSpriteFolder = "Game";
+    public const string GuideSpritePrefix = "img_guide0";
+    private const float MoveSpeedNormal = 0.7f;
+    private const float MoveSpeedAcc = 1.05f;
+    // The pad's trigger counts as held past half travel.
+    private const float TriggerHeld = 0.5f;
+
+    private ProcedureMain? m_ProcedureMain;
+    private VirtualJoystick? m_Joystic;
+    private float m_MoveSpeed = MoveSpeedNormal;
+    private bool m_Subscribed;
+
+    public Image? m_GuidImage;
+    public Sprite?[] m_GuidSprites = Array.Empty<Sprite?>();
+    public Image? m_TaskBtnImage;
+    /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
+    public HoldButton? m_RunButton;
+
+    private readonly EventHandler<GameEventArgs> m_OnJoysticActive;
+    private readonly EventHandler<GameEventArgs> m_OnGuideStep;
+    private readonly Action<Vector2> m_OnMove;
+    private readonly Action m_OnMoveEnd;
+
+    public GameForm()
+    {
+        m_OnJoysticActive = OnJoysticActive;
+        m_OnGuideStep = OnGuideStep;
+        m_OnMove = OnMoveSpeedChanged;
+        m_OnMoveEnd = OnMoveEnd;
+    }
+
+    public ProcedureMain? ProcedureMain => m_ProcedureMain;
+
+    /// <summary>Factor applied to the stick before it reaches the goose: 0.7 walking, 1.05 running.</summary>
+    public float MoveSpeed => m_MoveSpeed;
+
+    /// <summary>The joystick named "Joystick", looked up once; its listeners are attached with it.</summary>
+    public VirtualJoystick? Joystic
+    {
+        get
+        {
+            if (m_Joystic is { IsDestroyed: false }) return m_Joystic;
+            // Ours first: a scene may carry a joystick of the same name.
+            m_Joystic = FindOwnJoystick() ?? VirtualJoystick.Find(Context, JoystickName);
+            if (m_Joystic == null) return null;
+            m_Joystic.OnMove.AddListener(m_OnMove);
+            m_Joystic.OnMoveEnd.AddListener(m_OnMoveEnd);
+            return m_Joystic;
+        }
+    }
+
+    private VirtualJoystick? FindOwnJoystick()
+    {
+        var t = Transform.FindDeep(JoystickName);
+        return t?.GameObject.GetComponent<VirtualJoystick>();
+    }
+
+    protected override void OnInit(object? userData)
+    {
+        base.OnInit(userData);
+        m_TaskBtnImage?.SetSpriteByLanguage(GuideSpriteFolder, "btn_task", false);
+        for (int i = 0; i < m_GuidSprites.Length; i++)
+            ImageExtension.LoadSprite(GuideSpriteFolder, GuideSpriteName(i), i, OnGuideSpriteLoaded, null);
+    }
+
+    /// <summary>"img_guide0" + (index + 1): img_guide01 for the first step.</summary>
+    public static string GuideSpriteName(int index) => GuideSpritePrefix + (index + 1).ToString(CultureInfo.InvariantCulture);
+
+    private void OnGuideSpriteLoaded(int index, Sprite sprite)
+    {
+        if (IsDestroyed || index < 0 || index >= m_GuidSprites.Length) return;
+        m_GuidSprites[index] = sprite;
+        if (m_GuidImage == null) return;
+        m_GuidImage.Sprite = m_GuidSprites[0];
+        if (m_GuidImage.Sprite != null) m_GuidImage.SetNativeSize();
+    }
+
+    protected override void OnOpen(object? userData)
+    {
+        base.OnOpen(userData);
+        m_ProcedureMain = (ProcedureMain?)userData;
+        Log.Info("打开菜单界面");
+        if (m_ProcedureMain == null)
+        {
+            Log.Warning("ProcedureMain is invalid when open GameForm.");
+            return;
+        }
+
+        var joystick = Joystic;
+        Log.Info($"Joystic AxisX Speed is :{(joystick?.AxisX.Speed ?? 0f).ToString(CultureInfo.InvariantCulture)}");
+        if (joystick != null) joystick.MoveSpeed = m_MoveSpeed;
+
+        GameEntry.Event.Subscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
+        GameEntry.Event.Subscribe(EventArgsGuideStep.EventId, m_OnGuideStep);
+        m_Subscribed = true;
+        m_GuidImage?.GameObject.SetActive(false);
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        m_ProcedureMain = null;
+        Log.Info("关闭GameForm");
+        if (m_Subscribed && GameEntry.Event is { } events)
+        {
+            events.Unsubscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
+            events.Unsubscribe(EventArgsGuideStep.EventId, m_OnGuideStep);
+        }
+
+        m_Subscribed = false;
+        base.OnClose(isShutdown, userData);
+    }
+
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        if (m_ProcedureMain == null) return;
+        ReadKeys();
+    }
+
+    // ---- keyboard and gamepad: the same handlers as the buttons ----
+
+    private void ReadKeys()
+    {
+        var input = Context.Input;
+        // A popup (tasks, settings) owns the keys while it is up.
+        if (GameEntry.UI.GetUIGroup("Popup") is { UIFormCount: > 0 })
+        {
+            m_RunButton?.SetKeyHeld(false);
+            return;
+        }
+
+        bool run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)
+            || input.GetGamepadButton(GamepadButton.LeftShoulder) || input.GetGamepadButton(GamepadButton.RightShoulder)
+            || input.GetAxis(GamepadAxis.RightTrigger) > TriggerHeld;
+        if (m_RunButton != null) m_RunButton.SetKeyHeld(run);
+
+        if (input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) OnBtnShoutClick();
+        if (input.GetKeyDown(Key.E) || input.GetGamepadButtonDown(GamepadButton.West)) OnBtnPickClick();
+        if (input.GetKeyDown(Key.Q) || input.GetGamepadButtonDown(GamepadButton.North)) OnBtnWingClick();
+        if (input.GetKeyDown(Key.Tab) || input.GetGamepadButtonDown(GamepadButton.Select)) OnBtnTaskClick();
+        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start)) OnBtnPauseClick();
+    }
+
+    // ---- control handlers, bound on the form asset ----
+
+    public void OnBtnTaskClick()
+    {
+        PlayUiSound();
+        GameEntry.UI.OpenUIForm(UIFormId.TaskForm, m_ProcedureMain);
+    }
+
+    public void OnBtnPauseClick()
+    {
+        PlayUiSound();
+        GameEntry.UI.OpenUIForm(UIFormId.SettingForm, m_ProcedureMain);
+    }
+
+    public void OnBtnShoutClick() => GameEntry.Event.Fire(this, ReferencePool.Acquire<EventArgsPlayerShout>());
+
+    public void OnBtnAccelerateDwon()
+    {
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<EventArgsPlayerAccelerate>().Fill(true));
+        SetMoveSpeed(MoveSpeedAcc);
+    }
+
+    public void OnBtnAccelerateUp()
+    {
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<EventArgsPlayerAccelerate>().Fill(false));
+        SetMoveSpeed(MoveSpeedNormal);
+    }
+
+    public void OnBtnPickClick() => GameEntry.Event.FireEventPlayerPickup(this, false);
+
+    public void OnBtnWingClick()
+    {
+        Log.Info("看我一翅膀扇死你~~~");
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<EventArgsPlayerWing>());
+    }
+
+    private void SetMoveSpeed(float speed)
+    {
+        m_MoveSpeed = speed;
+        var joystick = Joystic;
+        if (joystick != null) joystick.MoveSpeed = speed;
+    }
+
+    // ---- joystick listeners ----
+
+    /// <summary>Sends the stick's deflection times the walk or run factor to the goose.</summary>
+    public void OnMoveSpeedChanged(Vector2 moveSpeed)
+    {
+        // The stick reports its vector already times its own speed; the goose wants the deflection times our factor.
+        var axis = m_Joystic?.Axis ?? Vector2.Zero;
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<MvSpdChangedEvent>().Fill(axis.X * m_MoveSpeed, axis.Y * m_MoveSpeed));
+    }
+
+    public void OnMoveEnd()
+    {
+        Log.Info("OnMoveEnd");
+        GameEntry.Event.Fire(this, ReferencePool.Acquire<MvSpdChangedEvent>().Fill(0f, 0f));
+    }
+
+    // ---- events ----
+
+    private void OnJoysticActive(object? sender, GameEventArgs e)
+    {
+        if (e is not JoysticActiveEventArgs ne) return;
+        var joystick = Joystic;
+        if (joystick == null) return;
+        // The stick drives whoever announced it: the goose's own controller.
+        if (sender is Component { IsDestroyed: false } owner && owner.GameObject.GetComponent<CharacterController>() is { } controller)
+            joystick.Target = controller;
+        joystick.Activated = ne.Show;
+        joystick.Visible = ne.Show;
+    }
+
+    private void OnGuideStep(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsGuideStep ne) return;
+        ShowGuidByIndex(ne.GuideIndex);
+    }
+
+    public void ShowGuidByIndex(int guidIndex)
+    {
+        if (m_GuidImage == null) return;
+        if (guidIndex < 0)
+        {
+            m_GuidImage.GameObject.SetActive(false);
+            return;
+        }
+
+        Log.Info($"显示引导步骤：{guidIndex}");
+        if (m_GuidSprites.Length == 0) return;
+        m_GuidImage.Sprite = m_GuidSprites[guidIndex % m_GuidSprites.Length];
+        m_GuidImage.GameObject.SetActive(true);
+        if (m_GuidImage.Sprite != null) m_GuidImage.SetNativeSize();
+    }
+}
