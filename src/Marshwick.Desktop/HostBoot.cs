@@ -33,7 +33,11 @@ internal static class HostBoot
         return true;
     }
 
-    public static void RegisterScriptCommands(ScriptRunner runner) => Marshwick.Engine.UI.UiScriptCommands.Register(runner);
+    public static void RegisterScriptCommands(ScriptRunner runner)
+    {
+        Marshwick.Engine.UI.UiScriptCommands.Register(runner);
+        Marshwick.LevelScriptCommands.Register(runner);
+    }
 
     private static UiPainter? s_Painter;
 

@@ -26,6 +26,8 @@ public sealed class GameForm : UGuiForm
     private VirtualJoystick? m_Joystic;
     private float m_MoveSpeed = MoveSpeedNormal;
     private bool m_Subscribed;
+    private int m_TargetSearchDelay;
+    private const int TargetSearchInterval = 30;
 
     public Image? m_GuidImage;
     public Sprite?[] m_GuidSprites = Array.Empty<Sprite?>();
@@ -131,7 +133,18 @@ public sealed class GameForm : UGuiForm
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         if (m_ProcedureMain == null) return;
+        FindTargetIfMissing();
         ReadKeys();
+    }
+
+    // The goose may have been shown before this form listened; then the stick finds it by its tag.
+    private void FindTargetIfMissing()
+    {
+        if (m_Joystic == null || m_Joystic.Target is { IsDestroyed: false } || --m_TargetSearchDelay > 0) return;
+        m_TargetSearchDelay = TargetSearchInterval;
+        var player = Context.Scenes.FindWithTag(Constant.Tag.Player);
+        var controller = player?.GetComponent<CharacterController>();
+        if (controller != null) m_Joystic.Target = controller;
     }
 
     // ---- keyboard and gamepad: the same handlers as the buttons ----

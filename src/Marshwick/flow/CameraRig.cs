@@ -1,0 +1,145 @@
+using System.Numerics;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>
+/// The level camera's parent. Once the level run tags it "CamParent" it follows the goose (the
+/// object tagged "Player") from behind and above: the rig trails the goose like a kite on a string,
+/// so a goose that walks sideways swings the view round to behind it slowly, and the stick, which
+/// steers relative to the view, never chases its own tail. The camera child keeps the height and
+/// distance it was placed at in the scene, looks a little ahead of the goose and is pulled in
+/// front of walls between the two.
+/// </summary>
+public sealed class CameraRig : Component
+{
+    /// <summary>Units above the goose's feet the camera looks at.</summary>
+    public float LookHeight = 0.3f;
+    /// <summary>Units ahead of the goose (along its facing) the camera looks at.</summary>
+    public float LookAhead = 0.5f;
+    /// <summary>How fast the rig catches up with the goose (1/s); higher is stiffer.</summary>
+    public float FollowSharpness = 5f;
+    /// <summary>How fast the view swings round behind the goose (1/s).</summary>
+    public float TurnSharpness = 2.2f;
+    /// <summary>How fast the look-at point catches up (1/s).</summary>
+    public float LookSharpness = 7f;
+    /// <summary>Room kept between the camera and a wall it is pulled in front of.</summary>
+    public float WallMargin = 0.2f;
+    /// <summary>Closest the camera comes to the look-at point when pulled in.</summary>
+    public float MinDistance = 0.6f;
+
+    [NonCloned] private Transform? m_Camera;
+    [NonCloned] private Transform? m_Target;
+    [NonCloned] private Vector3 m_Offset;
+    [NonCloned] private Vector3 m_LookPoint;
+    [NonCloned] private bool m_Following;
+    [NonCloned] private int m_SearchDelay;
+    [NonCloned] private readonly List<RaycastHit> m_Hits = new();
+
+    public Transform? Target => m_Target;
+    public bool IsFollowing => m_Following;
+
+    protected override void Awake()
+    {
+        // The camera is the child with a Camera component; its authored place sets height and distance.
+        for (int i = 0; i < Transform.ChildCount; i++)
+        {
+            var child = Transform.GetChild(i);
+            if (child.GameObject.GetComponent<Camera>() == null) continue;
+            m_Camera = child;
+            m_Offset = child.LocalPosition;
+            break;
+        }
+
+        if (m_Camera == null) Log.Warning($"Camera rig '{GameObject.Name}' has no camera child.");
+        if (m_Offset.LengthSquared() < 1e-4f) m_Offset = new Vector3(0f, 2.1f, -3f);
+    }
+
+    protected override void LateUpdate()
+    {
+        if (!GameObject.CompareTag(Constant.Tag.CamParent) || m_Camera == null)
+        {
+            m_Following = false;
+            return;
+        }
+
+        if (!FindTarget()) return;
+        float dt = Context.Time.DeltaTime;
+        if (dt <= 0f) return;
+        var goose = m_Target!.Position;
+
+        if (!m_Following)
+        {
+            m_Following = true;
+            m_LookPoint = LookPointOf(m_Target);
+        }
+
+        // Position: the rig's origin trails the goose's feet.
+        Transform.Position = Vector3.Lerp(Transform.Position, goose, Blend(FollowSharpness, dt));
+
+        // Heading: from where the camera is now towards the goose, eased.
+        var camPos = m_Camera.Position;
+        var toGoose = new Vector3(goose.X - camPos.X, 0f, goose.Z - camPos.Z);
+        if (toGoose.LengthSquared() > 1e-4f)
+        {
+            float wantYaw = MathF.Atan2(toGoose.X, toGoose.Z) * MathUtil.Rad2Deg;
+            float yaw = Transform.EulerAngles.Y;
+            yaw += MathUtil.DeltaAngle(yaw, wantYaw) * Blend(TurnSharpness, dt);
+            Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        }
+
+        m_LookPoint = Vector3.Lerp(m_LookPoint, LookPointOf(m_Target), Blend(LookSharpness, dt));
+
+        // The camera sits at its authored offset unless a wall stands between it and the goose.
+        var wanted = Transform.Position + Vector3.Transform(m_Offset, Transform.Rotation);
+        m_Camera.Position = PullIn(m_LookPoint, wanted);
+        var look = m_LookPoint - m_Camera.Position;
+        if (look.LengthSquared() > 1e-6f) m_Camera.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+    }
+
+    private Vector3 LookPointOf(Transform target)
+    {
+        var forward = target.Forward;
+        forward.Y = 0f;
+        if (forward.LengthSquared() > 1e-6f) forward = Vector3.Normalize(forward);
+        return target.Position + Vector3.UnitY * LookHeight + forward * LookAhead;
+    }
+
+    private Vector3 PullIn(Vector3 from, Vector3 to)
+    {
+        var ray = to - from;
+        float length = ray.Length();
+        if (length < 1e-4f) return to;
+        var dir = ray / length;
+        m_Hits.Clear();
+        Physics.RaycastAll(from, dir, m_Hits, length + WallMargin);
+        float nearest = float.MaxValue;
+        foreach (var hit in m_Hits)
+        {
+            // The goose and whatever it carries never block the view.
+            if (m_Target != null && (hit.Transform == m_Target || hit.Transform.IsChildOf(m_Target))) continue;
+            if (hit.Rigidbody is { IsKinematic: false }) continue;
+            nearest = MathF.Min(nearest, hit.Distance);
+        }
+
+        m_Hits.Clear();
+        if (nearest == float.MaxValue) return to;
+        float distance = MathF.Max(MathF.Min(length, nearest - WallMargin), MathF.Min(MinDistance, length));
+        return from + dir * distance;
+    }
+
+    private bool FindTarget()
+    {
+        if (m_Target is { GameObject.IsDestroyed: false } && m_Target.GameObject.ActiveInHierarchy) return true;
+        m_Target = null;
+        m_Following = false;
+        if (--m_SearchDelay > 0) return false;
+        m_SearchDelay = 30;
+        var goose = Context.Scenes.FindWithTag(Constant.Tag.Player);
+        m_Target = goose?.Transform;
+        return m_Target != null;
+    }
+
+    // Frame-rate independent easing factor.
+    private static float Blend(float sharpness, float dt) => 1f - MathF.Exp(-sharpness * dt);
+}

@@ -1,0 +1,140 @@
+using System.Globalization;
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.Controls;
+using Marshwick.Engine.UI;
+
+namespace Marshwick;
+
+/// <summary>
+/// Script commands for playing a level: <c>walkto NAME [DISTANCE] [SECONDS]</c> steers the HUD's
+/// joystick along a navigation path until the goose stands within DISTANCE (default 0.3) of the
+/// named object, measured on the ground; the script fails after SECONDS (default 30) of game time.
+/// </summary>
+public static class LevelScriptCommands
+{
+    public const float DefaultArriveDistance = 0.3f;
+    public const float DefaultTimeoutSeconds = 30f;
+    // Corners closer than this count as passed.
+    private const float CornerReached = 0.12f;
+    // The path is planned again this often, so a moved target or a shoved goose is followed.
+    private const float ReplanSeconds = 0.5f;
+
+    public static void Register(ScriptRunner runner)
+    {
+        var state = new WalkTo();
+        runner.Register("walkto", (r, a, n) => state.Step(r, a, n));
+    }
+
+    private sealed class WalkTo
+    {
+        private readonly NavMeshPath m_Path = new();
+        private GameObject? m_Target;
+        private string m_Name = "";
+        private float m_Arrive;
+        private float m_Timeout;
+        private float m_Elapsed;
+        private float m_SinceReplan;
+        private int m_Corner;
+
+        public ScriptStep Step(ScriptRunner r, string[] args, int callCount)
+        {
+            var ctx = r.Context;
+            if (callCount == 0 && !Begin(r, args)) return ScriptStep.Next;
+
+            var stick = VirtualJoystick.Find(ctx, UiScriptCommands.JoystickName);
+            if (stick == null) return Fail(r, null, $"walkto: no joystick named '{UiScriptCommands.JoystickName}'");
+            var goose = ctx.Scenes.FindWithTag(Constant.Tag.Player);
+            if (goose == null) return Fail(r, stick, "walkto: no goose (an object tagged 'Player')");
+            if (m_Target == null || m_Target.IsDestroyed) return Fail(r, stick, $"walkto: '{m_Name}' is gone");
+
+            var from = goose.Transform.Position;
+            var to = m_Target.Transform.Position;
+            float distance = Flat(to - from).Length();
+            if (distance <= m_Arrive)
+            {
+                stick.SetScriptValue(null);
+                Log.Engine($"walkto {m_Name}: arrived ({distance.ToString("0.00", CultureInfo.InvariantCulture)} m).");
+                return ScriptStep.Next;
+            }
+
+            m_Elapsed += ctx.Time.DeltaTime;
+            if (m_Elapsed > m_Timeout)
+                return Fail(r, stick, $"walkto {m_Name}: not reached in {m_Timeout.ToString(CultureInfo.InvariantCulture)} s ({distance.ToString("0.00", CultureInfo.InvariantCulture)} m left)");
+
+            m_SinceReplan += ctx.Time.DeltaTime;
+            if (callCount == 0 || m_SinceReplan >= ReplanSeconds)
+            {
+                m_SinceReplan = 0f;
+                m_Corner = 0;
+                if (!NavMesh.CalculatePath(from, to, m_Path) || m_Path.Corners.Count == 0) m_Path.ClearCorners();
+            }
+
+            var aim = NextCorner(from, to);
+            var dir = Flat(aim - from);
+            if (dir.LengthSquared() < 1e-8f) dir = Flat(to - from);
+            if (dir.LengthSquared() < 1e-8f) return ScriptStep.Again;
+            dir = Vector3.Normalize(dir);
+
+            // The stick steers relative to the view: express the direction in its own axes.
+            var right = stick.WorldDirection(Vector2.UnitX);
+            var forward = stick.WorldDirection(Vector2.UnitY);
+            var v = new Vector2(Vector3.Dot(dir, right), Vector3.Dot(dir, forward));
+            if (v.LengthSquared() > 1e-8f) v = Vector2.Normalize(v);
+            // Ease off near the end so the goose does not overshoot a small target.
+            if (distance < 0.5f) v *= MathF.Max(0.35f, distance / 0.5f);
+            stick.SetScriptValue(v);
+            return ScriptStep.Again;
+        }
+
+        private bool Begin(ScriptRunner r, string[] args)
+        {
+            m_Elapsed = 0f;
+            m_SinceReplan = 0f;
+            m_Corner = 0;
+            m_Path.ClearCorners();
+            if (args.Length < 1)
+            {
+                r.Fail("walkto needs an object name: walkto NAME [DISTANCE] [SECONDS]");
+                return false;
+            }
+
+            m_Name = args[0];
+            m_Arrive = DefaultArriveDistance;
+            m_Timeout = DefaultTimeoutSeconds;
+            if ((args.Length > 1 && !TryFloat(args[1], out m_Arrive)) || (args.Length > 2 && !TryFloat(args[2], out m_Timeout)) || m_Arrive < 0f || m_Timeout <= 0f)
+            {
+                r.Fail("walkto: DISTANCE and SECONDS must be positive numbers");
+                return false;
+            }
+
+            m_Target = r.Context.Scenes.Find(m_Name);
+            if (m_Target == null)
+            {
+                r.Fail($"walkto: no shown object named '{m_Name}'");
+                return false;
+            }
+
+            return true;
+        }
+
+        private Vector3 NextCorner(Vector3 from, Vector3 to)
+        {
+            var corners = m_Path.Corners;
+            while (m_Corner < corners.Count && Flat(corners[m_Corner] - from).Length() < CornerReached) m_Corner++;
+            return m_Corner < corners.Count ? corners[m_Corner] : to;
+        }
+
+        private static ScriptStep Fail(ScriptRunner r, VirtualJoystick? stick, string message)
+        {
+            stick?.SetScriptValue(null);
+            r.Fail(message);
+            return ScriptStep.Next;
+        }
+
+        private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+        private static bool TryFloat(string s, out float v)
+            => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
+    }
+}
