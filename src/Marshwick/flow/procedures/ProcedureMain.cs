@@ -1,27 +1,66 @@
+using Marshwick.Engine;
 using Marshwick.Framework;
 
 namespace Marshwick;
 
 /// <summary>
-/// The level run. Its scene is loaded when it is entered; it leaves for the menu scene a second after
-/// <see cref="GotoMenu"/> has been asked for (the settings form's return button).
+/// The level run: opens the HUD and lets the game of the current mode show the goose and wire the
+/// level to it. It leaves for the menu scene a second after <see cref="GotoMenu"/> has been asked
+/// for (the settings form's return button).
 /// </summary>
 public sealed class ProcedureMain : ProcedureBase
 {
-    private const float GotoMenuDelaySeconds = 1f;
+    public const float GameOverDelayedSeconds = 1f;
 
+    private readonly Dictionary<GameMode, GameBase> m_Games = new();
+    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
+    private GameBase? m_CurrentGame;
     private bool m_GotoMenu;
     private float m_GotoMenuDelaySeconds;
+    private GameForm? m_GameForm;
+
+    public ProcedureMain()
+    {
+        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
+    }
 
     public bool IsGotoMenu => m_GotoMenu;
+    public GameBase? CurrentGame => m_CurrentGame;
+    public GameForm? GameForm => m_GameForm;
 
-    /// <summary>Leave the level for the menu on the next update.</summary>
+    /// <summary>Leave the level for the menu once the delay has run.</summary>
     public void GotoMenu() => m_GotoMenu = true;
+
+    protected override void OnInit(IFsm<IProcedureManager> procedureOwner)
+    {
+        base.OnInit(procedureOwner);
+        m_Games[GameMode.General] = new GeneralGame();
+    }
+
+    protected override void OnDestroy(IFsm<IProcedureManager> procedureOwner)
+    {
+        m_Games.Clear();
+        base.OnDestroy(procedureOwner);
+    }
 
     protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
+        Log.Info("进入 ProcedureMain");
+        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
         m_GotoMenu = false;
+
+        var mode = procedureOwner.HasData(Constant.ProcedureData.GameMode)
+            ? (GameMode)(int)procedureOwner.GetData<VarInt32>(Constant.ProcedureData.GameMode)
+            : GameMode.General;
+        if (!m_Games.TryGetValue(mode, out m_CurrentGame))
+        {
+            Log.Warning($"No game for mode '{mode}'; playing the general game.");
+            m_CurrentGame = m_Games.GetValueOrDefault(GameMode.General);
+        }
+
+        GameEntry.UI.OpenUIForm(UIFormId.GameForm, this);
+        m_CurrentGame?.Initialize();
         m_GotoMenuDelaySeconds = 0f;
     }
 
@@ -29,19 +68,47 @@ public sealed class ProcedureMain : ProcedureBase
     {
         m_GotoMenuDelaySeconds = 0f;
         m_GotoMenu = false;
+        if (m_CurrentGame != null)
+        {
+            m_CurrentGame.Shutdown();
+            m_CurrentGame = null;
+        }
+
+        if (m_GameForm != null)
+        {
+            // The HUD belongs to the level; the next scene starts without it.
+            if (!m_GameForm.IsDestroyed) m_GameForm.Close(isShutdown);
+            m_GameForm = null;
+        }
+
+        var events = GameEntry.Event;
+        if (events != null && events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess))
+            events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
         base.OnLeave(procedureOwner, isShutdown);
     }
 
     protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
-        if (!m_GotoMenu) return;
+        if (m_CurrentGame != null && !m_GotoMenu)
+        {
+            m_CurrentGame.Update(elapseSeconds, realElapseSeconds);
+            return;
+        }
 
         // A moment for the return button's sound before the scene goes.
         m_GotoMenuDelaySeconds += elapseSeconds;
-        if (m_GotoMenuDelaySeconds < GotoMenuDelaySeconds) return;
+        if (m_GotoMenuDelaySeconds < GameOverDelayedSeconds) return;
 
         procedureOwner.SetData<VarInt32>(Constant.ProcedureData.NextSceneId, GameEntry.Config.GetInt(Constant.ConfigKey.SceneMenu));
         ChangeState<ProcedureChangeScene>(procedureOwner);
+    }
+
+    private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
+    {
+        if (e is not OpenUIFormSuccessEventArgs ne || ne.UserData != this) return;
+        if (ne.UIForm.Logic is not GameForm form) return;
+        m_GameForm = form;
+        if (m_CurrentGame is { m_IsFirstGame: true }) GameEntry.Event.FireEventGuideStep(this, 0);
     }
 }
