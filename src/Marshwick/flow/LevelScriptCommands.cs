@@ -3,6 +3,7 @@ using System.Numerics;
 using Marshwick.Engine;
 using Marshwick.Engine.Controls;
 using Marshwick.Engine.UI;
+using Marshwick.Framework;
 
 namespace Marshwick;
 
@@ -10,6 +11,8 @@ namespace Marshwick;
 /// Script commands for playing a level: <c>walkto NAME [DISTANCE] [SECONDS]</c> steers the HUD's
 /// joystick along a navigation path until the goose stands within DISTANCE (default 0.3) of the
 /// named object, measured on the ground; the script fails after SECONDS (default 30) of game time.
+/// <c>expect-sound ID</c> fails the script unless the "Sound" row ID started playing within the
+/// last three seconds (it waits up to half a second for a sound that is still loading).
 /// </summary>
 public static class LevelScriptCommands
 {
@@ -24,6 +27,67 @@ public static class LevelScriptCommands
     {
         var state = new WalkTo();
         runner.Register("walkto", (r, a, n) => state.Step(r, a, n));
+        runner.Register("expect-sound", ExpectSound);
+        // Sounds are watched from the first frame, so a check may come after the sound.
+        _ = SoundWatch.Of(runner.Context);
+    }
+
+    // Game time: a sound counts when it started within this many seconds before the check.
+    private const double RecentSoundSeconds = 3.0;
+    private const int SoundWaitFrames = 30;
+
+    private static ScriptStep ExpectSound(ScriptRunner r, string[] args, int callCount)
+    {
+        if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int soundId))
+        {
+            r.Fail("expect-sound needs a sound id: expect-sound ID");
+            return ScriptStep.Next;
+        }
+
+        var row = GameEntry.DataTable?.GetDataTable<DRSound>()?.GetDataRow(soundId);
+        if (row == null)
+        {
+            r.Fail($"expect-sound: no sound row {soundId}");
+            return ScriptStep.Next;
+        }
+
+        if (SoundWatch.Of(r.Context).PlayedSince(AssetUtility.GetSoundAsset(row.AssetName), r.Context.Time.TimeAsDouble - RecentSoundSeconds))
+            return ScriptStep.Next;
+        if (callCount < SoundWaitFrames) return ScriptStep.Again;
+        r.Fail($"expect-sound: sound {soundId} ({row.AssetName}) was not played");
+        return ScriptStep.Next;
+    }
+
+    /// <summary>Remembers when each sound asset last started, from the sound manager's success events.</summary>
+    private sealed class SoundWatch : IEngineSystem
+    {
+        private readonly EngineContext m_Context;
+        private readonly Dictionary<string, double> m_LastPlayed = new();
+        private readonly EventHandler<GameEventArgs> m_OnPlayed;
+        private EventComponent? m_Events;
+
+        private SoundWatch(EngineContext context)
+        {
+            m_Context = context;
+            m_OnPlayed = OnPlayed;
+        }
+
+        public static SoundWatch Of(EngineContext ctx) => ctx.GetService(static c => new SoundWatch(c));
+
+        public bool PlayedSince(string assetName, double since)
+            => m_LastPlayed.TryGetValue(assetName, out var at) && at >= since;
+
+        public void EarlyUpdate()
+        {
+            if (m_Events is { IsDestroyed: false }) return;
+            m_Events = FrameworkEntry.GetComponent<EventComponent>();
+            m_Events?.Subscribe(PlaySoundSuccessEventArgs.EventId, m_OnPlayed);
+        }
+
+        private void OnPlayed(object? sender, GameEventArgs e)
+        {
+            if (e is PlaySoundSuccessEventArgs ne) m_LastPlayed[ne.SoundAssetName] = m_Context.Time.TimeAsDouble;
+        }
     }
 
     private sealed class WalkTo
