@@ -76,8 +76,8 @@ public sealed class ProcedureMain : ProcedureBase
 
         if (m_GameForm != null)
         {
-            // The HUD belongs to the level; the next scene starts without it.
-            if (!m_GameForm.IsDestroyed) m_GameForm.Close(isShutdown);
+            // The HUD belongs to the level and goes with it, at once: the loading screen covers the change.
+            if (!m_GameForm.IsDestroyed) m_GameForm.Close(true);
             m_GameForm = null;
         }
 
