@@ -1,0 +1,255 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.Controls;
+using Marshwick.Engine.UI;
+using Marshwick.Framework;
+
+namespace Marshwick.Tests;
+
+/// <summary>The HUD over a running level, with every event it fires recorded.</summary>
+internal sealed class HudFixture : IDisposable
+{
+    public readonly List<(object? sender, string what)> Fired = new();
+    public Vector2 LastMove;
+    public int MoveEvents;
+
+    public HudFixture(int levelId = Constant.IdInterval.Level + 1, string language = "English")
+    {
+        Level = new LevelGame(levelId, language: language);
+        Level.RunUntilReady();
+        Level.Game.Frames(3);
+        var events = GameEntry.Event;
+        events.Subscribe(EventArgsPlayerShout.EventId, (s, _) => Fired.Add((s, "shout")));
+        events.Subscribe(EventArgsPlayerWing.EventId, (s, _) => Fired.Add((s, "wing")));
+        events.Subscribe(EventArgsPlayerPickup.EventId, (s, e) => Fired.Add((s, $"pickup {((EventArgsPlayerPickup)e).IsPicking}")));
+        events.Subscribe(EventArgsPlayerAccelerate.EventId, (s, e) =>
+        {
+            var a = (EventArgsPlayerAccelerate)e;
+            Fired.Add((s, $"run {a.IsAccelerate} {a.AccelerateRatio.ToString(System.Globalization.CultureInfo.InvariantCulture)}"));
+        });
+        events.Subscribe(MvSpdChangedEvent.EventId, (_, e) => { LastMove = ((MvSpdChangedEvent)e).MoveSpped; MoveEvents++; });
+    }
+
+    public LevelGame Level { get; }
+    public GameForm Hud => Level.Hud!;
+    public VirtualJoystick Stick => Hud.Joystic!;
+    public EngineContext Ctx => Level.Ctx;
+
+    public void Frames(int n = 1) => Level.Game.Frames(n);
+
+    public List<string> Whats => Fired.Select(f => f.what).ToList();
+
+    public void Dispose() => Level.Dispose();
+}
+
+public sealed class HudTests
+{
+    [Theory]
+    [InlineData(false, 1f, 0f, 0.7f, 0f)]
+    [InlineData(true, 1f, 0f, 1.05f, 0f)]
+    [InlineData(true, 0.3f, -0.6f, 0.315f, -0.63f)]
+    public void The_stick_reaches_the_goose_times_the_walk_or_run_factor(bool run, float x, float y, float ex, float ey)
+    {
+        using var hud = new HudFixture();
+        if (run) Assert.True(EventSystem.Of(hud.Ctx).Press("run"));
+        hud.Stick.SetScriptValue(new Vector2(x, y));
+        hud.Frames(3);
+
+        Assert.Equal(ex, hud.LastMove.X, 3);
+        Assert.Equal(ey, hud.LastMove.Y, 3);
+        // The stick itself moves the goose at the same factor.
+        Assert.Equal(run ? 1.05f : 0.7f, hud.Stick.MoveSpeed, 3);
+        Assert.Equal(ex, hud.Level.Goose!.JoysticValue.X, 3);
+
+        // Lifting the finger stops the goose.
+        hud.Stick.SetScriptValue(null);
+        hud.Frames(3);
+        Assert.Equal(Vector2.Zero, hud.LastMove);
+        Assert.True(hud.Level.Game.Logged("OnMoveEnd"));
+        Assert.Equal(0f, hud.Level.Goose!.MoveSpeed);
+    }
+
+    [Fact]
+    public void Letting_go_of_run_that_was_never_pressed_still_resets_to_walking()
+    {
+        using var hud = new HudFixture();
+        hud.Hud.OnBtnAccelerateUp();
+        hud.Frames(2);
+        Assert.Equal(new[] { "run False 1" }, hud.Whats);
+        Assert.Equal(0.7f, hud.Hud.MoveSpeed);
+        Assert.Equal(0.7f, hud.Stick.MoveSpeed);
+    }
+
+    public static TheoryData<string, string> Controls => new()
+    {
+        { "press honk", "shout" },
+        { "key Space", "shout" },
+        { "pad South", "shout" },
+        { "press pick", "pickup False" },
+        { "key E", "pickup False" },
+        { "pad West", "pickup False" },
+        { "press wing", "wing" },
+        { "key Q", "wing" },
+        { "pad North", "wing" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Controls))]
+    public void Keys_pad_and_buttons_fire_the_same_event_from_the_hud(string how, string expected)
+    {
+        using var hud = new HudFixture();
+        Act(hud, how);
+        hud.Frames(2);
+
+        var fired = Assert.Single(hud.Fired);
+        Assert.Equal(expected, fired.what);
+        Assert.Same(hud.Hud, fired.sender);
+        if (expected == "wing") Assert.True(hud.Level.Game.Logged("看我一翅膀扇死你~~~"));
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("shift")]
+    [InlineData("shoulder")]
+    public void Run_is_held_by_the_button_shift_or_a_shoulder_and_ends_on_release(string how)
+    {
+        using var hud = new HudFixture();
+        var input = hud.Ctx.Input;
+        void Hold(bool down)
+        {
+            switch (how)
+            {
+                case "button":
+                    Assert.True(down ? EventSystem.Of(hud.Ctx).Press("run") : EventSystem.Of(hud.Ctx).Release("run"));
+                    break;
+                case "shift":
+                    input.SetScriptKey(Key.LeftShift, down);
+                    break;
+                default:
+                    input.SetDeviceGamepadButton(GamepadButton.RightShoulder, down);
+                    break;
+            }
+        }
+
+        Hold(true);
+        hud.Frames(5);
+        Assert.Equal(new[] { "run True 1.2" }, hud.Whats);
+        Assert.Equal(1.05f, hud.Hud.MoveSpeed);
+        Assert.True(hud.Hud.m_RunButton!.IsHeld);
+
+        Hold(false);
+        hud.Frames(3);
+        Assert.Equal(new[] { "run True 1.2", "run False 1" }, hud.Whats);
+        Assert.Equal(0.7f, hud.Stick.MoveSpeed);
+    }
+
+    [Fact]
+    public void Escape_opens_the_settings_for_the_level_and_the_keys_rest_while_it_is_up()
+    {
+        using var hud = new HudFixture();
+        hud.Ctx.Input.SetScriptKey(Key.Escape, true);
+        hud.Frames(1);
+        hud.Ctx.Input.SetScriptKey(Key.Escape, false);
+        Assert.True(hud.Level.Game.RunUntil(() => hud.Level.Game.OpenForm<SettingForm>() != null, 60));
+        Assert.Same(hud.Level.Main, hud.Level.Game.OpenForm<SettingForm>()!.ProcedureMain);
+
+        hud.Ctx.Input.SetScriptKey(Key.Space, true);
+        hud.Frames(2);
+        hud.Ctx.Input.SetScriptKey(Key.Space, false);
+        hud.Frames(2);
+        Assert.Empty(hud.Fired);
+    }
+
+    [Theory]
+    [InlineData("English", "_en")]
+    [InlineData("ChineseSimplified", "")]
+    public void Guide_steps_show_their_card_in_the_language_wrap_around_and_hide(string language, string suffix)
+    {
+        using var hud = new HudFixture(Constant.IdInterval.Level, language);
+        var form = hud.Hud;
+        Assert.Equal(6, form.m_GuidSprites.Length);
+        Assert.True(hud.Level.Game.RunUntil(() => form.m_GuidSprites.All(s => s != null), 60));
+        for (int i = 0; i < 6; i++) Assert.Equal($"img_guide0{i + 1}{suffix}", form.m_GuidSprites[i]!.Name);
+
+        var image = form.m_GuidImage!;
+        foreach (var (step, card) in new[] { (0, 1), (5, 6), (6, 1), (8, 3) })
+        {
+            form.ShowGuidByIndex(step);
+            Assert.True(image.GameObject.ActiveSelf);
+            Assert.Equal($"img_guide0{card}{suffix}", image.Sprite!.Name);
+            Assert.True(hud.Level.Game.Logged($"显示引导步骤：{step}"));
+        }
+
+        // The event path hides it too.
+        GameEntry.Event.FireEventGuideStep(null, -1);
+        hud.Frames(2);
+        Assert.False(image.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_joystick_follows_the_goose_announcement_and_reopening_the_hud_adds_no_listeners()
+    {
+        using var hud = new HudFixture();
+        var stick = hud.Stick;
+        Assert.Same(hud.Level.Goose!.CharacterController, stick.Target);
+        Assert.Equal(1, stick.OnMove.ListenerCount);
+
+        hud.Level.Goose.SendJoysticActiveEventArgs(false);
+        hud.Frames(2);
+        Assert.False(stick.Visible);
+        Assert.False(stick.Activated);
+
+        var form = hud.Hud;
+        GameEntry.UI.CloseUIForm(form);
+        hud.Frames(2);
+        GameEntry.UI.OpenUIForm(UIFormId.GameForm, hud.Level.Main);
+        Assert.True(hud.Level.Game.RunUntil(() => hud.Level.Hud != null, 60));
+        Assert.Same(form, hud.Level.Hud);
+        Assert.Equal(1, stick.OnMove.ListenerCount);
+        Assert.Equal(1, stick.OnMoveEnd.ListenerCount);
+    }
+
+    [Fact]
+    public void A_hud_opened_without_its_level_warns_and_listens_to_nothing()
+    {
+        using var hud = new HudFixture();
+        var form = hud.Hud;
+        GameEntry.UI.CloseUIForm(form);
+        hud.Frames(2);
+        GameEntry.UI.OpenUIForm(UIFormId.GameForm, null);
+        Assert.True(hud.Level.Game.RunUntil(() => hud.Level.Hud != null, 60));
+        Assert.True(hud.Level.Game.Logged("ProcedureMain is invalid when open GameForm."));
+
+        var image = form.m_GuidImage!;
+        var before = (image.GameObject.ActiveSelf, image.Sprite);
+        GameEntry.Event.FireEventGuideStep(null, 2);
+        hud.Ctx.Input.SetScriptKey(Key.Space, true);
+        hud.Frames(2);
+        Assert.Equal(before, (image.GameObject.ActiveSelf, image.Sprite));
+        Assert.False(hud.Level.Game.Logged("显示引导步骤：2"));
+        Assert.Empty(hud.Fired);
+    }
+
+    private static void Act(HudFixture hud, string how)
+    {
+        var parts = how.Split(' ');
+        switch (parts[0])
+        {
+            case "press":
+                Assert.True(EventSystem.Of(hud.Ctx).Click(parts[1]));
+                break;
+            case "key":
+                Assert.True(ScriptRunner.TryParseKey(parts[1], out var key));
+                hud.Ctx.Input.SetScriptKey(key, true);
+                hud.Frames(1);
+                hud.Ctx.Input.SetScriptKey(key, false);
+                break;
+            default:
+                var button = Enum.Parse<GamepadButton>(parts[1]);
+                hud.Ctx.Input.SetDeviceGamepadButton(button, true);
+                hud.Frames(1);
+                hud.Ctx.Input.SetDeviceGamepadButton(button, false);
+                break;
+        }
+    }
+}
