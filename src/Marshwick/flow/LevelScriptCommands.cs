@@ -131,7 +131,8 @@ public static class LevelScriptCommands
             {
                 m_SinceReplan = 0f;
                 m_Corner = 0;
-                if (!NavMesh.CalculatePath(from, to, m_Path) || m_Path.Corners.Count == 0) m_Path.ClearCorners();
+                // A partial path still leads as close as the ground allows; the last stretch is walked straight.
+                NavMesh.CalculatePath(from, to, m_Path);
             }
 
             var aim = NextCorner(from, to);
