@@ -21,6 +21,10 @@ public sealed class CameraRig : Component
     public float FollowSharpness = 5f;
     /// <summary>How fast the view swings round behind the goose (1/s).</summary>
     public float TurnSharpness = 2.2f;
+    /// <summary>How fast the view settles behind a goose walking away from it (1/s).</summary>
+    public float AlignSharpness = 0.9f;
+    /// <summary>Widest angle (degrees) between the view and the goose's walk at which the view settles behind it.</summary>
+    public float AlignWithin = 60f;
     /// <summary>How fast the look-at point catches up (1/s).</summary>
     public float LookSharpness = 7f;
     /// <summary>Room kept between the camera and a wall it is pulled in front of.</summary>
@@ -33,6 +37,7 @@ public sealed class CameraRig : Component
     [NonCloned] private Vector3 m_Offset;
     [NonCloned] private Vector3 m_LookPoint;
     [NonCloned] private bool m_Following;
+    [NonCloned] private Vector3 m_LastGoose;
     [NonCloned] private int m_SearchDelay;
     [NonCloned] private readonly List<RaycastHit> m_Hits = new();
 
@@ -72,7 +77,11 @@ public sealed class CameraRig : Component
         {
             m_Following = true;
             m_LookPoint = LookPointOf(m_Target);
+            m_LastGoose = goose;
         }
+
+        var walked = new Vector3(goose.X - m_LastGoose.X, 0f, goose.Z - m_LastGoose.Z);
+        m_LastGoose = goose;
 
         // Position: the rig's origin trails the goose's feet.
         Transform.Position = Vector3.Lerp(Transform.Position, goose, Blend(FollowSharpness, dt));
@@ -85,6 +94,14 @@ public sealed class CameraRig : Component
             float wantYaw = MathF.Atan2(toGoose.X, toGoose.Z) * MathUtil.Rad2Deg;
             float yaw = Transform.EulerAngles.Y;
             yaw += MathUtil.DeltaAngle(yaw, wantYaw) * Blend(TurnSharpness, dt);
+            // Walking away from the view, the view slowly settles behind the goose; walking across
+            // it, it does not, so a stick held sideways walks a line, not a circle.
+            if (walked.LengthSquared() > 1e-8f)
+            {
+                float walkYaw = MathF.Atan2(walked.X, walked.Z) * MathUtil.Rad2Deg;
+                float off = MathUtil.DeltaAngle(yaw, walkYaw);
+                if (MathF.Abs(off) < AlignWithin) yaw += off * Blend(AlignSharpness, dt);
+            }
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         }
 

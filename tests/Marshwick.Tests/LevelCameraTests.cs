@@ -1,0 +1,100 @@
+using System.Numerics;
+using Marshwick.Engine;
+
+namespace Marshwick.Tests;
+
+public sealed class LevelCameraTests : IDisposable
+{
+    private readonly EngineContext m_Ctx;
+    private readonly GameObject m_Rig;
+    private readonly Transform m_Camera;
+    private readonly Transform m_Goose;
+    private readonly CameraRig m_Follow;
+
+    // A rig with its camera placed 2.85 behind and 1.85 above, as in the level scene, and a goose.
+    public LevelCameraTests()
+    {
+        m_Ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        m_Ctx.CreateObject("Ground").AddComponent<BoxCollider>().Size = new Vector3(60f, 0.1f, 60f);
+        m_Ctx.Scenes.Find("Ground")!.Transform.Position = new Vector3(0f, -0.05f, 0f);
+
+        m_Rig = m_Ctx.CreateObject("CameraRig");
+        var cam = m_Ctx.CreateObject("Main Camera", m_Rig.Transform);
+        cam.Tag = "MainCamera";
+        cam.AddComponent<Camera>();
+        cam.Transform.LocalPosition = new Vector3(0f, 1.85f, -2.85f);
+        m_Camera = cam.Transform;
+        m_Follow = m_Rig.AddComponent<CameraRig>();
+
+        var goose = m_Ctx.CreateObject("Goose");
+        goose.Tag = Constant.Tag.Player;
+        m_Goose = goose.Transform;
+    }
+
+    public void Dispose() => m_Ctx.Dispose();
+
+    private void Walk(Vector3 velocity, float seconds)
+    {
+        int frames = (int)(seconds * 60);
+        for (int i = 0; i < frames; i++)
+        {
+            m_Goose.Position += velocity / 60f;
+            if (velocity != Vector3.Zero) m_Goose.Rotation = MathUtil.LookRotation(Vector3.Normalize(velocity), Vector3.UnitY);
+            m_Ctx.RunFrames(1);
+        }
+    }
+
+    [Fact]
+    public void The_rig_waits_for_its_tag_then_trails_the_goose_from_behind_and_above()
+    {
+        var before = m_Camera.Position;
+        Walk(new Vector3(1f, 0f, 0f), 1f);
+        Assert.Equal(before, m_Camera.Position);
+        Assert.False(m_Follow.IsFollowing);
+
+        m_Rig.Tag = Constant.Tag.CamParent;
+        Walk(new Vector3(1f, 0f, 0f), 4f);
+        Walk(Vector3.Zero, 3f);
+
+        var goose = m_Goose.Position;
+        var cam = m_Camera.Position;
+        var flat = new Vector2(cam.X - goose.X, cam.Z - goose.Z);
+        Assert.InRange(flat.Length(), 2.5f, 3.2f);
+        Assert.InRange(cam.Y - goose.Y, 1.6f, 2.1f);
+        // Behind: on the side the goose came from.
+        Assert.True(cam.X < goose.X - 2f, $"camera {cam} goose {goose}");
+        // Looking at the goose.
+        var toGoose = Vector3.Normalize(goose + new Vector3(0f, 0.3f, 0f) - cam);
+        Assert.True(Vector3.Dot(m_Camera.Forward, toGoose) > 0.97f);
+    }
+
+    [Fact]
+    public void The_camera_keeps_a_little_lag_while_the_goose_runs()
+    {
+        m_Rig.Tag = Constant.Tag.CamParent;
+        Walk(Vector3.Zero, 1f);
+        Walk(new Vector3(0f, 0f, 1.05f), 2f);
+        // Still catching up: the rig is behind the goose, not glued to it.
+        float lag = m_Goose.Position.Z - m_Rig.Transform.Position.Z;
+        Assert.InRange(lag, 0.05f, 0.6f);
+    }
+
+    [Fact]
+    public void A_wall_between_goose_and_camera_pulls_the_camera_in_front_of_it()
+    {
+        m_Rig.Tag = Constant.Tag.CamParent;
+        Walk(new Vector3(0f, 0f, 1f), 3f);
+        Walk(Vector3.Zero, 2f);
+        float free = Vector3.Distance(m_Camera.Position, m_Goose.Position);
+
+        // A wall 1.2 m behind the goose, across the line of sight.
+        var wall = m_Ctx.CreateObject("Wall");
+        wall.Transform.Position = m_Goose.Position + new Vector3(0f, 1f, -1.2f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(6f, 3f, 0.2f);
+        Walk(Vector3.Zero, 0.5f);
+
+        float pulled = Vector3.Distance(m_Camera.Position, m_Goose.Position);
+        Assert.True(pulled < free - 1f, $"free {free} pulled {pulled}");
+        Assert.True(m_Camera.Position.Z > wall.Transform.Position.Z, "camera is still behind the wall");
+    }
+}
