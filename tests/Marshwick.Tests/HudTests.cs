@@ -230,6 +230,21 @@ public sealed class HudTests
         Assert.Empty(hud.Fired);
     }
 
+    [Fact]
+    public void Every_button_is_found_by_its_name_and_shows_its_key()
+    {
+        using var hud = new HudFixture();
+        var es = EventSystem.Of(hud.Ctx);
+        foreach (var (button, key) in GameForm.KeyLabels)
+        {
+            var go = es.FindUiObject(button);
+            Assert.NotNull(go);
+            Assert.True(go!.Transform.IsChildOf(hud.Hud.Transform));
+            Assert.Null(es.WhyNotReachable(go));
+            Assert.Equal(key, go.Transform.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
+        }
+    }
+
     private static void Act(HudFixture hud, string how)
     {
         var parts = how.Split(' ');

@@ -74,9 +74,18 @@ public sealed class GameForm : UGuiForm
         return t?.GameObject.GetComponent<VirtualJoystick>();
     }
 
+    /// <summary>The key printed under each button, by the button's object name; the keys read in <see cref="ReadKeys"/>.</summary>
+    public static readonly (string button, string key)[] KeyLabels =
+    {
+        ("run", "Shift"), ("honk", "Space"), ("pick", "E"), ("wing", "Q"), ("task", "Tab"), ("pause", "Esc"),
+    };
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
+        // Key names as printed on the keys, in every language.
+        foreach (var (button, key) in KeyLabels)
+            if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label) label.Value = key;
         m_TaskBtnImage?.SetSpriteByLanguage(GuideSpriteFolder, "btn_task", false);
         for (int i = 0; i < m_GuidSprites.Length; i++)
             ImageExtension.LoadSprite(GuideSpriteFolder, GuideSpriteName(i), i, OnGuideSpriteLoaded, null);
@@ -195,7 +204,8 @@ public sealed class GameForm : UGuiForm
 
     public void OnBtnAccelerateUp()
     {
-        GameEntry.Event.Fire(this, ReferencePool.Acquire<EventArgsPlayerAccelerate>().Fill(false));
+        // Also reached when the form goes away under a held button, possibly while the game shuts down.
+        GameEntry.Event?.Fire(this, ReferencePool.Acquire<EventArgsPlayerAccelerate>().Fill(false));
         SetMoveSpeed(MoveSpeedNormal);
     }
 
@@ -227,7 +237,7 @@ public sealed class GameForm : UGuiForm
     public void OnMoveEnd()
     {
         Log.Info("OnMoveEnd");
-        GameEntry.Event.Fire(this, ReferencePool.Acquire<MvSpdChangedEvent>().Fill(0f, 0f));
+        GameEntry.Event?.Fire(this, ReferencePool.Acquire<MvSpdChangedEvent>().Fill(0f, 0f));
     }
 
     // ---- events ----

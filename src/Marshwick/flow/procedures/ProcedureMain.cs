@@ -77,7 +77,8 @@ public sealed class ProcedureMain : ProcedureBase
         if (m_GameForm != null)
         {
             // The HUD belongs to the level and goes with it, at once: the loading screen covers the change.
-            if (!m_GameForm.IsDestroyed) m_GameForm.Close(true);
+            // On shutdown the UI manager closes every form itself.
+            if (!isShutdown && !m_GameForm.IsDestroyed && GameEntry.UI != null) m_GameForm.Close(true);
             m_GameForm = null;
         }
 
