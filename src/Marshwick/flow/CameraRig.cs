@@ -27,6 +27,8 @@ public sealed class CameraRig : Component
     public float AlignWithin = 60f;
     /// <summary>How fast the look-at point catches up (1/s).</summary>
     public float LookSharpness = 7f;
+    /// <summary>Height of the goose's body above its feet: what must stay in view.</summary>
+    public float BodyHeight = 0.2f;
     /// <summary>Room kept between the camera and a wall it is pulled in front of.</summary>
     public float WallMargin = 0.2f;
     /// <summary>Closest the camera comes to the look-at point when pulled in.</summary>
@@ -107,9 +109,9 @@ public sealed class CameraRig : Component
 
         m_LookPoint = Vector3.Lerp(m_LookPoint, LookPointOf(m_Target), Blend(LookSharpness, dt));
 
-        // The camera sits at its authored offset unless a wall stands between it and the goose.
+        // The camera sits at its authored offset unless something stands between it and the goose's body.
         var wanted = Transform.Position + Vector3.Transform(m_Offset, Transform.Rotation);
-        m_Camera.Position = PullIn(m_LookPoint, wanted);
+        m_Camera.Position = PullIn(goose + Vector3.UnitY * BodyHeight, wanted);
         var look = m_LookPoint - m_Camera.Position;
         if (look.LengthSquared() > 1e-6f) m_Camera.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
     }
