@@ -263,12 +263,7 @@ public class TweenTests
         var root = ctx.CreateObject("Root").Transform;
         var objs = Enumerable.Range(0, 100).Select(i => ctx.CreateObject($"O{i}", root).Transform).ToArray();
         ctx.RunFrames(5, Dt);
-        long Measure()
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            ctx.RunFrames(60, Dt);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
-        }
+        long Measure() => Allocations.Quietest(() => ctx.RunFrames(60, Dt));
         long baseline = Measure();
         foreach (var o in objs)
         {

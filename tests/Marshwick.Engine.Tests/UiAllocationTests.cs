@@ -22,16 +22,7 @@ public class UiAllocationTests
     private static long AllocatedOver(EngineContext ctx, int frames)
     {
         for (int i = 0; i < 30; i++) Frame(ctx); // loads the font, sizes the buffers
-        // A per-frame allocation shows in every window; a one-off (a cache growing late on a
-        // busy machine) shows in one only, so the quietest window is the steady state.
-        long best = long.MaxValue;
-        for (int w = 0; w < 3; w++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < frames; i++) Frame(ctx);
-            best = Math.Min(best, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        return best;
+        return Allocations.Quietest(() => { for (int i = 0; i < frames; i++) Frame(ctx); });
     }
 
     [Fact]
