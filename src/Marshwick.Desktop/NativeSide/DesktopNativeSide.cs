@@ -103,6 +103,9 @@ internal sealed class AdOverlay : Component
     private string m_Key = "";
     private float m_Left;
     private Text? m_Countdown;
+    private Image? m_Bar;
+    private float m_Total = 1f;
+    private const string Sprites = "Assets/GameMain/UI/UISprites/Common/";
 
     public static AdOverlay Show(EngineContext ctx, Kind kind, float seconds, string keyOrText)
     {
@@ -124,9 +127,12 @@ internal sealed class AdOverlay : Component
 
         var panel = Child(root, "Panel");
         var prt = panel.GetComponent<RectTransform>()!;
-        prt.SizeDelta = kind == Kind.Notice ? new Vector2(900, 140) : new Vector2(820, 420);
+        prt.SizeDelta = kind switch { Kind.Notice => new Vector2(900, 140), Kind.Advert => new Vector2(820, 300), _ => new Vector2(820, 420) };
+        float top = kind == Kind.Advert ? 70f : 120f; // the short advert has no close button below
         prt.AnchoredPosition = kind == Kind.Notice ? new Vector2(0, -380) : Vector2.Zero;
-        panel.AddComponent<Image>().Color = new Color(0.99f, 0.96f, 0.88f, 0.97f);
+        var panelImage = panel.AddComponent<Image>();
+        panelImage.SpriteAsset = Sprites + "panel.png";
+        panelImage.Type = ImageType.Sliced;
 
         string title = kind switch
         {
@@ -134,7 +140,7 @@ internal sealed class AdOverlay : Component
             Kind.Advert => "Advert",
             _ => keyOrText,
         };
-        Label(panel, "Title", title, 48, new Vector2(0, kind == Kind.Notice ? 0 : 120), new Vector2(760, 90), new Color(0.3f, 0.2f, 0.1f));
+        Label(panel, "Title", title, 48, new Vector2(0, kind == Kind.Notice ? 0 : top), new Vector2(760, 90), new Color(0.3f, 0.2f, 0.1f));
 
         var overlay = root.AddComponent<AdOverlay>();
         overlay.m_Kind = kind;
@@ -142,14 +148,29 @@ internal sealed class AdOverlay : Component
         overlay.m_Left = seconds;
         if (kind != Kind.Notice)
         {
-            overlay.m_Countdown = Label(panel, "Countdown", "", 36, new Vector2(0, 10), new Vector2(760, 70), new Color(0.35f, 0.3f, 0.25f));
+            overlay.m_Countdown = Label(panel, "Countdown", "", 36, new Vector2(0, top - 90), new Vector2(760, 70), new Color(0.35f, 0.3f, 0.25f));
+            // A bar that empties as the advert runs.
+            var track = Child(panel, "Track");
+            var trt = track.GetComponent<RectTransform>()!;
+            trt.SizeDelta = new Vector2(560, 26);
+            trt.AnchoredPosition = new Vector2(0, top - 160);
+            track.AddComponent<Image>().Color = new Color(0.55f, 0.45f, 0.35f, 0.35f);
+            var fill = Child(track, "Fill");
+            fill.GetComponent<RectTransform>()!.Stretch();
+            overlay.m_Bar = fill.AddComponent<Image>();
+            overlay.m_Bar.Type = ImageType.Filled;
+            overlay.m_Bar.FillMethod = FillMethod.Horizontal;
+            overlay.m_Bar.Color = new Color(0.45f, 0.72f, 0.3f);
+            overlay.m_Total = Math.Max(seconds, 0.01f);
             if (kind == Kind.RewardedVideo)
             {
                 var close = Child(panel, "Close");
                 var crt = close.GetComponent<RectTransform>()!;
                 crt.SizeDelta = new Vector2(260, 84);
-                crt.AnchoredPosition = new Vector2(0, -130);
-                close.AddComponent<Image>().Color = new Color(0.86f, 0.52f, 0.25f);
+                crt.AnchoredPosition = new Vector2(0, -135);
+                var closeImage = close.AddComponent<Image>();
+                closeImage.SpriteAsset = Sprites + "btn_red.png";
+                closeImage.Type = ImageType.Sliced;
                 var button = close.AddComponent<Button>();
                 Label(close, "Text", "Close", 36, Vector2.Zero, new Vector2(260, 84), Color.White);
                 button.OnClick.AddListener(overlay.CloseEarly);
@@ -199,6 +220,7 @@ internal sealed class AdOverlay : Component
 
     private void UpdateCountdown()
     {
+        if (m_Bar != null) m_Bar.FillAmount = Math.Clamp(m_Left / m_Total, 0f, 1f);
         if (m_Countdown == null) return;
         int secs = (int)MathF.Ceiling(Math.Max(0f, m_Left));
         m_Countdown.Value = m_Kind == Kind.RewardedVideo ? $"Your reward arrives in {secs} s" : $"Back to the goose in {secs} s";
