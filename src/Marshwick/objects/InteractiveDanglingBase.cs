@@ -11,30 +11,24 @@ public abstract class InteractiveDanglingBase : InteractiveObjectBase
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        IsEnter = true;
-        if (m_Other!.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
+        NoteContact(setEnter: true);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        IsMouseChecked = false;
-        IsEnter = false;
+        ClearContact();
     }
 
     public override void OnContactStay(Collider other)
     {
         base.OnContactStay(other);
-        IsEnter = true;
-        if (m_Other!.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
+        NoteContact(setEnter: true);
     }
 
     // The gardener's grab names its target; no contact is needed and nothing is locked.
     public override void OnEventPlayerPickDown(object? sender, GameEventArgs e)
-    {
-        if (e is not EventArgsPlayerPutdown args || !ReferenceEquals(args.PutdownTarget, GameObject)) return;
-        PlayerPickDownProcess(sender, args);
-    }
+        => PickDownWhenTargeted(sender, e);
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args) { }
 

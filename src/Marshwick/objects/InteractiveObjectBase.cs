@@ -145,6 +145,28 @@ public abstract class InteractiveObjectBase : Component
         }
     }
 
+    // Flag updates the three kinds share after the base's contact tracking.
+    /// <summary>A reported contact: optionally sets the contact flag, and the beak flag when the recorded collider is the beak.</summary>
+    protected void NoteContact(bool setEnter)
+    {
+        if (setEnter) IsEnter = true;
+        if (m_Other != null && m_Other.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
+    }
+
+    /// <summary>Any collider left: both flags drop.</summary>
+    protected void ClearContact()
+    {
+        IsMouseChecked = false;
+        IsEnter = false;
+    }
+
+    /// <summary>The put-down of carried and dragged things: only when it names this grab point; no contact needed, nothing locked.</summary>
+    protected void PickDownWhenTargeted(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsPlayerPutdown args || !ReferenceEquals(args.PutdownTarget, GameObject)) return;
+        PlayerPickDownProcess(sender, args);
+    }
+
     protected abstract void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args);
 
     protected abstract void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args);

@@ -10,21 +10,19 @@ public abstract class InteractiveTriggerBase : InteractiveObjectBase
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        IsEnter = true;
-        if (m_Other!.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
+        NoteContact(setEnter: true);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        IsMouseChecked = false;
-        IsEnter = false;
+        ClearContact();
     }
 
     public override void OnContactStay(Collider other)
     {
         base.OnContactStay(other);
-        if (m_Other!.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
+        NoteContact(setEnter: false);
     }
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args) { }
