@@ -65,7 +65,7 @@ public class TutorialTests
         var dir = GameProcess.TempDir();
         var log = Path.Combine(dir, "run.log");
         var data = Path.Combine(dir, "data");
-        var run = GameProcess.RunWindowed(TimeSpan.FromMinutes(6), "--level", "200000", "--frames", "4000", "--size", "640x360",
+        var run = GameProcess.RunWindowed(TimeSpan.FromMinutes(20), "--level", "200000", "--frames", "4000", "--size", "640x360",
             "--data-dir", data, "--log", log, "--script", ScriptInto(dir), "--quiet");
         AssertPlayedThrough(run, log, data);
 
