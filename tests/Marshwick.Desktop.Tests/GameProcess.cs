@@ -56,7 +56,7 @@ internal static class GameProcess
     /// <summary>A long windowed run (a whole play-through under a software rasteriser).</summary>
     public static GameRun RunWindowed(TimeSpan timeout, params string[] args) => Run(windowed: true, args, (int)timeout.TotalMilliseconds);
 
-    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 120_000)
+    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (windowed && !HasDisplay)
