@@ -14,12 +14,15 @@ internal static class Program
     {
         string scene = "Sandbox";
         int frames = 1200, warmup = 120;
+        string? script = null;
         for (int i = 0; i < args.Length - 1; i++)
         {
             if (args[i] == "--scene") scene = args[++i];
             else if (args[i] == "--frames") frames = int.Parse(args[++i]);
+            else if (args[i] == "--script") script = args[++i];
         }
         var root = FindContentRoot();
+        if (script != null) return PlayScript(root, script);
         var startClock = Stopwatch.StartNew();
         using var ctx = new EngineContext(new EngineOptions { ContentRoot = root });
         ProjectSettings.Load(ctx);
@@ -45,6 +48,67 @@ internal static class Program
         Console.WriteLine($"scene {scene}: start-up {startMs:0.0} ms (context, scene, first frame)");
         Console.WriteLine($"frame: mean {times.Average():0.000} ms, p50 {times[frames / 2]:0.000} ms, p99 {times[(int)(frames * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
         Console.WriteLine($"allocations: {allocated / (double)frames:0.0} bytes/frame over {frames} frames, gen0 collections {GC.CollectionCount(0) - gc0}");
+        return 0;
+    }
+
+    /// <summary>
+    /// Boots the whole game from its start-up scene and plays a script (for example the tutorial
+    /// with --level given by the script's own needs), reporting the cost of every frame after
+    /// the level has started.
+    /// </summary>
+    private static int PlayScript(string root, string scriptPath)
+    {
+        var data = Path.Combine(Path.GetTempPath(), "marshwick-bench-" + Environment.ProcessId);
+        var opts = new EngineOptions { ContentRoot = root, DataDirectory = data };
+        opts.HostArguments["level"] = "200000";
+        using var ctx = new EngineContext(opts);
+        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
+        ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
+        ProjectSettings.Load(ctx);
+        SceneLoader.Of(ctx).LoadScene("Assets/GameMain/Scenes/Launch.scene");
+        var runner = ScriptRunner.FromFile(ctx, scriptPath);
+        Marshwick.Engine.UI.UiScriptCommands.Register(runner);
+        Marshwick.LevelScriptCommands.Register(runner);
+
+        var times = new List<double>();
+        var perFrame = new List<long>();
+        long allocated = 0;
+        int measured = 0;
+        var sw = new Stopwatch();
+        bool inLevel = false;
+        int frame = 0;
+        while (!runner.Finished && !runner.QuitRequested && frame < 20000)
+        {
+            runner.BeforeFrame();
+            if (runner.QuitRequested) break;
+            inLevel |= ctx.Capture.Contains("Enter ProcedureMain");
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            sw.Restart();
+            ctx.Tick(1f / 60f);
+            ctx.Audio.Update(1f / 60f);
+            double ms = sw.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frame++;
+            if (inLevel && frame > 120)
+            {
+                times.Add(ms);
+                allocated += bytes;
+                perFrame.Add(bytes);
+                measured++;
+            }
+        }
+        try { Directory.Delete(data, true); } catch (IOException) { }
+        if (runner.Failure != null) { Console.Error.WriteLine($"script failed: {runner.Failure}"); return 3; }
+        times.Sort();
+        Console.WriteLine($"script {Path.GetFileName(scriptPath)}: {frame} frames, {measured} measured in the level");
+        if (measured > 0)
+        {
+            Console.WriteLine($"frame: mean {times.Average():0.000} ms, p50 {times[measured / 2]:0.000} ms, p99 {times[(int)(measured * 0.99)]:0.000} ms, max {times[^1]:0.000} ms");
+            Console.WriteLine($"allocations: {allocated / (double)measured:0.0} bytes/frame (incl. loads and one-off work during play)");
+            int quiet = perFrame.Count(b => b == 0);
+            perFrame.Sort();
+            Console.WriteLine($"frames allocating nothing: {quiet} of {measured}; median {perFrame[measured / 2]} B, p90 {perFrame[(int)(measured * 0.9)]} B");
+        }
         return 0;
     }
 
