@@ -106,31 +106,28 @@ public class ScriptRunnerTests
     [Fact]
     public void Reading_a_script_file_refuses_what_is_not_a_text_script_in_one_line()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "mw-script-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        try
+        using var tmp = new TempDir();
+        var dir = tmp.Path;
+        string Write(string name, byte[] bytes) => tmp.Write(name, bytes);
+        var cases = new (string path, string? problem)[]
         {
-            string Write(string name, byte[] bytes) { var p = Path.Combine(dir, name); File.WriteAllBytes(p, bytes); return p; }
-            var cases = new (string path, string? problem)[]
-            {
-                (Path.Combine(dir, "missing.txt"), "not found"),
-                (dir, "is a folder"),
-                (Write("nul.txt", [(byte)'w', 0, (byte)'\n']), "not a text file"),
-                (Write("latin1.txt", [(byte)'l', (byte)'o', (byte)'g', (byte)' ', 0xE9, (byte)'\n']), "not UTF-8"),
-                (Write("big.txt", new byte[ScriptRunner.MaxFileBytes + 1]), "too large"),
-                (Write("bom.txt", [0xEF, 0xBB, 0xBF, .. "wait 1\r\n"u8.ToArray()]), null),
-            };
-            foreach (var (path, problem) in cases)
-            {
-                bool ok = ScriptRunner.TryReadFile(path, out var text, out var error);
-                Assert.True((problem == null) == ok, $"{path}: {error}");
-                if (problem == null) { Assert.Equal("wait 1\r\n", text); continue; }
-                Assert.Contains(problem, error);
-                Assert.DoesNotContain('\n', error);
-                Assert.Throws<InvalidDataException>(() => ScriptRunner.FromFile(Repo.NewContext(), path));
-            }
+            (Path.Combine(dir, "missing.txt"), "not found"),
+            (dir, "is a folder"),
+            (Write("nul.txt", [(byte)'w', 0, (byte)'\n']), "not a text file"),
+            (Write("latin1.txt", [(byte)'l', (byte)'o', (byte)'g', (byte)' ', 0xE9, (byte)'\n']), "not UTF-8"),
+            (Write("big.txt", new byte[ScriptRunner.MaxFileBytes + 1]), "too large"),
+            (Write("bom.txt", [0xEF, 0xBB, 0xBF, .. "wait 1\r\n"u8.ToArray()]), null),
+        };
+        foreach (var (path, problem) in cases)
+        {
+            bool ok = ScriptRunner.TryReadFile(path, out var text, out var error);
+            Assert.True((problem == null) == ok, $"{path}: {error}");
+            if (problem == null) { Assert.Equal("wait 1\r\n", text); continue; }
+            Assert.Contains(problem, error);
+            Assert.DoesNotContain('\n', error);
+            using var ctx = Repo.NewContext();
+            Assert.Throws<InvalidDataException>(() => ScriptRunner.FromFile(ctx, path));
         }
-        finally { Directory.Delete(dir, true); }
     }
 
     private sealed class KeyProbe : Component
