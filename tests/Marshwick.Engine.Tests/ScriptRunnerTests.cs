@@ -64,7 +64,7 @@ public class ScriptRunnerTests
     {
         using var ctx = Repo.NewContext();
         var s = new ScriptRunner(ctx, "t", script + "\n");
-        Marshwick.Engine.UI.UiScriptCommands.Register(s);
+        Marshwick.Engine.UI.UiScriptCommands.Register(s, "Joystick");
         var error = s.Check();
         Assert.NotNull(error);
         Assert.Contains(problem, error);
@@ -79,7 +79,7 @@ public class ScriptRunnerTests
     {
         using var ctx = Repo.NewContext();
         var s = new ScriptRunner(ctx, "t", "wait 2 # two frames\nwait\nkey esc\nstick -1 0.5\nrelease\nclick UIRoot/Btn Ok\nlet\nlog a  #b\nexpect-log a  #b\nquit\n");
-        Marshwick.Engine.UI.UiScriptCommands.Register(s);
+        Marshwick.Engine.UI.UiScriptCommands.Register(s, "Joystick");
         Assert.Null(s.Check());
         var t = new ScriptRunner(ctx, "t", "log two  blanks # kept\nexpect-log two  blanks # kept\n");
         Run(ctx, t);
