@@ -34,7 +34,7 @@ BAND = "#7C3A2A"
 HAIR = "#BDB5A8"
 EYE = "#1B1B1F"
 
-HIP_Y = 0.62
+HIP_Y = 0.56
 WALK_SPEED = 0.75          # the agent's speed: a little faster than the walking goose (0.7)
 RUN_FACTOR = 1.2           # the code runs him a fifth faster (0.9, slower than the running goose)
 
@@ -55,13 +55,16 @@ def bone(name, pos, children):
 
 
 def leg(side):
-    x = -0.085 if side == "L" else 0.085
+    x = -0.08 if side == "L" else 0.08
+    foot = -HIP_Y
+    top = 0.04
+    knee_high = foot + 0.19
     return bone("Leg" + side, (x, HIP_Y, 0), [
-        shape("Trouser", "Box", (0, -0.2, 0), (0.13, 0.44, 0.14), DENIM),
-        shape("Welly", "Box", (0, -0.5, 0.005), (0.14, 0.2, 0.16), BOOT, smooth=0.45),
-        shape("WellyRim", "Box", (0, -0.395, 0.005), (0.152, 0.03, 0.172), BOOT_RIM, smooth=0.45),
-        shape("Toe", "Sphere", (0, -0.575, 0.085), (0.14, 0.09, 0.13), BOOT, smooth=0.45),
-        shape("Sole", "Box", (0, -0.612, 0.04), (0.15, 0.016, 0.25), SOLE),
+        shape("Trouser", "Box", (0, (top + knee_high) / 2, 0), (0.145, top - knee_high, 0.15), DENIM),
+        shape("Welly", "Box", (0, foot + 0.1, 0.005), (0.15, 0.2, 0.165), BOOT, smooth=0.45),
+        shape("WellyRim", "Box", (0, foot + 0.2, 0.005), (0.162, 0.03, 0.177), BOOT_RIM, smooth=0.45),
+        shape("Toe", "Sphere", (0, foot + 0.045, 0.085), (0.15, 0.09, 0.13), BOOT, smooth=0.45),
+        shape("Sole", "Box", (0, foot + 0.008, 0.04), (0.16, 0.016, 0.25), SOLE),
     ])
 
 
@@ -81,7 +84,7 @@ def arm(side):
 
 def head():
     parts = [
-        shape("Skull", "Sphere", (0, 0.1, 0), (0.2, 0.22, 0.2), SKIN),
+        shape("Skull", "Sphere", (0, 0.1, 0), (0.215, 0.235, 0.215), SKIN),
         shape("Hair", "Sphere", (0, 0.115, -0.028), (0.205, 0.17, 0.18), HAIR),
         shape("Nose", "Sphere", (0, 0.085, 0.1), (0.055, 0.06, 0.06), SKIN_DARK),
         shape("EarL", "Sphere", (-0.1, 0.1, 0), (0.03, 0.055, 0.045), SKIN_DARK),
@@ -91,7 +94,7 @@ def head():
         # Bushy brows knitted towards the nose: a cross old man at a glance.
         shape("BrowL", "Box", (-0.043, 0.154, 0.091), (0.056, 0.016, 0.018), HAIR, rot=[0, 0, -14], shadows=False),
         shape("BrowR", "Box", (0.043, 0.154, 0.091), (0.056, 0.016, 0.018), HAIR, rot=[0, 0, 14], shadows=False),
-        shape("Moustache", "Capsule", (0, 0.052, 0.097), (0.11, 0.018, 0.035), HAIR, rot=[0, 0, 90], shadows=False),
+        shape("Moustache", "Capsule", (0, 0.05, 0.102), (0.032, 0.056, 0.03), HAIR, rot=[0, 0, 90], shadows=False),
         shape("HatBrim", "Cylinder", (0, 0.188, 0), (0.44, 0.018, 0.44), STRAW, smooth=0.05),
         shape("HatCrown", "Cylinder", (0, 0.25, 0), (0.215, 0.11, 0.215), STRAW_DARK, smooth=0.05),
         shape("HatBand", "Cylinder", (0, 0.213, 0), (0.222, 0.032, 0.222), BAND, smooth=0.1),
@@ -103,8 +106,8 @@ def head():
 def body():
     parts = [
         shape("Seat", "Box", (0, 0.03, 0), (0.3, 0.17, 0.2), DENIM),
-        shape("Shirt", "Capsule", (0, 0.3, 0), (0.34, 0.21, 0.22), SHIRT),
-        shape("Belly", "Sphere", (0, 0.13, 0.03), (0.3, 0.27, 0.24), DENIM),
+        shape("Shirt", "Capsule", (0, 0.3, 0), (0.34, 0.225, 0.22), SHIRT),
+        shape("Belly", "Sphere", (0, 0.15, 0.012), (0.31, 0.3, 0.215), DENIM),
         shape("Bib", "Box", (0, 0.28, 0.108), (0.22, 0.2, 0.022), DENIM),
         shape("BibPocket", "Box", (0, 0.3, 0.121), (0.1, 0.07, 0.008), DENIM_DARK),
         shape("StrapFrontL", "Box", (-0.085, 0.45, 0.1), (0.045, 0.16, 0.022), DENIM),
