@@ -113,7 +113,11 @@ internal sealed class GameHost : IDisposable
 
         HostBoot.Start(ctx, m_Cl);
 
-        if (m_Cl.Stats) m_Stats = new FrameStats();
+        if (m_Cl.Stats)
+        {
+            m_Stats = new FrameStats();
+            if (m_Renderer != null) m_Renderer.TimePasses = true;
+        }
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -159,7 +163,11 @@ internal sealed class GameHost : IDisposable
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
-        if (m_Stats != null) Console.WriteLine(m_Stats.Line());
+        if (m_Stats != null)
+        {
+            Console.WriteLine(m_Stats.Line());
+            if (m_Stats.PassLine() is string passes) Console.WriteLine(passes);
+        }
 
         if (m_Script?.Failure != null)
         {
@@ -181,6 +189,7 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             m_Stats.EndRender();
+            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
             m_Stats.EndFrame(ctx);
         }
         if (m_PendingShots.Count > 0)

@@ -26,6 +26,19 @@ internal sealed class FrameStats
     private double m_StartupMs = -1, m_FirstFrameMs = -1;
     private long m_Frames;
     private double m_UpdateMs, m_RenderMs;
+    // Where the render time goes (windowed only): shadow pass, scene pass, draws and casters.
+    private double[] m_Shadow = new double[4096], m_Scene = new double[4096], m_Draws = new double[4096], m_Casters = new double[4096];
+    private double m_ShadowMs, m_SceneMs, m_DrawCount, m_CasterCount;
+    private bool m_HasPasses;
+
+    public void SetPasses(double shadowMs, double sceneMs, int draws, int casters)
+    {
+        m_HasPasses = true;
+        m_ShadowMs = shadowMs;
+        m_SceneMs = sceneMs;
+        m_DrawCount = draws;
+        m_CasterCount = casters;
+    }
 
     /// <summary>Call before the frame's update.</summary>
     public void BeginFrame(EngineContext ctx)
@@ -67,9 +80,17 @@ internal sealed class FrameStats
         {
             Array.Resize(ref m_Update, m_Count * 2);
             Array.Resize(ref m_Render, m_Count * 2);
+            Array.Resize(ref m_Shadow, m_Count * 2);
+            Array.Resize(ref m_Scene, m_Count * 2);
+            Array.Resize(ref m_Draws, m_Count * 2);
+            Array.Resize(ref m_Casters, m_Count * 2);
         }
         m_Update[m_Count] = m_UpdateMs;
         m_Render[m_Count] = m_RenderMs;
+        m_Shadow[m_Count] = m_ShadowMs;
+        m_Scene[m_Count] = m_SceneMs;
+        m_Draws[m_Count] = m_DrawCount;
+        m_Casters[m_Count] = m_CasterCount;
         m_Count++;
     }
 
@@ -95,6 +116,16 @@ internal sealed class FrameStats
             $"render_ms_median={Pick(m_Render, 0.5):0.000} render_ms_p99={Pick(m_Render, 0.99):0.000} " +
             $"alloc_bytes_per_frame={perFrame:0.0} alloc_frames_pct={pct:0.00} gen0={m_Gen0} " +
             $"startup_ms={(m_StartupMs >= 0 ? m_StartupMs : Math.Max(0, m_FirstFrameMs)):0} rss_mb={rss:0}");
+    }
+
+    /// <summary>A second line for windowed runs: the medians of the two 3D passes and what they drew.</summary>
+    public string? PassLine()
+    {
+        if (!m_HasPasses) return null;
+        foreach (var a in new[] { m_Shadow, m_Scene, m_Draws, m_Casters }) Array.Sort(a, 0, m_Count);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"passes: shadow_ms_median={Pick(m_Shadow, 0.5):0.000} scene_ms_median={Pick(m_Scene, 0.5):0.000} " +
+            $"draws_median={Pick(m_Draws, 0.5):0} casters_median={Pick(m_Casters, 0.5):0} quality={QualitySettings.Current.Name}");
     }
 
     private double Pick(double[] sorted, double q)

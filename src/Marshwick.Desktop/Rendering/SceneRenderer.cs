@@ -26,6 +26,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
 
+    /// <summary>When set, each pass waits for the rasteriser and its time is kept (for --stats; it costs some overlap).</summary>
+    public bool TimePasses;
+    public double ShadowPassMs { get; private set; }
+    public double ScenePassMs { get; private set; }
+    private readonly System.Diagnostics.Stopwatch m_PassClock = new();
+
     private bool m_Ready, m_Failed, m_LitValid;
     private Shader m_Lit, m_Depth, m_Sky;
     private Material m_LitMaterial, m_DepthMaterial;
@@ -45,7 +51,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] m_Opaque = new DrawItem[256];
     private DrawItem[] m_Transparent = new DrawItem[64];
     private int m_OpaqueCount, m_TransparentCount;
-    private readonly BackToFront m_BackToFront = new();
+    // Cached delegates: sorting through an IComparer would make a new one every call.
+    private static readonly Comparison<DrawItem> s_BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> s_FrontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
+    // Every renderer with its bounds this frame, and the lowest visible shadow receiver.
+    private DrawItem[] m_All = new DrawItem[512];
+    private int m_AllCount;
+    private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
 
     private struct DrawItem
@@ -57,10 +69,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
 
     // ---------------------------------------------------------------- frame
 
@@ -147,11 +155,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float texelWorld = 0f, depthPerMetre = 0f;
+        ShadowCasterCount = 0;
+        StartPassClock();
         if (shadows)
         {
             EnsureShadowMap(quality.ShadowResolution);
-            lightVP = RenderShadowMap(reg, sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
+            lightVP = RenderShadowMap(sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
         }
+        ShadowPassMs = StopPassClock();
+        StartPassClock();
 
         // Main pass.
         if (scaled) Raylib.BeginTextureMode(m_Scaled);
@@ -164,13 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         SetFrameUniforms(env, eye, lightDir, sunCol, shadowMode, sun, lightVP, texelWorld, depthPerMetre);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(RenderMath.ToRl(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(RenderMath.ToRl(view));
-        Rlgl.EnableDepthTest();
+        BeginPass(proj, view);
         Rlgl.EnableBackfaceCulling();
 
         if (shadowMode > 0)
@@ -178,11 +184,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else
             m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
 
+        // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
+        m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
 
         if (m_TransparentCount > 0)
         {
-            Array.Sort(m_Transparent, 0, m_TransparentCount, m_BackToFront);
+            m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_BackToFront);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < m_TransparentCount; i++) DrawItemLit(ctx, ref m_Transparent[i]);
             Rlgl.EnableDepthMask();
@@ -196,16 +204,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             catch (Exception ex) { Log.EngineError($"3D draw hook failed: {ex.Message}"); }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndPass();
 
         // Drop the references of this frame so destroyed objects can be collected.
         Array.Clear(m_Opaque, 0, m_OpaqueCount);
         Array.Clear(m_Transparent, 0, m_TransparentCount);
+        Array.Clear(m_All, 0, m_AllCount);
 
         if (scaled)
         {
@@ -214,20 +218,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenW, screenH);
             Raylib.DrawTexturePro(m_Scaled.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         }
+        ScenePassMs = StopPassClock();
+    }
+
+    private void StartPassClock()
+    {
+        if (!TimePasses) return;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        m_PassClock.Restart();
+    }
+
+    private double StopPassClock()
+    {
+        if (!TimePasses) return 0;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        return m_PassClock.Elapsed.TotalMilliseconds;
     }
 
     // ---------------------------------------------------------------- culling
 
+    /// <summary>
+    /// Bounds every renderer once (both passes use them), keeps those in the view, and notes the
+    /// lowest point of what is seen receiving shadows, where a caster's shadow stops.
+    /// </summary>
     private void CollectVisible(RenderRegistry reg, Vector3 eye)
     {
-        m_OpaqueCount = m_TransparentCount = 0;
+        m_OpaqueCount = m_TransparentCount = m_AllCount = 0;
+        m_LowestVisible = float.PositiveInfinity;
         var list = reg.Renderers;
+        if (m_All.Length < list.Count) m_All = new DrawItem[Math.Max(list.Count, m_All.Length * 2)];
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
-            if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
             var item = new DrawItem { Renderer = r, Model = model, Centre = centre, Radius = radius, Distance = Vector3.DistanceSquared(eye, centre) };
+            m_All[m_AllCount++] = item;
+            if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
+            if (r.ReceiveShadows) m_LowestVisible = MathF.Min(m_LowestVisible, centre.Y - HalfHeight(r, model, radius));
             if (r.Color.A < 0.999f)
             {
                 if (m_TransparentCount == m_Transparent.Length) Array.Resize(ref m_Transparent, m_Transparent.Length * 2);
@@ -239,6 +268,20 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                 m_Opaque[m_OpaqueCount++] = item;
             }
         }
+    }
+
+    /// <summary>Half the world height of the renderer's shape; the bounding radius for model files.</summary>
+    private static float HalfHeight(MeshRenderer r, in Matrix4x4 model, float radius)
+    {
+        if (!string.IsNullOrEmpty(r.MeshAsset)) return radius;
+        var half = r.Mesh switch
+        {
+            PrimitiveMesh.Capsule => new Vector3(0.5f, 1f, 0.5f),
+            PrimitiveMesh.Plane => new Vector3(0.5f, 0f, 0.5f),
+            PrimitiveMesh.Quad => new Vector3(0.5f, 0.5f, 0f),
+            _ => new Vector3(0.5f),
+        };
+        return MathF.Min(radius, RenderMath.HalfHeight(model, half));
     }
 
     private bool TryBounds(MeshRenderer r, out Matrix4x4 model, out Vector3 centre, out float radius)
@@ -265,6 +308,28 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         float sz = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
         radius = local * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         return radius > 0f;
+    }
+
+    /// <summary>Sets the pass's matrices (raylib's own are kept on its stack) and depth testing.</summary>
+    private static void BeginPass(in Matrix4x4 proj, in Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RenderMath.ToRl(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(RenderMath.ToRl(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void EndPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void EnsureScaledTarget(int w, int h)
