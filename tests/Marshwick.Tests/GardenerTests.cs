@@ -116,6 +116,38 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void Right_by_the_goose_he_stares_for_his_look_time_then_calms_down()
+    {
+        using var l = new Level();
+        var g = l.Gardener;
+        Assert.Equal(0f, g.lookPlayerCd);
+        var honk = () =>
+        {
+            l.GardenerAt(Lawn);
+            l.W.H.Frames(1);
+            l.GooseAtFlat(g.Transform.Position, 0.1f);
+            l.W.H.Events.Fire(l, ReferencePool.Acquire<EventArgsPlayerShout>());
+        };
+
+        // The level's look time is 0: the first stare ends on its first frame.
+        honk();
+        Assert.True(l.Until(() => g.lookPlayerCd > 0f, 0.05f));
+        Assert.False(g.IsPlayerTrouble);
+        Assert.Equal(0f, g.animator!.GetFloat("MoveSpeed"));
+        float look = g.lookPlayerCd;
+        Assert.InRange(look, 2f, 6.2f);
+
+        // The next one lasts the new look time, measured from what the first left in the timer.
+        float left = g.timer;
+        honk();
+        float start = l.Now;
+        Assert.True(l.Until(() => g.IsPlayerTrouble, 0.05f));
+        Assert.True(l.Until(() => !g.IsPlayerTrouble, 8));
+        Assert.InRange(l.Now - start, look - left - 0.05f, look - left + 0.05f);
+        Assert.NotEqual(look, g.lookPlayerCd);
+    }
+
+    [Fact]
     public void Getting_him_to_run_at_the_goose_completes_task_5_once()
     {
         using var l = new Level();
@@ -191,6 +223,24 @@ public sealed class GardenerTests
         body.Position = home + new Vector3(0, 0.4f, 0);
         l.W.H.Frames(60);
         Assert.True(Vector3.Distance(home, body.Position) < 0.03f, $"lifted, it came to rest at {body.Position}");
+    }
+
+    [Fact]
+    public void A_reported_thing_that_is_gone_by_his_turn_is_skipped()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn);
+        var gone = new GameObject("Gone");
+        gone.Transform.Position = Lawn + new Vector3(3, 0, 0);
+        l.W.H.Events.FireEventGardenerThingsDis(l, gone);
+        l.W.H.Frames(1);
+        Assert.Contains(gone, l.Gardener.FindingObjects);
+        GameObject.Destroy(gone);
+        l.W.H.Frames(3);
+        Assert.Empty(l.Gardener.FindingObjects);
+        Assert.Null(l.Gardener.CurrentFindObject);
+        Assert.False(l.Gardener.IsPlayerTrouble);
+        Assert.Equal(0.5f, l.Gardener.animator!.GetFloat("MoveSpeed"));
     }
 
     [Fact]
@@ -303,3 +353,4 @@ public sealed class GardenerTests
         Assert.Null(g.CurrentFindObject);
     }
 }
+
