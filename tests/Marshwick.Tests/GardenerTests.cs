@@ -148,6 +148,20 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void In_a_played_level_a_goose_that_walks_up_to_him_and_honks_gets_chased()
+    {
+        // The last level starts in the garden, in his sight.
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var gardener = LevelScene.Get<Gardener>("Gardener");
+        var runner = LevelScriptTests.Run(level, "walkto Gardener 1.2 40\npress honk\nwait 20\n", 60 * 60);
+        Assert.True(runner.Failure == null, runner.Failure);
+        Assert.True(GameEntry.Setting.GetBool("App.Task5"));
+        Assert.Equal(1f, gardener.animator!.GetFloat("MoveSpeed"));
+        Assert.True(gardener.PlayerDis() < 1.2f);
+    }
+
+    [Fact]
     public void Getting_him_to_run_at_the_goose_completes_task_5_once()
     {
         using var l = new Level();
