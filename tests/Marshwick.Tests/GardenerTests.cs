@@ -285,6 +285,22 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void A_pick_while_he_stands_in_a_things_volume_hangs_nothing_on_him()
+    {
+        using var l = new Level();
+        // Without the beak guard the last collider reported in the volume decides, and that is his.
+        var thing = l.W.Thing<TestDangling>("Flower", Lawn + new Vector3(0, 0.3f, 0));
+        thing.Init(l.W.Goose);
+        l.GardenerAt(Lawn);
+        l.Gardener.nma!.IsStopped = true;
+        l.W.H.Frames(3);
+        Assert.Contains(thing.LastContact!, l.Gardener.GetComponentsInChildren<Collider>());
+        l.W.Pick();
+        Assert.False(l.W.Goose.IsPicking);
+        Assert.Null(thing.Transform.Parent!.Parent);
+    }
+
+    [Fact]
     public void The_spray_reaching_him_completes_task_2_once()
     {
         using var l = new Level();
@@ -324,7 +340,7 @@ public sealed class GardenerTests
         Assert.NotNull(g.capsule);
         Assert.Equal(g.capsule!.Height, g.nma!.Height);
         Assert.Equal(g.capsule.Radius, g.nma.Radius);
-        Assert.Contains(g.GameObject.GetComponents<BoxCollider>(), b => b.IsTrigger);
+        Assert.Contains(g.GetComponentsInChildren<BoxCollider>(), b => b.IsTrigger);
         Assert.NotNull(g.HandPointTransform);
         Assert.True(g.HandPointTransform!.IsChildOf(g.Transform));
         foreach (var p in new[] { "MoveSpeed", "Atk", "FindGround", "Plant" }) Assert.True(g.animator!.HasParameter(p), p);
