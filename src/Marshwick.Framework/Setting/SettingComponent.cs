@@ -89,7 +89,10 @@ public sealed class SettingComponent : FrameworkComponent
             KeepAside(path, ex.Message, "settings start from defaults");
             return false;
         }
-        switch (ReadDocument(bytes, out var reason))
+        var unreadable = new List<(string key, string what)>();
+        var reading = ReadDocument(bytes, m_Values, unreadable, out var reason);
+        foreach (var (key, what) in unreadable) Report(key, what);
+        switch (reading)
         {
             case Reading.Whole:
                 return true;
@@ -106,11 +109,32 @@ public sealed class SettingComponent : FrameworkComponent
         }
     }
 
+    /// <summary>
+    /// One saved value, read before the framework starts (the host needs a few before its window
+    /// opens). False when the file or the value is absent or unreadable; the framework's own load
+    /// reports a broken file later, and peeking never moves or changes it.
+    /// </summary>
+    public static bool TryPeek(string dataDirectory, string settingName, out string value)
+    {
+        value = "";
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var path = Path.Combine(dataDirectory, DefaultFileName);
+            if (!File.Exists(path)) return false;
+            if (ReadDocument(File.ReadAllBytes(path), values, null, out _) != Reading.Whole) return false;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
+        if (!values.TryGetValue(settingName, out var found)) return false;
+        value = found;
+        return true;
+    }
+
     private enum Reading { Whole, Damaged, NotSettings }
 
     // { "format": 1, "settings": { "key": "value", ... } }, read token by token so that a file cut
     // short or broken inside still yields every setting before the break.
-    private Reading ReadDocument(byte[] bytes, out string reason)
+    private static Reading ReadDocument(byte[] bytes, IDictionary<string, string> into, List<(string key, string what)>? unreadable, out string reason)
     {
         var span = bytes.AsSpan();
         if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
@@ -130,7 +154,7 @@ public sealed class SettingComponent : FrameworkComponent
                 if (isSettings && reader.TokenType == JsonTokenType.StartObject)
                 {
                     found = true;
-                    ReadSettings(ref reader);
+                    ReadSettings(ref reader, into, unreadable);
                 }
                 else reader.Skip();
             }
@@ -148,7 +172,7 @@ public sealed class SettingComponent : FrameworkComponent
     // Values are stored as text; a number or true/false written by hand is read as its text, so the
     // typed getters still understand it. Anything else (null, a list, an object) is dropped: that key
     // reads as its default, the rest of the file stands, and the next save leaves it out.
-    private void ReadSettings(ref Utf8JsonReader reader)
+    private static void ReadSettings(ref Utf8JsonReader reader, IDictionary<string, string> into, List<(string key, string what)>? unreadable)
     {
         while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
@@ -157,13 +181,13 @@ public sealed class SettingComponent : FrameworkComponent
             switch (reader.TokenType)
             {
                 case JsonTokenType.String:
-                    try { m_Values[name] = reader.GetString()!; }
-                    catch (InvalidOperationException) { m_Values.Remove(name); Report(name, "holds text that is not UTF-8"); }
+                    try { into[name] = reader.GetString()!; }
+                    catch (InvalidOperationException) { into.Remove(name); unreadable?.Add((name, "holds text that is not UTF-8")); }
                     break;
                 case JsonTokenType.Number:
                 case JsonTokenType.True:
                 case JsonTokenType.False:
-                    m_Values[name] = Encoding.UTF8.GetString(reader.ValueSpan);
+                    into[name] = Encoding.UTF8.GetString(reader.ValueSpan);
                     break;
                 default:
                     string kind = reader.TokenType switch
@@ -173,8 +197,8 @@ public sealed class SettingComponent : FrameworkComponent
                         _ => "null",
                     };
                     reader.Skip();
-                    m_Values.Remove(name);
-                    Report(name, $"holds {kind}, not a value");
+                    into.Remove(name);
+                    unreadable?.Add((name, $"holds {kind}, not a value"));
                     break;
             }
         }
