@@ -57,10 +57,70 @@ public class HostRunTests
     }
 
     [Fact]
+    public async Task A_terminate_signal_ends_the_game_as_closing_its_window_does()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = GameProcess.TempDir();
+        var log = Path.Combine(dir, "run.log");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--quiet", "--frames", "100000000", "--data-dir", dir, "--log", log }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("Enter ProcedureMenu"))) Thread.Sleep(100);
+        Assert.Contains("Enter ProcedureMenu", ReadShared(log));
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await stderr);
+        var text = ReadShared(log);
+        Assert.Contains("Quit requested.", text);
+        Assert.Contains("Stopped after", text);
+        Assert.True(File.Exists(Path.Combine(dir, "Settings.json")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [Fact]
     public void BadOptionExitsWithUsageError()
     {
         var run = GameProcess.RunHeadless("--no-such-option");
         Assert.Equal(2, run.ExitCode);
         Assert.Contains("Unknown option", run.Error);
+    }
+
+    [Fact]
+    public void StatsPrintOneLineOfFiguresAtExit()
+    {
+        var run = GameProcess.RunHeadless("--scene", "Sandbox", "--frames", "420", "--stats", "--quiet", "--data-dir", GameProcess.TempDir());
+        Assert.Equal(0, run.ExitCode);
+        var m = System.Text.RegularExpressions.Regex.Match(run.Output,
+            @"^stats: frames=420 update_ms_median=\d+\.\d{3} update_ms_p99=\d+\.\d{3} render_ms_median=0\.000 render_ms_p99=0\.000 " +
+            @"alloc_bytes_per_frame=\d+\.\d alloc_frames_pct=\d+\.\d\d gen0=\d+ startup_ms=(\d+) rss_mb=(\d+)$",
+            System.Text.RegularExpressions.RegexOptions.Multiline);
+        Assert.True(m.Success, run.Output);
+        Assert.True(int.Parse(m.Groups[1].Value) > 0 && int.Parse(m.Groups[2].Value) > 0, m.Value);
+    }
+
+    [SkippableTheory]
+    [InlineData("1", "Quality level set to Fast.", "Software OpenGL renderer")]   // the player's level wins, even on a software rasteriser
+    [InlineData(null, "Software OpenGL renderer: starting at quality level Good", "Quality level set to Fantastic")]
+    public void TheWindowOpensWithTheSavedQualityLevelOrOneASoftwareRasteriserKeepsSmooth(string? saved, string expected, string absent)
+    {
+        GameProcess.RequireDisplay();
+        var dir = GameProcess.TempDir();
+        if (saved != null)
+            File.WriteAllText(Path.Combine(dir, "Settings.json"), "{\"format\":1,\"settings\":{\"Setting.QualityLevel\":\"" + saved + "\"}}");
+        var log = Path.Combine(dir, "run.log");
+        var run = GameProcess.RunWindowed("--scene", "Sandbox", "--frames", "3", "--size", "640x360", "--data-dir", dir, "--log", log, "--quiet");
+        Assert.Equal(0, run.ExitCode);
+        var text = File.ReadAllText(log);
+        Assert.Contains(expected, text);
+        Assert.DoesNotContain(absent, text);
     }
 }
