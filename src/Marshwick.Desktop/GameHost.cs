@@ -24,8 +24,10 @@ internal sealed class GameHost : IDisposable
     private ParticlePainter? m_Particles;
     private InputMapper? m_Input;
     private ScriptRunner? m_Script;
-    private FileLogSink? m_FileLog;
-    private Action<LogEntry>? m_ConsoleSink;
+    private readonly HostLog m_Log = new();
+    private string? m_DataDir;
+    private WindowPlacement m_Placement = new();
+    private bool m_SavePlacement;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
 
@@ -33,12 +35,15 @@ internal sealed class GameHost : IDisposable
 
     public int Run()
     {
-        if (m_Cl.LogFile != null) m_FileLog = new FileLogSink(m_Cl.LogFile);
-        if (!m_Cl.Quiet)
+        // Refuse what cannot run before a window opens.
+        var refusal = CheckCommandLine(out string? dataDir);
+        if (refusal != null)
         {
-            m_ConsoleSink = e => Console.WriteLine(Log.Format(e));
-            Log.AddSink(m_ConsoleSink);
+            Console.Error.WriteLine(refusal);
+            return ExitUsage;
         }
+        m_Log.Start(m_Cl, dataDir);
+        m_DataDir = dataDir;
 
         if (!m_Cl.Headless && !HasDisplay())
         {
@@ -46,7 +51,11 @@ internal sealed class GameHost : IDisposable
             return ExitError;
         }
 
-        int width = m_Cl.Width, height = m_Cl.Height;
+        // Automated runs (tests, scripts, recordings) neither use nor change the player's window.
+        bool interactive = !m_Cl.SizeGiven && m_Cl.Script == null && m_Cl.Frames == null && m_Cl.Record == null;
+        m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
+        int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
+        int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
         IAudioDevice audio;
         if (m_Cl.Headless)
         {
@@ -54,15 +63,19 @@ internal sealed class GameHost : IDisposable
         }
         else
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            HostLog.CaptureRaylib();
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             if (QualitySettings.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(width, height, "Marshwick");
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
             m_Window = true;
-            audio = AudioDeviceFactory.Create();
+            m_Placement.ApplyAtStart(restorePlace: interactive);
+            m_SavePlacement = interactive && dataDir != null;
+            // The sound system's complaints about a missing card go to the log file; our one line says it.
+            IAudioDevice? opened = null;
+            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
+            audio = opened!;
         }
 
         var opts = new EngineOptions
@@ -95,11 +108,6 @@ internal sealed class GameHost : IDisposable
 
         if (m_Cl.Script != null)
         {
-            if (!File.Exists(m_Cl.Script))
-            {
-                Console.Error.WriteLine($"Script '{m_Cl.Script}' not found.");
-                return ExitUsage;
-            }
             m_Script = ScriptRunner.FromFile(ctx, m_Cl.Script);
             HostBoot.RegisterScriptCommands(m_Script);
             if (m_Window) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
@@ -113,6 +121,7 @@ internal sealed class GameHost : IDisposable
             if (m_Cl.Frames is int max && frames >= max) break;
             if (m_Window && Raylib.WindowShouldClose()) break;
             if (ctx.QuitRequested) break;
+            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx));
 
             m_Script?.BeforeFrame();
             if (m_Script is { QuitRequested: true }) break;
@@ -148,6 +157,17 @@ internal sealed class GameHost : IDisposable
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
 
+        if (m_SavePlacement)
+        {
+            m_Placement.Capture();
+            m_Placement.Save(m_DataDir!);
+        }
+
+        if (ctx.HostArgumentError != null)
+        {
+            Console.Error.WriteLine(ctx.HostArgumentError);
+            return ExitUsage;
+        }
         if (m_Script?.Failure != null)
         {
             Console.Error.WriteLine($"Script expectation failed: {m_Script.Failure}");
@@ -185,6 +205,58 @@ internal sealed class GameHost : IDisposable
         catch (Exception ex)
         {
             Log.EngineError($"Screenshot '{file}' failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>The first reason the command line cannot run, or null; also the data folder to use.</summary>
+    private string? CheckCommandLine(out string? dataDir)
+    {
+        dataDir = null;
+        if (m_Cl.Scene != null && !File.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder, m_Cl.Scene + SceneLoader.SceneExtension)))
+        {
+            var names = Directory.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder))
+                ? Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder), "*" + SceneLoader.SceneExtension)
+                    .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
+                : [];
+            return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
+        }
+        if (m_Cl.Script != null && !File.Exists(m_Cl.Script)) return $"Script '{m_Cl.Script}' not found.";
+
+        string folder = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
+        var why = CannotWrite(folder);
+        if (why == null) dataDir = folder;
+        else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
+        else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
+
+        if (m_Cl.Record != null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(m_Cl.Record));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(m_Cl.Record, "");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"--record: '{m_Cl.Record}' cannot be written ({ex.Message}).";
+            }
+        }
+        return null;
+    }
+
+    private static string? CannotWrite(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return ex.Message;
         }
     }
 
@@ -226,8 +298,7 @@ internal sealed class GameHost : IDisposable
         }
         finally
         {
-            m_FileLog?.Dispose();
-            if (m_ConsoleSink != null) Log.RemoveSink(m_ConsoleSink);
+            m_Log.Dispose();
         }
     }
 }

@@ -109,6 +109,17 @@ public sealed class EngineContext : IDisposable
         QuitRequested = true;
     }
 
+    /// <summary>Set when the game found a host option it cannot run with; the host exits with a usage error.</summary>
+    public string? HostArgumentError { get; private set; }
+
+    /// <summary>Refuses a command-line value (an unknown level ...): one line for the player, then the run ends.</summary>
+    public void RejectHostArgument(string message)
+    {
+        HostArgumentError ??= message;
+        Log.Engine($"Command line refused: {message}");
+        RequestQuit();
+    }
+
     /// <summary>Raised after each frame's last phase; the host draws after it.</summary>
     public event Action? FrameEnded;
 
