@@ -82,6 +82,8 @@ internal sealed class GameHost : IDisposable
         {
             ContentRoot = AppContext.BaseDirectory,
             Headless = m_Cl.Headless,
+            // A played run pauses behind other windows; automated ones must run the same everywhere.
+            PauseOnFocusLoss = !m_Cl.Headless && interactive,
             Seed = m_Cl.Seed,
             ScreenWidth = width,
             ScreenHeight = height,

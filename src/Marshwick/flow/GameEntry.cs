@@ -113,6 +113,7 @@ public sealed class GameEntry : Component
         c.BuiltinData = FrameworkEntry.GetComponent<BuiltinDataComponent>();
         c.Ad = FrameworkEntry.GetComponent<AdComponent>();
 
+        GamePause.Attach(Context);
         if (c.Localization != null) c.Localization.SetDictionaryParser(new XmlLocalizationHelper());
         else Log.Error("Localization component is invalid; dictionaries can not be parsed.");
     }
