@@ -42,7 +42,11 @@ internal static class HostBoot
     private static UiPainter? s_Painter;
 
     /// <summary>Draws the UI over the 3D view.</summary>
-    public static void DrawOverlay(EngineContext ctx) => (s_Painter ??= new UiPainter()).Draw(ctx);
+    public static void DrawOverlay(EngineContext ctx)
+    {
+        (s_Painter ??= new UiPainter()).Draw(ctx);
+        FocusRing.Draw(ctx);
+    }
 
     /// <summary>Frees the UI's GPU resources; before the window closes.</summary>
     public static void DisposeOverlay()
