@@ -175,7 +175,7 @@ public sealed class UiNavigator : IEngineSystem
     private void Collect(Canvas scope)
     {
         m_Scratch.Clear();
-        scope.GameObject.GetComponentsInChildren(m_Scratch);
+        Gather(scope.Transform, m_Scratch);
         foreach (var s in m_Scratch)
         {
             if (s.Navigation == NavigationMode.None || !s.IsInteractable()) continue;
@@ -187,6 +187,17 @@ public sealed class UiNavigator : IEngineSystem
             m_Candidates.Add(s);
         }
         m_Scratch.Clear();
+    }
+
+    // Every frame: walked by index, so nothing is allocated.
+    private static void Gather(Transform t, List<Selectable> into)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return;
+        var comps = go.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Selectable s && s.Enabled) into.Add(s);
+        for (int i = 0; i < t.ChildCount; i++) Gather(t.GetChild(i), into);
     }
 
     private static Canvas? SortingRootOf(Component c)
