@@ -81,6 +81,7 @@ internal sealed class GameHost : IDisposable
         var opts = new EngineOptions
         {
             ContentRoot = AppContext.BaseDirectory,
+            Layout = HostBoot.Content,
             Headless = m_Cl.Headless,
             // A played run pauses behind other windows; automated ones must run the same everywhere.
             PauseOnFocusLoss = !m_Cl.Headless && interactive,
@@ -106,14 +107,27 @@ internal sealed class GameHost : IDisposable
             m_Input = new InputMapper();
         }
 
-        HostBoot.Start(ctx, m_Cl);
-
+        // A bad script is refused before the game boots.
         if (m_Cl.Script != null)
         {
-            m_Script = ScriptRunner.FromFile(ctx, m_Cl.Script);
+            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return ExitUsage;
+            }
+            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
             HostBoot.RegisterScriptCommands(m_Script);
+            if (m_Script.Check() is string problem)
+            {
+                Console.Error.WriteLine($"Bad script line: {problem}");
+                return ExitUsage;
+            }
+            // Headless, nobody is there to close the game when the script is done.
+            m_Script.EndsRunWhenDone = m_Cl.Headless;
             if (m_Window) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
         }
+
+        HostBoot.Start(ctx, m_Cl);
 
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
         long frames = 0;
@@ -214,15 +228,14 @@ internal sealed class GameHost : IDisposable
     private string? CheckCommandLine(out string? dataDir)
     {
         dataDir = null;
-        if (m_Cl.Scene != null && !File.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder, m_Cl.Scene + SceneLoader.SceneExtension)))
+        if (m_Cl.Scene != null && !File.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder, m_Cl.Scene + SceneLoader.SceneExtension)))
         {
-            var names = Directory.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder))
-                ? Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, HostBoot.ScenesFolder), "*" + SceneLoader.SceneExtension)
+            var names = Directory.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder))
+                ? Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder), "*" + SceneLoader.SceneExtension)
                     .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
                 : [];
             return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
         }
-        if (m_Cl.Script != null && !File.Exists(m_Cl.Script)) return $"Script '{m_Cl.Script}' not found.";
 
         string folder = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
         var why = CannotWrite(folder);

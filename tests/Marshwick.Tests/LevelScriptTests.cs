@@ -10,8 +10,7 @@ public sealed class LevelScriptTests
     private static ScriptRunner Run(LevelGame level, string text, int maxFrames = 60 * 40)
     {
         var runner = new ScriptRunner(level.Ctx, "test.txt", text);
-        UiScriptCommands.Register(runner);
-        LevelScriptCommands.Register(runner);
+        GameStart.RegisterScriptCommands(runner);
         for (int i = 0; i < maxFrames && !runner.Finished && !runner.QuitRequested; i++)
         {
             runner.BeforeFrame();
@@ -56,8 +55,12 @@ public sealed class LevelScriptTests
 
     [Theory]
     [InlineData("walkto Nowhere\n", "walkto: no shown object named 'Nowhere'")]
-    [InlineData("walkto\n", "walkto needs an object name")]
-    [InlineData("walkto Water -1\n", "DISTANCE and SECONDS must be positive numbers")]
+    [InlineData("walkto\n", "walkto needs NAME: walkto NAME [DISTANCE] [SECONDS]")]
+    [InlineData("walkto Water -1\n", "walkto: DISTANCE must be a number from 0 to 1000, not '-1'")]
+    [InlineData("walkto Water 0.3 NaN\n", "SECONDS must be a number from 0.01 to 3600, not 'NaN'")]
+    [InlineData("walkto Water 0.3 Infinity\n", "not 'Infinity'")]
+    [InlineData("walkto Water 1e39\n", "not '1e39'")]
+    [InlineData("expect-sound -5\n", "expect-sound: ID must be a whole number from 0")]
     [InlineData("walkto Water 0.3 0.5\n", "walkto Water: not reached in 0.5 s")]
     [InlineData("expect-sound 10100\n", "expect-sound: sound 10100 (bicycle_bell) was not played")]
     [InlineData("expect-sound 424242\n", "expect-sound: no sound row 424242")]

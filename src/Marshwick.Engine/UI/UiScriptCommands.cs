@@ -5,59 +5,48 @@ namespace Marshwick.Engine.UI;
 
 /// <summary>
 /// Script commands that drive the UI the way a player does: <c>stick X Y</c> / <c>release</c>
-/// deflect the joystick named "Joystick"; <c>click PATH</c> and <c>press NAME</c> tap a control;
+/// deflect the game's on-screen joystick, found by the name the game registers; <c>click PATH</c> and <c>press NAME</c> tap a control;
 /// <c>hold NAME</c> keeps a finger on it until <c>let NAME</c>.
 /// </summary>
 public static class UiScriptCommands
 {
-    public const string JoystickName = "Joystick";
-
-    public static void Register(ScriptRunner runner)
+    /// <summary>Adds the commands; <paramref name="joystickName"/> names the object of the joystick that <c>stick</c> and <c>release</c> drive.</summary>
+    public static void Register(ScriptRunner runner, string joystickName)
     {
         runner.Register("stick", (r, a, _) =>
         {
-            if (a.Length < 2 || !TryFloat(a[0], out var x) || !TryFloat(a[1], out var y))
-            {
-                r.Fail("stick needs two numbers: stick X Y");
-                return ScriptStep.Next;
-            }
-            var stick = VirtualJoystick.Find(r.Context, JoystickName);
-            if (stick == null) { r.Fail($"stick: no joystick named '{JoystickName}'"); return ScriptStep.Next; }
-            stick.SetScriptValue(new Vector2(x, y));
+            var stick = VirtualJoystick.Find(r.Context, joystickName);
+            if (stick == null) { r.Fail($"stick: no joystick named '{joystickName}'"); return ScriptStep.Next; }
+            stick.SetScriptValue(new Vector2(ScriptRunner.ParseFloat(a[0]), ScriptRunner.ParseFloat(a[1])));
             return ScriptStep.Next;
-        });
+        }, ScriptArg.Number("X", -1f, 1f), ScriptArg.Number("Y", -1f, 1f));
         runner.Register("release", (r, _, _) =>
         {
-            var stick = VirtualJoystick.Find(r.Context, JoystickName);
-            if (stick == null) { r.Fail($"release: no joystick named '{JoystickName}'"); return ScriptStep.Next; }
+            var stick = VirtualJoystick.Find(r.Context, joystickName);
+            if (stick == null) { r.Fail($"release: no joystick named '{joystickName}'"); return ScriptStep.Next; }
             stick.SetScriptValue(null);
             return ScriptStep.Next;
         });
-        runner.Register("click", (r, a, _) => Tap(r, a, "click"));
-        runner.Register("press", (r, a, _) => Tap(r, a, "press"));
+        runner.Register("click", (r, a, _) => Tap(r, a, "click"), ScriptArg.Rest("PATH"));
+        runner.Register("press", (r, a, _) => Tap(r, a, "press"), ScriptArg.Rest("NAME"));
         runner.Register("hold", (r, a, _) =>
         {
-            if (a.Length < 1) { r.Fail("hold needs a control name"); return ScriptStep.Next; }
             if (!EventSystem.Of(r.Context).Press(string.Join(' ', a))) r.Fail($"hold: '{string.Join(' ', a)}' cannot be pressed");
             return ScriptStep.NextFrame;
-        });
+        }, ScriptArg.Rest("NAME"));
         runner.Register("let", (r, a, _) =>
         {
             var es = EventSystem.Of(r.Context);
             bool ok = a.Length < 1 ? es.Release() : es.Release(string.Join(' ', a));
             if (!ok) r.Fail("let: nothing is held");
             return ScriptStep.NextFrame;
-        });
+        }, ScriptArg.Rest("NAME").Optional());
     }
 
     private static ScriptStep Tap(ScriptRunner r, string[] a, string what)
     {
-        if (a.Length < 1) { r.Fail($"{what} needs a control path"); return ScriptStep.Next; }
         var path = string.Join(' ', a);
         if (!EventSystem.Of(r.Context).Click(path)) r.Fail($"{what}: '{path}' cannot be clicked");
         return ScriptStep.NextFrame;
     }
-
-    private static bool TryFloat(string s, out float v)
-        => float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v);
 }
