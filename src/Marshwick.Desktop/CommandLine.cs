@@ -23,6 +23,7 @@ internal sealed class CommandLine
     public bool Quiet;
     public bool Verbose;
     public string? Record;
+    public bool Stats;
 
     public const string Usage = """
         Marshwick — steer a goose through the farm and the garden.
@@ -51,6 +52,7 @@ internal sealed class CommandLine
           --record FILE       write this run's input as a script that --script FILE plays back
           --screenshot FILE   save a PNG of the last frame (needs a window)
           --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
+          --stats             print frame, allocation, start-up and memory figures at exit
           --help              show this text
 
         Keys: F1 shows the controls (and changes them), F11 or Alt+Enter toggles fullscreen.
@@ -75,6 +77,7 @@ internal sealed class CommandLine
                 case "--fixed-step": cl.FixedStep = true; break;
                 case "--quiet": cl.Quiet = true; break;
                 case "--verbose": cl.Verbose = true; break;
+                case "--stats": cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";
