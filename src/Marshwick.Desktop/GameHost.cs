@@ -28,11 +28,16 @@ internal sealed class GameHost : IDisposable
     private string? m_DataDir;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
+    private InputRecorder? m_Recorder;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
+    private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
+
+    /// <summary>The engine of the run, until the host is disposed (tests look at the end state).</summary>
+    internal EngineContext? Context => m_Ctx;
 
     public int Run()
     {
@@ -129,13 +134,17 @@ internal sealed class GameHost : IDisposable
         HostBoot.Start(ctx, m_Cl);
 
         if (m_Cl.Stats) m_Stats = new FrameStats();
-        bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
+        if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
+
+        // Replays need the same frames: recording runs at the fixed step too.
+        bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
         long frames = 0;
         var clock = Stopwatch.StartNew();
         while (true)
         {
             if (m_Cl.Frames is int max && frames >= max) break;
-            if (m_Window && Raylib.WindowShouldClose()) break;
+            // Closing the window or a signal asks the game to quit first, so it saves what it must.
+            if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
             if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx));
 
@@ -154,6 +163,7 @@ internal sealed class GameHost : IDisposable
             else dt = HeadlessStep;
 
             ctx.Tick(dt);
+            m_Recorder?.AfterFrame(frames);
             audio.Update(dt);
             frames++;
             m_Stats?.EndUpdate();
@@ -172,6 +182,9 @@ internal sealed class GameHost : IDisposable
         {
             Log.EngineWarning("--screenshot needs a window; none taken in a headless run.");
         }
+
+        m_Recorder?.Finish(frames);
+        if (m_Recorder != null) Log.Engine($"Input recorded to '{Path.GetFullPath(m_Cl.Record!)}'; play it back with --script and the same options.");
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
@@ -235,6 +248,18 @@ internal sealed class GameHost : IDisposable
         {
             Log.EngineError($"Screenshot '{file}' failed: {ex.Message}");
         }
+    }
+
+    /// <summary>What a replay needs to start where the recording did.</summary>
+    private string RecordingHeader()
+    {
+        var opts = new List<string> { "--seed", m_Cl.Seed.ToString(CultureInfo.InvariantCulture) };
+        if (m_Cl.Level is int level) opts.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture)]);
+        if (m_Cl.Scene != null) opts.AddRange(["--scene", m_Cl.Scene]);
+        if (m_Cl.Language != null) opts.AddRange(["--language", m_Cl.Language]);
+        return $"# Input recorded by Marshwick {Marshwick.GameInfo.Version}. Play it back with:\n"
+            + $"#   --script {Path.GetFileName(m_Cl.Record)} {string.Join(' ', opts)}\n"
+            + "# (and a fresh --data-dir: progress and choices change what the same input does)";
     }
 
     /// <summary>The first reason the command line cannot run, or null; also the data folder to use.</summary>
@@ -334,6 +359,8 @@ internal sealed class GameHost : IDisposable
         }
         finally
         {
+            m_Signals.Dispose();
+            m_Recorder?.Dispose();
             m_Log.Dispose();
         }
     }

@@ -11,6 +11,8 @@ internal static class HostBoot
     /// <summary>Starts the game: its start-up scene, or the one --scene names.</summary>
     public static void Start(EngineContext ctx, CommandLine cl) => GameStart.Start(ctx, cl.Scene);
 
+    public const string JoystickName = GameStart.JoystickName;
+
     public static void RegisterScriptCommands(ScriptRunner runner) => GameStart.RegisterScriptCommands(runner);
 
     private static UiPainter? s_Painter;
