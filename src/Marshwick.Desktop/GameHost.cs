@@ -139,7 +139,11 @@ internal sealed class GameHost : IDisposable
         if (m_Cl.Stats)
         {
             m_Stats = new FrameStats();
-            if (m_Renderer != null) m_Renderer.TimePasses = true;
+            if (m_Renderer != null)
+            {
+                m_Renderer.TimePasses = true;
+                m_Renderer.RecordForReference = m_Cl.Reference;
+            }
         }
         if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
 
@@ -199,6 +203,7 @@ internal sealed class GameHost : IDisposable
         {
             Console.WriteLine(m_Stats.Line());
             if (m_Stats.PassLine() is string passes) Console.WriteLine(passes);
+            if (m_Stats.ReferenceLine() is string reference) Console.WriteLine(reference);
         }
 
         if (m_SavePlacement)
@@ -222,8 +227,10 @@ internal sealed class GameHost : IDisposable
 
     private void DrawFrame(EngineContext ctx)
     {
-        m_Stats?.BeginRender();
         Raylib.BeginDrawing();
+        // The reference draws the last frame's list first; the frame itself then draws over it.
+        if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());
+        m_Stats?.BeginRender();
         m_Renderer!.Draw(ctx);
         HostBoot.DrawOverlay(ctx);
         if (m_Stats != null)

@@ -31,6 +31,13 @@ internal sealed class FrameStats
     private double m_ShadowMs, m_SceneMs, m_DrawCount, m_CasterCount;
     private bool m_HasPasses;
 
+    // The same frame's draw list drawn straight with raylib, and our two passes over the same list.
+    private double[] m_Ref = new double[4096], m_Ours = new double[4096];
+    private int m_RefCount;
+    private double m_RefMs = -1;
+
+    public void SetReference(double ms) => m_RefMs = ms;
+
     public void SetPasses(double shadowMs, double sceneMs, int draws, int casters)
     {
         m_HasPasses = true;
@@ -85,6 +92,14 @@ internal sealed class FrameStats
             Array.Resize(ref m_Draws, m_Count * 2);
             Array.Resize(ref m_Casters, m_Count * 2);
         }
+        if (m_RefMs >= 0)
+        {
+            if (m_RefCount == m_Ref.Length) { Array.Resize(ref m_Ref, m_RefCount * 2); Array.Resize(ref m_Ours, m_RefCount * 2); }
+            m_Ref[m_RefCount] = m_RefMs;
+            m_Ours[m_RefCount] = m_ShadowMs + m_SceneMs;
+            m_RefCount++;
+            m_RefMs = -1;
+        }
         m_Update[m_Count] = m_UpdateMs;
         m_Render[m_Count] = m_RenderMs;
         m_Shadow[m_Count] = m_ShadowMs;
@@ -126,6 +141,17 @@ internal sealed class FrameStats
         return string.Create(CultureInfo.InvariantCulture,
             $"passes: shadow_ms_median={Pick(m_Shadow, 0.5):0.000} scene_ms_median={Pick(m_Scene, 0.5):0.000} " +
             $"draws_median={Pick(m_Draws, 0.5):0} casters_median={Pick(m_Casters, 0.5):0} quality={QualitySettings.Current.Name}");
+    }
+
+    /// <summary>With --reference: the medians of the bare list and of our passes, and their ratio.</summary>
+    public string? ReferenceLine()
+    {
+        if (m_RefCount == 0) return null;
+        Array.Sort(m_Ref, 0, m_RefCount);
+        Array.Sort(m_Ours, 0, m_RefCount);
+        double bare = m_Ref[m_RefCount / 2], ours = m_Ours[m_RefCount / 2];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"reference: bare_ms_median={bare:0.000} ours_ms_median={ours:0.000} ratio={(bare > 0 ? ours / bare : 0):0.00} frames={m_RefCount}");
     }
 
     private double Pick(double[] sorted, double q)

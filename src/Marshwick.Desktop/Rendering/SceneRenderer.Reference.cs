@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using Marshwick.Engine;
 using Raylib_cs;
 using EColor = Marshwick.Engine.Color;
 using RColor = Raylib_cs.Color;
@@ -13,7 +14,7 @@ namespace Marshwick.Desktop;
 /// record, nothing else) into the same window, timed to the end of the rasterising. Our own
 /// passes draw over it, so what is seen is unchanged; our time over this one is the engine's cost.
 /// </summary>
-internal sealed partial class SceneRenderer
+internal sealed unsafe partial class SceneRenderer
 {
     private struct RecordedDraw
     {

@@ -16,6 +16,7 @@ internal sealed partial class SceneRenderer
 
     private uint m_ShadowFbo, m_ShadowTex;
     private int m_ShadowRes;
+    private Matrix4x4 m_LightProj, m_LightView;
 
     private Matrix4x4 RenderShadowMap(Light sun, Vector3 eye, Vector3 forward, Vector3 dir, out float texelWorld, out float depthPerMetre)
     {
@@ -39,6 +40,8 @@ internal sealed partial class SceneRenderer
         var lightProj = RenderMath.Ortho(-half, half, -half, half, near, far);
         depthPerMetre = 1f / (far - near);
         var lightVP = lightView * lightProj;
+        m_LightProj = lightProj;
+        m_LightView = lightView;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(m_ShadowFbo);

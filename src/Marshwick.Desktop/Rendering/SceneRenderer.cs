@@ -152,6 +152,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
 
         CollectVisible(reg, eye);
+        m_RecordedCount = 0;
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float texelWorld = 0f, depthPerMetre = 0f;
@@ -175,6 +176,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
         SetFrameUniforms(env, eye, lightDir, sunCol, shadowMode, sun, lightVP, texelWorld, depthPerMetre);
+        m_SetEmission = m_SetSmoothness = m_SetReceive = float.NaN;
 
         BeginPass(proj, view);
         Rlgl.EnableBackfaceCulling();
@@ -205,6 +207,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
 
         EndPass();
+        RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear));
 
         // Drop the references of this frame so destroyed objects can be collected.
         Array.Clear(m_Opaque, 0, m_OpaqueCount);
@@ -381,14 +384,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(s, m_LocLightVP, RenderMath.ToRl(lightVP));
     }
 
+    // The per-draw uniforms as last set; NaN at the start of a frame so the first draw sets them.
+    private float m_SetEmission = float.NaN, m_SetSmoothness = float.NaN, m_SetReceive = float.NaN;
+
     private void DrawItemLit(EngineContext ctx, ref DrawItem item)
     {
         var r = item.Renderer;
         if (m_LitValid)
         {
-            Raylib.SetShaderValue(m_Lit, m_LocEmission, Math.Max(0f, r.Emission), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(m_Lit, m_LocSmoothness, Math.Clamp(r.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(m_Lit, m_LocReceive, r.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+            // Most neighbours share these; each uniform set costs the driver a state change.
+            float emission = Math.Max(0f, r.Emission), smoothness = Math.Clamp(r.Smoothness, 0f, 1f), receive = r.ReceiveShadows ? 1f : 0f;
+            if (emission != m_SetEmission) Raylib.SetShaderValue(m_Lit, m_LocEmission, m_SetEmission = emission, ShaderUniformDataType.Float);
+            if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(m_Lit, m_LocSmoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
+            if (receive != m_SetReceive) Raylib.SetShaderValue(m_Lit, m_LocReceive, m_SetReceive = receive, ShaderUniformDataType.Float);
         }
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = RenderMath.ToRl(r.Color);
@@ -421,6 +429,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     }
                 }
                 Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
+                Record(m.Model.Meshes[i], material, transform, depthOnly);
                 albedo.Color = baseColour;
                 albedo.Texture = baseTexture;
             }
@@ -428,7 +437,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
         if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        Raylib.DrawMesh(mesh, material, RenderMath.ToRl(model));
+        var rl = RenderMath.ToRl(model);
+        Raylib.DrawMesh(mesh, material, rl);
+        Record(mesh, material, rl, depthOnly);
     }
 
     // ---------------------------------------------------------------- set-up
