@@ -33,6 +33,8 @@ internal sealed class SoakRun : IDisposable
     private long m_SettleUntil = -1;
     private long m_LevelUntil;
     private readonly Queue<string> m_RecentLines = new();
+    private GameObject? m_Goose;
+    private System.Numerics.Vector3 m_GooseWas;
     private string? m_LinesBeforeFailure;
 
     public SoakRun(int seed)
@@ -48,6 +50,8 @@ internal sealed class SoakRun : IDisposable
     public int RewardedAsked { get; private set; }
     public int RewardsGiven { get; private set; }
     public TimeSpan Wall { get; private set; }
+    /// <summary>How far the goose walked, in metres on the ground: proof the player really played.</summary>
+    public double GooseWalked { get; private set; }
     public SortedDictionary<string, int> Touched { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<int, int> LevelsVisited { get; } = new();
     public IReadOnlyList<int> KnownLevels => m_Levels;
@@ -160,6 +164,7 @@ internal sealed class SoakRun : IDisposable
         if (current is ProcedureMain)
         {
             LearnLevels();
+            TrackGoose();
             if (Frames >= m_LevelUntil) m_Player!.WantsOut = true;
             if (Frames - m_LevelUntil == 60 * 60 * 5) Notes.Add($"frame {Frames}: five minutes of trying to leave level {GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0)} ({m_Player!.LastAction})");
         }
@@ -167,6 +172,22 @@ internal sealed class SoakRun : IDisposable
             Fail($"stuck in {current?.GetType().Name ?? "no procedure"} for {StuckFrames / 60} s");
         if (Frames == m_SettleUntil && current is ProcedureMenu)
             MenuCounts.Add(SoakCounts.Take(m_Ctx!, Frames, measureHeap: true));
+    }
+
+    private void TrackGoose()
+    {
+        if (m_Goose == null || m_Goose.IsDestroyed || !m_Goose.ActiveInHierarchy)
+        {
+            m_Goose = m_Ctx!.Scenes.FindWithTag(Constant.Tag.Player);
+            if (m_Goose != null) m_GooseWas = m_Goose.Transform.Position;
+            return;
+        }
+        var now = m_Goose.Transform.Position;
+        var step = now - m_GooseWas;
+        // A teleport to a born point is no walk.
+        double flat = Math.Sqrt(step.X * step.X + step.Z * step.Z);
+        if (flat < 0.5) GooseWalked += flat;
+        m_GooseWas = now;
     }
 
     // The level the menu starts next: the least played one, as a player working through the list
@@ -217,7 +238,7 @@ internal sealed class SoakRun : IDisposable
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"Soak, seed {m_Seed}: {Frames} frames ({Frames * Step / 60:0.0} game minutes) in {Wall.TotalSeconds:0} s, {Boots} boots, {MenuVisits} menu visits, {PlayerActions} player actions.");
         sb.AppendLine(inv, $"Levels known: {string.Join(", ", m_Levels)}; visited: {string.Join(", ", LevelsVisited.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
-        sb.AppendLine(inv, $"Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
+        sb.AppendLine(inv, $"The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
         sb.AppendLine(inv, $"Controls touched ({Touched.Count}): {string.Join(", ", Touched.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
         if (MenuCounts.Count > 0)
         {

@@ -35,6 +35,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(run.Failures.Count == 0, report);
         Assert.True(run.KnownLevels.All(run.LevelsVisited.ContainsKey), "not every level was played\n" + report);
         Assert.True(run.MenuCounts.Count >= 4, "the menu came back too seldom to compare\n" + report);
+        Assert.True(run.GooseWalked > 10, "the goose hardly moved\n" + report);
 
         // What the game holds at the settled menu reaches its high-water mark early (a closed form
         // or a hidden entity may wait in its pool) and never grows past it.
