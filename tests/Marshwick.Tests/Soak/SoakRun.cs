@@ -59,13 +59,16 @@ internal sealed class SoakRun : IDisposable
     public List<string> Notes { get; } = new();
     /// <summary>Counts each time the menu had settled, in order.</summary>
     public List<SoakCounts> MenuCounts { get; } = new();
-    /// <summary>Managed heap after a full collection, by frame.</summary>
+    /// <summary>
+    /// Managed heap after a full collection, by frame, taken in levels that have been running a
+    /// while: one kind of moment, so samples compare (the menu after a fresh start holds less).
+    /// </summary>
     public List<(long frame, long bytes)> Heap { get; } = new();
 
     public void Play(long frames)
     {
         var clock = Stopwatch.StartNew();
-        long heapEvery = Math.Max(300, frames / 100);
+        long heapEvery = Math.Max(120, frames / 400);
         Boot();
         while (Frames < frames && Failures.Count < MaxFailures)
         {
@@ -88,7 +91,8 @@ internal sealed class SoakRun : IDisposable
             Frames++;
             ScanLog();
             Watch();
-            if (Frames % heapEvery == 0) Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
+            if (Frames % heapEvery == 0 && m_LastProcedure is ProcedureMain && Frames - m_ProcedureSince > SettleFrames)
+                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
         }
         Collect();
         Wall = clock.Elapsed;
@@ -248,7 +252,7 @@ internal sealed class SoakRun : IDisposable
         }
         // Ten points of the curve: the highest sample in each tenth of the run.
         var tenths = Enumerable.Range(0, 10).Select(i => PeakHeap(i / 10.0, (i + 1) / 10.0) / 1024.0 / 1024.0);
-        sb.AppendLine(inv, $"Heap peak (MB) by tenth of the run: {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
+        sb.AppendLine(inv, $"Heap in levels, peak (MB) by tenth of the run ({Heap.Count} samples): {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
@@ -263,6 +267,19 @@ internal sealed class SoakRun : IDisposable
         foreach (var (frame, bytes) in Heap)
             if (frame > from * Frames && frame <= to * Frames) peak = Math.Max(peak, bytes);
         return peak;
+    }
+
+    /// <summary>
+    /// The heap early in the run (the second tenth's peak, or the first half's when the player spent
+    /// that tenth outside the levels) and at its end (the last tenth's peak, or the last sample).
+    /// </summary>
+    public (long early, long late) HeapEarlyAndLate()
+    {
+        long early = PeakHeap(0.1, 0.2);
+        if (early == 0) early = PeakHeap(0, 0.5);
+        long late = PeakHeap(0.9, 1.0);
+        if (late == 0 && Heap.Count > 0) late = Heap[^1].bytes;
+        return (early, late);
     }
 
     public void Dispose()
