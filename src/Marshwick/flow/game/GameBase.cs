@@ -57,6 +57,7 @@ public abstract class GameBase
 
         m_Goose = null;
         m_InteractiveEntities = Array.Empty<InteractiveObjectBase>();
+        LevelHelper.ResetPicnic();
 
         int levelId = GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0);
         m_IsFirstGame = levelId == Constant.IdInterval.Level;
