@@ -52,17 +52,7 @@ internal sealed class BootedGame : IDisposable
     public bool Logged(string text) => Ctx.Capture.Contains(text);
 
     /// <summary>Asserts the lines appear in this order (others may sit between them).</summary>
-    public void AssertInOrder(params string[] expected)
-    {
-        var lines = Lines;
-        int at = 0;
-        foreach (var e in expected)
-        {
-            int i = lines.FindIndex(at, l => l == e);
-            Assert.True(i >= 0, $"'{e}' missing after line {at}:\n{string.Join("\n", lines.Skip(Math.Max(0, at - 3)).Take(40))}");
-            at = i + 1;
-        }
-    }
+    public void AssertInOrder(params string[] expected) => BootLog.AssertInOrder(Lines, expected);
 
     public T? OpenForm<T>() where T : UGuiForm
     {
