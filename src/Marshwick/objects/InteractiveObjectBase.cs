@@ -231,7 +231,7 @@ public abstract class InteractiveObjectBase : Component
             return CarryResult.Released;
         }
 
-        if (IsPicked || m_Other.Transform.ChildCount == 0) return CarryResult.None;
+        if (IsPicked || m_Other.Transform.ChildCount == 0 || !IsOwnersCollider(m_Other)) return CarryResult.None;
         m_ToggledFrame = Context.Time.FrameCount;
         SendPickupProcessEvent(true, takeTarget);
         if (notifyGardener) SendGardenerThingDisEvent(moved.GameObject);
@@ -242,6 +242,13 @@ public abstract class InteractiveObjectBase : Component
         SetPosition();
         return CarryResult.Taken;
     }
+
+    /// <summary>
+    /// Only the goose takes things: another thing's collider or sparkle in the volume has children
+    /// too, and hanging a body under it would tangle the two (and fail outright when they nest).
+    /// </summary>
+    private bool IsOwnersCollider(Collider c)
+        => m_Owner != null && !m_Owner.IsDestroyed && c.Transform.IsChildOf(m_Owner.Transform);
 
     /// <summary>
     /// One press moves a body once: a body with two grips (the spade) taken through one of them is
