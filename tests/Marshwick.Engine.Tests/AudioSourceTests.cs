@@ -33,7 +33,7 @@ public class AudioSourceTests
     private static (EngineContext ctx, SilentAudioDevice dev, AudioClip clip) Setup(float seconds = 0.5f)
     {
         var dev = new SilentAudioDevice();
-        var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Audio = dev });
+        var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout, Audio = dev });
         var clip = dev.LoadClip("tone", WriteWav(seconds), false, out var err);
         Assert.True(clip != null, err);
         Assert.InRange(clip!.Length, seconds - 0.01f, seconds + 0.01f);

@@ -11,7 +11,7 @@ internal sealed class FrameworkHarness : IDisposable
     {
         if (dataDir == null) { m_OwnData = new TempDir(); dataDir = m_OwnData.Path; }
         DataDir = dataDir;
-        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = dataDir, DeviceLanguage = language });
+        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = dataDir, DeviceLanguage = language });
         Root = FrameworkRoot.Create(Ctx, configure);
     }
 

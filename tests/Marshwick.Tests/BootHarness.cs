@@ -19,16 +19,13 @@ internal sealed class BootedGame : IDisposable
     {
         m_OwnsData = data == null;
         m_Data = data ?? new TempDir();
-        ComponentTypes.Register(typeof(FrameworkComponent).Assembly);
-        ComponentTypes.Register(typeof(GameEntry).Assembly);
         ComponentTypes.Register(typeof(BootedGame).Assembly);
         if (storedLanguage != null)
             m_Data.Write(SettingComponent.DefaultFileName, $"{{ \"format\": 1, \"settings\": {{ \"Setting.Language\": \"{storedLanguage}\" }} }}");
-        var options = new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = m_Data.Path, DeviceLanguage = deviceLanguage };
+        var options = new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = m_Data.Path, DeviceLanguage = deviceLanguage };
         if (level != null) options.HostArguments[ProcedureMenu.LevelArgument] = level;
         Ctx = new EngineContext(options);
-        ProjectSettings.Load(Ctx);
-        Assert.NotNull(SceneLoader.Of(Ctx).LoadScene(LaunchScene));
+        Assert.True(GameStart.Start(Ctx));
     }
 
     public EngineContext Ctx { get; }

@@ -11,7 +11,7 @@ internal static class ProjectLayers
     [ModuleInitializer]
     internal static void Define()
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         ProjectSettings.Load(ctx);
     }
 }
@@ -25,7 +25,7 @@ internal sealed class GameHarness : IDisposable
     {
         if (dataDirectory == null) { m_Data = new TempDir(); dataDirectory = m_Data.Path; }
         DataDir = dataDirectory;
-        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = dataDirectory });
+        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = dataDirectory });
         Root = FrameworkRoot.Create(Ctx);
     }
 

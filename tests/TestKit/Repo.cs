@@ -23,6 +23,15 @@ internal static partial class Repo
     /// <summary>Text of a file given by its path from the repository root.</summary>
     public static string ReadAsset(string assetName) => File.ReadAllText(Path.Combine(Root, assetName));
 
+    /// <summary>
+    /// The repository's content as the game lays it out. The engine's tests read the game's
+    /// content but cannot see the game; a game test checks that this is the game's own layout.
+    /// </summary>
+    public static ContentLayout Layout { get; } = new("Assets/GameMain/")
+    {
+        DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF",
+    };
+
     /// <summary>A headless engine over the repository's content.</summary>
-    public static EngineContext NewContext() => new(new EngineOptions { ContentRoot = Root });
+    public static EngineContext NewContext() => new(new EngineOptions { ContentRoot = Root, Layout = Layout });
 }
