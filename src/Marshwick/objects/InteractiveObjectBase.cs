@@ -160,10 +160,9 @@ public abstract class InteractiveObjectBase : Component
     public virtual void OnEventPlayerPickDown(object? sender, GameEventArgs e)
     {
         if (e is not EventArgsPlayerPutdown args) return;
-        // The gardener's grab names its target: no contact is needed and nothing is locked.
         if (IsHeldKind)
         {
-            if (ReferenceEquals(args.PutdownTarget, GameObject)) PlayerPickDownProcess(sender, args);
+            PickDownWhenTargeted(sender, args);
             return;
         }
         if (m_Other == null || !IsEnter) return;
@@ -172,6 +171,24 @@ public abstract class InteractiveObjectBase : Component
         {
             PlayerPickDownProcess(sender, args);
         }
+    }
+
+    /// <summary>
+    /// The put-down of carried and dragged things: the gardener names the body he takes (the grab
+    /// point itself counts too); no contact needed, nothing locked. A goose that holds it lets go,
+    /// or it would go on "holding" what is now in his hand.
+    /// </summary>
+    private void PickDownWhenTargeted(object? sender, EventArgsPlayerPutdown args)
+    {
+        if (args.PutdownTarget == null) return;
+        var moved = Transform.Parent;
+        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, moved?.GameObject)) return;
+        if (moved != null && m_Owner != null && m_Owner.IsPicking && IsPickedItem)
+        {
+            SendPickupProcessEvent(false, null);
+            Drop(moved);
+        }
+        PlayerPickDownProcess(sender, args);
     }
 
     // A reported contact sets the beak flag when the recorded collider is the beak.

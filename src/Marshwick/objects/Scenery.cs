@@ -33,7 +33,8 @@ public sealed class TreeSwinger : Component
 
     protected override void Start()
     {
-        var random = Context.Random;
+        // A stream of its own: the scenery must not shift the game's random choices (the gardener's round).
+        var random = new Random(Context.Options.Seed ^ 0x5EED7EE);
         float R(float spread) => (float)(random.NextDouble() * 2.0 - 1.0) * spread;
         trees.Clear();
         for (int i = 0; i < Transform.ChildCount; i++)
