@@ -28,6 +28,7 @@ internal sealed class GameHost : IDisposable
     private Action<LogEntry>? m_ConsoleSink;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
+    private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
@@ -49,6 +50,7 @@ internal sealed class GameHost : IDisposable
 
         int width = m_Cl.Width, height = m_Cl.Height;
         IAudioDevice audio;
+        var quality = (Level: QualitySettings.TopLevel, DefaultLevel: QualitySettings.TopLevel);
         if (m_Cl.Headless)
         {
             audio = new SilentAudioDevice();
@@ -57,7 +59,7 @@ internal sealed class GameHost : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
+            quality = RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             m_Window = true;
@@ -75,10 +77,12 @@ internal sealed class GameHost : IDisposable
             Audio = audio,
             DataDirectory = m_Cl.DataDir,
             DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
+            DefaultQualityLevel = quality.DefaultLevel,
         };
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
         m_Ctx = new EngineContext(opts);
         var ctx = m_Ctx;
+        QualitySettings.SetQualityLevel(ctx, quality.Level);
         NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
         Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 
@@ -120,7 +124,8 @@ internal sealed class GameHost : IDisposable
         while (true)
         {
             if (m_Cl.Frames is int max && frames >= max) break;
-            if (m_Window && Raylib.WindowShouldClose()) break;
+            // Closing the window or a signal asks the game to quit first, so it saves what it must.
+            if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
 
             m_Script?.BeforeFrame();
@@ -256,6 +261,7 @@ internal sealed class GameHost : IDisposable
         }
         finally
         {
+            m_Signals.Dispose();
             m_FileLog?.Dispose();
             if (m_ConsoleSink != null) Log.RemoveSink(m_ConsoleSink);
         }

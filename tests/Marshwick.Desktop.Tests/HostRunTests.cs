@@ -3,7 +3,7 @@ namespace Marshwick.Desktop.Tests;
 public class HostRunTests
 {
     [Fact]
-    public void HeadlessRunEndsAfterItsFramesWithExitZero()
+    public void Headless_run_ends_after_its_frames_with_exit_zero()
     {
         var log = Path.Combine(GameProcess.TempDir(), "run.log");
         var run = GameProcess.RunHeadless("--frames", "30", "--log", log, "--quiet");
@@ -12,7 +12,7 @@ public class HostRunTests
     }
 
     [Fact]
-    public void FailedScriptExpectationExitsWithThree()
+    public void Failed_script_expectation_exits_with_three()
     {
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "s.txt");
@@ -57,7 +57,37 @@ public class HostRunTests
     }
 
     [Fact]
-    public void BadOptionExitsWithUsageError()
+    public async Task A_terminate_signal_ends_the_game_as_closing_its_window_does()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = GameProcess.TempDir();
+        var log = Path.Combine(dir, "run.log");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--quiet", "--frames", "100000000", "--data-dir", dir, "--log", log }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("Enter ProcedureMenu"))) Thread.Sleep(100);
+        Assert.Contains("Enter ProcedureMenu", ReadShared(log));
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await stderr);
+        var text = ReadShared(log);
+        Assert.Contains("Quit requested.", text);
+        Assert.Contains("Stopped after", text);
+        Assert.True(File.Exists(Path.Combine(dir, "Settings.json")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [Fact]
+    public void Bad_option_exits_with_usage_error()
     {
         var run = GameProcess.RunHeadless("--no-such-option");
         Assert.Equal(2, run.ExitCode);
@@ -65,7 +95,7 @@ public class HostRunTests
     }
 
     [Fact]
-    public void StatsPrintOneLineOfFiguresAtExit()
+    public void Stats_print_one_line_of_figures_at_exit()
     {
         var run = GameProcess.RunHeadless("--scene", "Sandbox", "--frames", "420", "--stats", "--quiet", "--data-dir", GameProcess.TempDir());
         Assert.Equal(0, run.ExitCode);

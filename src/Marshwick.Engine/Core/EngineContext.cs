@@ -34,6 +34,8 @@ public sealed class EngineOptions
     public string? DeviceLanguage { get; set; }
     /// <summary>Other host options by name (without "--"), for the game to read.</summary>
     public Dictionary<string, string> HostArguments { get; } = new(StringComparer.Ordinal);
+    /// <summary>The quality level a player who has chosen none gets on this device (the host lowers it for a slow one).</summary>
+    public int DefaultQualityLevel { get; set; } = QualitySettings.TopLevel;
 
     /// <summary>The data folder to use: the given one, else the user's local data folder.</summary>
     public string ResolveDataDirectory()
@@ -109,9 +111,14 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; private set; }
     public void RequestQuit()
     {
-        if (!QuitRequested) Log.Engine("Quit requested.");
+        if (QuitRequested) return;
+        Log.Engine("Quit requested.");
         QuitRequested = true;
+        Quitting?.Invoke();
     }
+
+    /// <summary>Raised once, on the main thread, when the game is asked to quit (what must not be lost is saved here).</summary>
+    public event Action? Quitting;
 
     /// <summary>Raised after each frame's last phase; the host draws after it.</summary>
     public event Action? FrameEnded;
