@@ -124,4 +124,28 @@ public sealed class GardenLevelTests
         Assert.Equal(1, level.Ctx.Scenes.Walk(true).Count(g => g.Name == "Carrot"));
         Assert.False(LevelHelper.isApple || LevelHelper.isCarrot);
     }
+
+    [Fact]
+    public void Every_thing_of_the_garden_can_be_walked_to_from_the_level_one_born_point()
+    {
+        using var w = LevelScene.Open(firstGame: false);
+        var born = GameObject.Find("PlayerBornPoint_Normal1")!.Transform.Position;
+        Assert.True(Vector3.Distance(born, GameObject.Find("PlayerBornPoint_Normal2")!.Transform.Position) > 3f);
+        var names = new[]
+        {
+            "DanglingObject_Apple", "DanglingObject_Carrot", "DanglingObject_Pop_Can", "DanglingObject_Radio", "DanglingObject_Sandwitch",
+            "DanglingObject_SunFlower", "DragObject_Box", "DragObject_Flour", "DragObject_Fork", "DragObject_Hammer", "DragObject_Kettle",
+            "DragObject_Pitchfork", "DragObject_Pumpkin", "DragObject_SM_Prop_Tool_Spade_01_CHANZI", "DragObject_Tool_Hoe",
+            "Blanket", "EnterGardenPoint", "TriggerObject_Bicycle", "TriggerObject_Chapter2_Faucet",
+        };
+        var path = new NavMeshPath();
+        foreach (var name in names)
+        {
+            var to = GameObject.Find(name)!.Transform.Position;
+            NavMesh.CalculatePath(born, to, path);
+            Assert.NotEqual(NavMeshPathStatus.PathInvalid, path.Status);
+            var end = path.Corners[^1];
+            Assert.True(new Vector2(end.X - to.X, end.Z - to.Z).Length() < 0.5f, $"{name}: the path ends at {end}, {to} is out of reach");
+        }
+    }
 }
