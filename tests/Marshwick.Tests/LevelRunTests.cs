@@ -11,9 +11,9 @@ internal sealed class LevelGame : IDisposable
     private readonly List<int> m_GuideSteps = new();
     private bool m_Watching;
 
-    public LevelGame(int levelId, int? skinId = null, string language = "English")
+    public LevelGame(int levelId, int? skinId = null, string language = "English", TempDir? data = null)
     {
-        Game = new BootedGame(language, level: levelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Game = new BootedGame(language, level: levelId.ToString(System.Globalization.CultureInfo.InvariantCulture), data: data);
         if (skinId is int skin) GameEntry.Setting.SetInt(Constant.SettingKey.Mall_Using + nameof(MallType.Player), skin);
         Assert.True(Game.RunUntil(() =>
         {
