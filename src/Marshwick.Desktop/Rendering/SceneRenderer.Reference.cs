@@ -92,6 +92,8 @@ internal sealed unsafe partial class SceneRenderer
             EndPass();
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableFramebuffer();
+            // Our passes are timed apart, so the rasteriser waits between them; the reference waits at the same point.
+            if (TimePasses) GlNative.Finish();
         }
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
