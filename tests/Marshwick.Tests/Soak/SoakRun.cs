@@ -34,6 +34,7 @@ internal sealed class SoakRun : IDisposable
     private long m_LevelUntil;
     private readonly Queue<string> m_RecentLines = new();
     private GameObject? m_Goose;
+    private Dictionary<string, string>? m_SettingsAtQuit;
     private System.Numerics.Vector3 m_GooseWas;
     private string? m_LinesBeforeFailure;
 
@@ -76,10 +77,13 @@ internal sealed class SoakRun : IDisposable
             ctx.MakeCurrent();
             if (ctx.QuitRequested)
             {
-                // The player quit: the game goes down as the host takes it down, and comes back.
+                // The player quit: the game goes down as the host takes it down, and comes back
+                // with every setting it had (progress, choices, switches).
                 Collect();
+                m_SettingsAtQuit = Settings();
                 Shutdown();
                 Boot();
+                CompareSettings();
                 continue;
             }
             m_Side!.Update();
@@ -119,6 +123,24 @@ internal sealed class SoakRun : IDisposable
         if (!GameStart.Start(m_Ctx)) Fail("the game did not start");
         ScanLog();
     }
+
+    private static Dictionary<string, string> Settings()
+    {
+        var settings = GameEntry.Setting;
+        return settings.GetAllSettingNames().ToDictionary(n => n, n => settings.GetString(n) ?? "", StringComparer.Ordinal);
+    }
+
+    private void CompareSettings()
+    {
+        if (m_SettingsAtQuit == null) return;
+        var now = Settings();
+        var lost = m_SettingsAtQuit.Where(kv => !now.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => $"{kv.Key}={kv.Value} (now {now.GetValueOrDefault(kv.Key, "absent")})").ToList();
+        if (lost.Count > 0) Fail($"settings lost across a restart: {string.Join(", ", lost)}");
+        SettingsKept = Math.Max(SettingsKept, now.Count);
+    }
+
+    /// <summary>The most settings carried across a restart: proof that restarts kept progress.</summary>
+    public int SettingsKept { get; private set; }
 
     private void Collect()
     {
@@ -242,7 +264,7 @@ internal sealed class SoakRun : IDisposable
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"Soak, seed {m_Seed}: {Frames} frames ({Frames * Step / 60:0.0} game minutes) in {Wall.TotalSeconds:0} s, {Boots} boots, {MenuVisits} menu visits, {PlayerActions} player actions.");
         sb.AppendLine(inv, $"Levels known: {string.Join(", ", m_Levels)}; visited: {string.Join(", ", LevelsVisited.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
-        sb.AppendLine(inv, $"The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
+        sb.AppendLine(inv, $"Up to {SettingsKept} settings carried across a restart. The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
         sb.AppendLine(inv, $"Controls touched ({Touched.Count}): {string.Join(", ", Touched.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
         if (MenuCounts.Count > 0)
         {
