@@ -275,6 +275,7 @@ internal sealed class SoakRun : IDisposable
         // Ten points of the curve: the highest sample in each tenth of the run.
         var tenths = Enumerable.Range(0, 10).Select(i => PeakHeap(i / 10.0, (i + 1) / 10.0) / 1024.0 / 1024.0);
         sb.AppendLine(inv, $"Heap in levels, peak (MB) by tenth of the run ({Heap.Count} samples): {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
+        sb.AppendLine(inv, $"Menu event handlers by visit: {string.Join(" ", MenuCounts.Select(c => c.EventHandlers))}");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
@@ -292,13 +293,14 @@ internal sealed class SoakRun : IDisposable
     }
 
     /// <summary>
-    /// The heap early in the run (the second tenth's peak, or the first half's when the player spent
-    /// that tenth outside the levels) and at its end (the last tenth's peak, or the last sample).
+    /// The heap's high-water mark in the first half of the run, and the peak of its last tenth (or
+    /// the last sample). What the game caches depends on where the player has been since it
+    /// started (the mall's preview geese, the level's meshes), so one moment is not like another;
+    /// a leak shows as a last tenth above everything the first half reached.
     /// </summary>
     public (long early, long late) HeapEarlyAndLate()
     {
-        long early = PeakHeap(0.1, 0.2);
-        if (early == 0) early = PeakHeap(0, 0.5);
+        long early = PeakHeap(0, 0.5);
         long late = PeakHeap(0.9, 1.0);
         if (late == 0 && Heap.Count > 0) late = Heap[^1].bytes;
         return (early, late);

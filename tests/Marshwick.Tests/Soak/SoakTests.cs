@@ -37,17 +37,21 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(run.MenuCounts.Count >= 4, "the menu came back too seldom to compare\n" + report);
         Assert.True(run.GooseWalked > 10, "the goose hardly moved\n" + report);
 
-        // What the game holds at the settled menu reaches its high-water mark early (a closed form
-        // or a hidden entity may wait in its pool) and never grows past it.
+        // What the game holds at the settled menu comes back to the same counts each time the game
+        // has made the same forms and entities since it started (a closed form waits in its pool
+        // with its items, so the first visit to the mall rightly raises them; the tenth may not).
         int half = run.MenuCounts.Count / 2;
-        for (int i = 0; i < SoakCounts.SteadyNames.Length; i++)
+        foreach (var same in run.MenuCounts.GroupBy(c => c.Made))
         {
-            int highWater = run.MenuCounts.Take(half).Max(c => c.Steady[i]);
-            var grown = run.MenuCounts.Skip(half).FirstOrDefault(c => c.Steady[i] > highWater);
-            Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew past {highWater}: {grown}\n{report}");
+            var first = same.First();
+            for (int i = 0; i < SoakCounts.SteadyNames.Length; i++)
+            {
+                var grown = same.FirstOrDefault(c => c.Steady[i] > first.Steady[i]);
+                Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew from {first.Steady[i]} ({first}) to {grown?.Steady[i]}: {grown} ({grown?.Detail})\n{report}");
+            }
         }
 
-        // The managed heap is flat: at the end of the run within a few per cent of its second tenth.
+        // The managed heap is flat: at the end of the run within a few per cent of the first half's high-water mark.
         var (early, late) = run.HeapEarlyAndLate();
         Assert.True(early > 0 && late > 0, "no heap samples in the levels\n" + report);
         Assert.True(late <= early * 1.05, $"the heap grew from {early} to {late} bytes\n{report}");
