@@ -48,7 +48,7 @@ internal sealed record SoakCounts(
     /// The forms and entities made since the game started, shown or waiting in their pools: what
     /// the game may rightly hold on to. Counts compare between moments that made the same things.
     /// </summary>
-    private static string MadeSinceStart()
+    public static string MadeSinceStart()
     {
         var names = new List<string>();
         foreach (var root in new[] { FrameworkEntry.GetComponent<UIComponent>()?.Transform.Find("UI Form Instances"), FrameworkEntry.GetComponent<EntityComponent>()?.Transform.Find("Entity Instances") })

@@ -35,6 +35,7 @@ internal sealed class SoakRun : IDisposable
     private readonly Queue<string> m_RecentLines = new();
     private GameObject? m_Goose;
     private Dictionary<string, string>? m_SettingsAtQuit;
+    private readonly List<int> m_MenuBoots = new();
     private System.Numerics.Vector3 m_GooseWas;
     private string? m_LinesBeforeFailure;
 
@@ -64,7 +65,7 @@ internal sealed class SoakRun : IDisposable
     /// Managed heap after a full collection, by frame, taken in levels that have been running a
     /// while: one kind of moment, so samples compare (the menu after a fresh start holds less).
     /// </summary>
-    public List<(long frame, long bytes)> Heap { get; } = new();
+    public List<(long frame, long bytes, string made)> Heap { get; } = new();
 
     public void Play(long frames)
     {
@@ -96,7 +97,7 @@ internal sealed class SoakRun : IDisposable
             ScanLog();
             Watch();
             if (Frames % heapEvery == 0 && m_LastProcedure is ProcedureMain && Frames - m_ProcedureSince > SettleFrames)
-                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
+                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true), $"{Boots}|{SoakCounts.MadeSinceStart()}"));
         }
         Collect();
         Wall = clock.Elapsed;
@@ -197,7 +198,10 @@ internal sealed class SoakRun : IDisposable
         else if (current is not ProcedureMenu && Frames - m_ProcedureSince == StuckFrames)
             Fail($"stuck in {current?.GetType().Name ?? "no procedure"} for {StuckFrames / 60} s");
         if (Frames == m_SettleUntil && current is ProcedureMenu)
+        {
             MenuCounts.Add(SoakCounts.Take(m_Ctx!, Frames, measureHeap: true));
+            m_MenuBoots.Add(Boots);
+        }
     }
 
     private void TrackGoose()
@@ -276,6 +280,7 @@ internal sealed class SoakRun : IDisposable
         var tenths = Enumerable.Range(0, 10).Select(i => PeakHeap(i / 10.0, (i + 1) / 10.0) / 1024.0 / 1024.0);
         sb.AppendLine(inv, $"Heap in levels, peak (MB) by tenth of the run ({Heap.Count} samples): {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
         sb.AppendLine(inv, $"Menu event handlers by visit: {string.Join(" ", MenuCounts.Select(c => c.EventHandlers))}");
+        sb.AppendLine(inv, $"Heap growth within one run of the game at like moments: {(HeapGrowth().ratio - 1) * 100:0.0} %.");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
@@ -287,23 +292,36 @@ internal sealed class SoakRun : IDisposable
     public long PeakHeap(double from, double to)
     {
         long peak = 0;
-        foreach (var (frame, bytes) in Heap)
+        foreach (var (frame, bytes, _) in Heap)
             if (frame > from * Frames && frame <= to * Frames) peak = Math.Max(peak, bytes);
         return peak;
     }
 
     /// <summary>
-    /// The heap's high-water mark in the first half of the run, and the peak of its last tenth (or
-    /// the last sample). What the game caches depends on where the player has been since it
-    /// started (the mall's preview geese, the level's meshes), so one moment is not like another;
-    /// a leak shows as a last tenth above everything the first half reached.
+    /// The heap's growth: the largest ratio of a sample to the first sample taken in the same run of
+    /// the game after it had made the same forms and entities. What is cached depends on where the
+    /// player has been (the mall's preview geese, the comics' pages; some caches outlive one run of
+    /// the game in this process), so only such moments compare; a leak grows between them.
     /// </summary>
-    public (long early, long late) HeapEarlyAndLate()
+    public (double ratio, string where) HeapGrowth()
     {
-        long early = PeakHeap(0, 0.5);
-        long late = PeakHeap(0.9, 1.0);
-        if (late == 0 && Heap.Count > 0) late = Heap[^1].bytes;
-        return (early, late);
+        double worst = 1;
+        string where = "";
+        void Check(IEnumerable<(long frame, long bytes, string made)> samples, string kind)
+        {
+            foreach (var same in samples.GroupBy(s => s.made))
+            {
+                var first = same.First();
+                foreach (var s in same)
+                {
+                    double r = (double)s.bytes / first.bytes;
+                    if (r > worst) (worst, where) = (r, $"{kind}: {first.bytes} bytes at frame {first.frame}, {s.bytes} at frame {s.frame}");
+                }
+            }
+        }
+        Check(Heap, "in a level");
+        Check(MenuCounts.Select((c, i) => (c.Frame, c.HeapBytes, $"{m_MenuBoots[i]}|{c.Made}")), "at the menu");
+        return (worst, where);
     }
 
     public void Dispose()

@@ -40,7 +40,6 @@ public sealed class SoakTests(ITestOutputHelper output)
         // What the game holds at the settled menu comes back to the same counts each time the game
         // has made the same forms and entities since it started (a closed form waits in its pool
         // with its items, so the first visit to the mall rightly raises them; the tenth may not).
-        int half = run.MenuCounts.Count / 2;
         foreach (var same in run.MenuCounts.GroupBy(c => c.Made))
         {
             var first = same.First();
@@ -51,12 +50,9 @@ public sealed class SoakTests(ITestOutputHelper output)
             }
         }
 
-        // The managed heap is flat: at the end of the run within a few per cent of the first half's high-water mark.
-        var (early, late) = run.HeapEarlyAndLate();
-        Assert.True(early > 0 && late > 0, "no heap samples in the levels\n" + report);
-        Assert.True(late <= early * 1.05, $"the heap grew from {early} to {late} bytes\n{report}");
-        // So is the heap at the settled menu, against the highest it reached in the first half.
-        long menuEarly = run.MenuCounts.Take(half).Max(c => c.HeapBytes), menuLate = run.MenuCounts.Skip(run.MenuCounts.Count * 9 / 10).Max(c => c.HeapBytes);
-        Assert.True(menuLate <= menuEarly * 1.05, $"the heap at the menu grew from {menuEarly} to {menuLate} bytes\n{report}");
+        // The managed heap is flat: within a few per cent of what it was when the game last held the same things.
+        Assert.True(run.Heap.Count > 0, "no heap samples in the levels\n" + report);
+        var (ratio, where) = run.HeapGrowth();
+        Assert.True(ratio <= 1.05, $"the heap grew by {(ratio - 1) * 100:0.0} % {where}\n{report}");
     }
 }
