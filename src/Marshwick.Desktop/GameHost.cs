@@ -157,7 +157,7 @@ internal sealed class GameHost : IDisposable
             // Closing the window or a signal asks the game to quit first, so it saves what it must.
             if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
-            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx));
+            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx), ctx.Input);
 
             m_Script?.BeforeFrame();
             if (m_Script is { QuitRequested: true }) break;
@@ -239,7 +239,7 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             m_Stats.EndRender();
-            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
+            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.HooksMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
             m_Stats.EndFrame(ctx);
         }
         if (m_PendingShots.Count > 0)
