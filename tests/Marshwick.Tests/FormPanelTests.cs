@@ -40,7 +40,7 @@ public sealed class FormPanelTests
             Assert.Equal("switch_on", Switch(form.soundEffect_Switch_Image!).Sprite);
             Assert.Contains(game.Lines, l => l.Contains("【ShowInterstitialAd】", StringComparison.Ordinal));
 
-            Assert.True(EventSystem.Of(game.Ctx).Click(PopupPath + "SettingForm/Panel/Music/Switch"));
+            Assert.True(EventSystem.Of(game.Ctx).Click(PopupPath + "SettingForm/Panel/Music/BtnMusic"));
             Assert.False(form.isMusicOn);
             Assert.Equal("switch_off", Switch(form.bgMusic_Switch_Image!).Sprite);
             Assert.True(Switch(form.bgMusic_Switch_Image!).KnobX < 0);

@@ -49,6 +49,16 @@ public abstract class UGuiForm : UIFormLogic
         else if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
     }
 
+    /// <summary>
+    /// A text the code supplies, in the player's language when the dictionary has the key; the
+    /// fallback (the game's original wording) otherwise.
+    /// </summary>
+    public static string GetString(string key, string fallback)
+    {
+        var localization = GameEntry.Localization;
+        return localization != null && localization.HasRawString(key) ? localization.GetString(key) : fallback;
+    }
+
     /// <summary>The standard click.</summary>
     public void PlayUiSound() => PlayUISound(Constant.IdInterval.UiSound + 1);
 

@@ -1,0 +1,34 @@
+using System.Numerics;
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>Folds Euler angles read back in [0, 360) into the signed range the objects reason in.</summary>
+public static class AngleUtility
+{
+    /// <summary>Above 180 becomes value − 360; a hair from zero snaps to 0. One fold only.</summary>
+    public static float CheckAngle(float value)
+    {
+        if (value > 180f) return value - 360f;
+        if (MathF.Abs(value) < 0.02f) return 0f;
+        return value;
+    }
+
+    public static Vector3 CheckLocalAngle(Vector3 angle) => new(CheckAngle(angle.X), CheckAngle(angle.Y), CheckAngle(angle.Z));
+
+    public static void CheckAngle(Transform transform) => transform.EulerAngles = CheckLocalAngle(transform.EulerAngles);
+
+    public static void CheckAngle(Transform transform, Vector3 angle) => transform.EulerAngles = CheckLocalAngle(angle);
+
+    public static void CheckLocalAngle(Transform transform) => transform.LocalEulerAngles = CheckLocalAngle(transform.LocalEulerAngles);
+
+    public static void CheckLocalAngle(Transform transform, Vector3 angle) => transform.LocalEulerAngles = CheckLocalAngle(angle);
+
+    public static void CheckAndClampLocalAngle(Transform transform, Vector3 angle, Vector2 min, Vector2 max)
+    {
+        var a = CheckLocalAngle(angle);
+        a.X = Math.Clamp(a.X, min.X, max.X);
+        a.Y = Math.Clamp(a.Y, min.Y, max.Y);
+        transform.LocalEulerAngles = a;
+    }
+}
