@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Marshwick.Engine;
+using Marshwick;
 
 namespace Marshwick.Bench;
 
@@ -24,10 +25,10 @@ internal static class Program
         var root = FindContentRoot();
         if (script != null) return PlayScript(root, script);
         var startClock = Stopwatch.StartNew();
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = GameStart.Content });
         ProjectSettings.Load(ctx);
         ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
-        if (!SceneLoader.TryGetSceneAssetName(scene, out var asset, out var err)) { Console.Error.WriteLine(err); return 2; }
+        if (!SceneLoader.Of(ctx).TryGetSceneAssetName(scene, out var asset, out var err)) { Console.Error.WriteLine(err); return 2; }
         if (SceneLoader.Of(ctx).LoadScene(asset) == null) { Console.Error.WriteLine($"Scene {asset} did not load."); return 1; }
         ctx.Tick(1f / 60f);
         double startMs = startClock.Elapsed.TotalMilliseconds;
@@ -59,16 +60,12 @@ internal static class Program
     private static int PlayScript(string root, string scriptPath)
     {
         var data = Path.Combine(Path.GetTempPath(), "marshwick-bench-" + Environment.ProcessId);
-        var opts = new EngineOptions { ContentRoot = root, DataDirectory = data };
+        var opts = new EngineOptions { ContentRoot = root, Layout = GameStart.Content, DataDirectory = data };
         opts.HostArguments["level"] = "200000";
         using var ctx = new EngineContext(opts);
-        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
-        ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
-        ProjectSettings.Load(ctx);
-        SceneLoader.Of(ctx).LoadScene("Assets/GameMain/Scenes/Launch.scene");
+        GameStart.Start(ctx);
         var runner = ScriptRunner.FromFile(ctx, scriptPath);
-        Marshwick.Engine.UI.UiScriptCommands.Register(runner);
-        Marshwick.LevelScriptCommands.Register(runner);
+        GameStart.RegisterScriptCommands(runner);
 
         var times = new List<double>();
         var perFrame = new List<long>();

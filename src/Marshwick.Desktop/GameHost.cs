@@ -68,6 +68,7 @@ internal sealed class GameHost : IDisposable
         var opts = new EngineOptions
         {
             ContentRoot = AppContext.BaseDirectory,
+            Layout = HostBoot.Content,
             Headless = m_Cl.Headless,
             Seed = m_Cl.Seed,
             ScreenWidth = width,

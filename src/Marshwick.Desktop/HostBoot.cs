@@ -2,42 +2,16 @@ using Marshwick.Engine;
 
 namespace Marshwick.Desktop;
 
-/// <summary>What the host starts in the engine, and the script commands it adds.</summary>
+/// <summary>What the host starts in the engine: the game, through its one entry, and the UI overlay.</summary>
 internal static class HostBoot
 {
-    public const string ScenesFolder = "Assets/GameMain/Scenes/";
-    public const string StartupScene = "Launch";
+    /// <summary>Where the game's content lives; the engine is made with it.</summary>
+    public static ContentLayout Content => GameStart.Content;
 
-    /// <summary>Registers the content and component types, then opens the first scene.</summary>
-    public static void Start(EngineContext ctx, CommandLine cl)
-    {
-        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
-        ComponentTypes.Register(typeof(Marshwick.GameInfo).Assembly);
-        ProjectSettings.Load(ctx);
-        // The game starts from its start-up scene; --scene opens any scene on its own.
-        string first = cl.Scene ?? (ctx.Resources.Exists(ScenesFolder + StartupScene + ".scene") ? StartupScene : "Sandbox");
-        OpenScene(ctx, first);
-    }
+    /// <summary>Starts the game: its start-up scene, or the one --scene names.</summary>
+    public static void Start(EngineContext ctx, CommandLine cl) => GameStart.Start(ctx, cl.Scene);
 
-    /// <summary>Opens Assets/GameMain/Scenes/NAME.scene, replacing what is loaded.</summary>
-    public static bool OpenScene(EngineContext ctx, string sceneName)
-    {
-        if (!SceneLoader.TryGetSceneAssetName(sceneName, out var asset, out var error))
-        {
-            Log.EngineError(error ?? $"Bad scene name '{sceneName}'.");
-            return false;
-        }
-        var scene = SceneLoader.Of(ctx).LoadScene(asset);
-        if (scene == null) return false;
-        Log.Engine($"Scene '{asset}' opened ({scene.RootCount} root objects).");
-        return true;
-    }
-
-    public static void RegisterScriptCommands(ScriptRunner runner)
-    {
-        Marshwick.Engine.UI.UiScriptCommands.Register(runner);
-        Marshwick.LevelScriptCommands.Register(runner);
-    }
+    public static void RegisterScriptCommands(ScriptRunner runner) => GameStart.RegisterScriptCommands(runner);
 
     private static UiPainter? s_Painter;
 

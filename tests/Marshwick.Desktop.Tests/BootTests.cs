@@ -18,39 +18,11 @@ public class BootTests
         return (run, File.ReadAllLines(log), data);
     }
 
-    private static void AssertInOrder(string[] log, params string[] expected)
-    {
-        int at = 0;
-        foreach (var e in expected)
-        {
-            int i = Array.FindIndex(log, at, l => l.EndsWith(e, StringComparison.Ordinal));
-            Assert.True(i >= 0, $"'{e}' missing after line {at}:\n{string.Join("\n", log)}");
-            at = i + 1;
-        }
-    }
-
     [Fact]
     public void A_french_player_reaches_the_menu_in_english_and_keeps_that_language()
     {
         var (run, log, data) = Boot(false, "--frames", "600", "--language", "French");
-        AssertInOrder(log,
-            "Init language settings complete, current language is 'English'.",
-            "Init current variant complete.",
-            "Init quality settings complete.",
-            "Init sound settings complete.",
-            "Init resources complete.",
-            "Load config 'DefaultConfig' OK.",
-            "Load data table 'Scene' OK.",
-            "Load data table 'Music' OK.",
-            "Load data table 'UIForm' OK.",
-            "Load data table 'UISound' OK.",
-            "Load data table 'Sound' OK.",
-            "Load data table 'Entity' OK.",
-            "Load data table 'TaskEn' OK.",
-            "Load dictionary 'Default' OK.",
-            "Load font 'MainFont' OK.",
-            "Load scene 'Assets/GameMain/Scenes/Menu.scene' OK.",
-            "<color=green>Enter ProcedureMenu</color>");
+        BootLog.AssertInOrder(log, BootLog.ToMenu);
         Assert.DoesNotContain(log, l => l.Contains(" ERROR:", StringComparison.Ordinal) || l.Contains(" WARN:", StringComparison.Ordinal) && !l.Contains("Sound card", StringComparison.Ordinal));
         Assert.Contains("\"Setting.Language\": \"English\"", File.ReadAllText(Path.Combine(data, "Settings.json")));
         Assert.Contains("Stopped after 600 frames", run.All);
@@ -60,12 +32,12 @@ public class BootTests
     public void The_level_option_goes_through_the_scene_change_into_the_level()
     {
         var (_, log, _) = Boot(false, "--frames", "240", "--language", "ChineseSimplified", "--level", "200000");
-        AssertInOrder(log,
+        BootLog.AssertInOrder(log,
             "Start Load Task DataTable --->TaskZh",
             "<color=green>Enter ProcedureMenu</color>",
             "Start level '200000' from the command line.",
             "<color=green>Enter ProcedureChangeScene</color>",
-            "Load scene 'Assets/GameMain/Scenes/Main.scene' OK.",
+            $"Load scene '{BootLog.MainScene}' OK.",
             "<color=green>Enter ProcedureMain</color>");
     }
 

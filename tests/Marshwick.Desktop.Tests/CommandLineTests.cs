@@ -18,15 +18,15 @@ public class CommandLineTests
     }
 
     [Theory]
-    [InlineData("--frames", "x")]
-    [InlineData("--size", "big")]
-    [InlineData("--size", "10x10")]
-    [InlineData("--scene", "../../etc/passwd")]
-    [InlineData("--scene", "Scenes/Other")]
-    [InlineData("--unknown")]
-    [InlineData("--log")]
-    public void RejectsBadOptions(params string[] args)
+    [InlineData("--frames needs a number of frames.", "--frames", "x")]
+    [InlineData("--size needs WIDTHxHEIGHT", "--size", "big")]
+    [InlineData("at least 320x200", "--size", "10x10")]
+    [InlineData("--scene needs a scene name", "--scene", "../../etc/passwd")]
+    [InlineData("--scene needs a scene name", "--scene", "Scenes/Other")]
+    [InlineData("Unknown option '--unknown'. Try --help.", "--unknown")]
+    [InlineData("--log needs a file.", "--log")]
+    public void RejectsBadOptions(string message, params string[] args)
     {
-        Assert.NotNull(CommandLine.TryParse(args, out _));
+        Assert.Contains(message, CommandLine.TryParse(args, out _));
     }
 }

@@ -81,10 +81,6 @@ internal static class GameProcess
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    public static string TempDir()
-    {
-        var d = Path.Combine(Path.GetTempPath(), "marshwick-tests", Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(d);
-        return d;
-    }
+    /// <summary>A fresh folder for a run's files, removed when the test run ends.</summary>
+    public static string TempDir() => Marshwick.TestKit.TempDir.ForRun();
 }

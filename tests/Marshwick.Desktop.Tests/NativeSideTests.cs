@@ -11,16 +11,9 @@ public class NativeSideTests
         public void OnRewardedVideoAdSuccess(string key) => Rewards.Add(key);
     }
 
-    private static string RepoRoot()
-    {
-        var dir = new DirectoryInfo(AppContext.BaseDirectory);
-        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
-        return dir!.FullName;
-    }
-
     private static (EngineContext ctx, Receiver receiver, DesktopNativeSide side) Build()
     {
-        var ctx = new EngineContext(new EngineOptions { ContentRoot = RepoRoot() });
+        var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         var side = new DesktopNativeSide(ctx);
         NativeBridge.Of(ctx).Side = side;
         var receiver = ctx.CreateObject("Rewards").AddComponent<Receiver>();

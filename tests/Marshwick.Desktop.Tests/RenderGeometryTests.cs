@@ -70,25 +70,25 @@ public class RenderGeometryTests
 
         var eye = new Vector3(1, 5, -8);
         var target = new Vector3(0, 0.5f, 1);
-        Same(Raymath.MatrixLookAt(eye, target, Vector3.UnitY), SceneRenderer.ToRl(Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY)));
-        Same(Raymath.MatrixPerspective(0.9, 16.0 / 9.0, 0.1, 120.0), SceneRenderer.ToRl(SceneRenderer.Perspective(0.9f, 16f / 9f, 0.1f, 120f)));
-        Same(Raymath.MatrixOrtho(-9, 9, -9, 9, 0.1, 50), SceneRenderer.ToRl(SceneRenderer.Ortho(-9, 9, -9, 9, 0.1f, 50f)));
-        Same(Raymath.MatrixTranslate(1, 2, 3), SceneRenderer.ToRl(Matrix4x4.CreateTranslation(1, 2, 3)));
+        Same(Raymath.MatrixLookAt(eye, target, Vector3.UnitY), RenderMath.ToRl(Matrix4x4.CreateLookAt(eye, target, Vector3.UnitY)));
+        Same(Raymath.MatrixPerspective(0.9, 16.0 / 9.0, 0.1, 120.0), RenderMath.ToRl(RenderMath.Perspective(0.9f, 16f / 9f, 0.1f, 120f)));
+        Same(Raymath.MatrixOrtho(-9, 9, -9, 9, 0.1, 50), RenderMath.ToRl(RenderMath.Ortho(-9, 9, -9, 9, 0.1f, 50f)));
+        Same(Raymath.MatrixTranslate(1, 2, 3), RenderMath.ToRl(Matrix4x4.CreateTranslation(1, 2, 3)));
     }
 
     [Fact]
     public void FrustumKeepsWhatTheCameraSeesAndDropsTheRest()
     {
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
-        var proj = SceneRenderer.Perspective(50f * MathF.PI / 180f, 16f / 9f, 0.1f, 100f);
+        var proj = RenderMath.Perspective(50f * MathF.PI / 180f, 16f / 9f, 0.1f, 100f);
         var planes = new Vector4[6];
-        SceneRenderer.ExtractFrustum(view * proj, planes);
-        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, 10), 0.5f));
-        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, -0.3f), 0.5f)); // straddles the near plane
-        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, -5), 0.5f));   // behind
-        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(0, 0, 150), 1f));    // past the far plane
-        Assert.False(SceneRenderer.SphereInFrustum(planes, new Vector3(30, 0, 10), 1f));    // off to the side
-        Assert.True(SceneRenderer.SphereInFrustum(planes, new Vector3(10, 0, 10), 2f));     // half in at the edge
+        RenderMath.ExtractFrustum(view * proj, planes);
+        Assert.True(RenderMath.SphereInFrustum(planes, new Vector3(0, 0, 10), 0.5f));
+        Assert.True(RenderMath.SphereInFrustum(planes, new Vector3(0, 0, -0.3f), 0.5f)); // straddles the near plane
+        Assert.False(RenderMath.SphereInFrustum(planes, new Vector3(0, 0, -5), 0.5f));   // behind
+        Assert.False(RenderMath.SphereInFrustum(planes, new Vector3(0, 0, 150), 1f));    // past the far plane
+        Assert.False(RenderMath.SphereInFrustum(planes, new Vector3(30, 0, 10), 1f));    // off to the side
+        Assert.True(RenderMath.SphereInFrustum(planes, new Vector3(10, 0, 10), 2f));     // half in at the edge
     }
 
     [Theory]

@@ -22,7 +22,7 @@ internal sealed record ShadowProbe(Vector2 Shadow, Vector2 Lit)
             return new Vector3(a[0].GetSingle(), a[1].GetSingle(), a[2].GetSingle());
         }
 
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = AppContext.BaseDirectory, ScreenWidth = width, ScreenHeight = height });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = AppContext.BaseDirectory, Layout = Repo.Layout, ScreenWidth = width, ScreenHeight = height });
         var camDef = Find("Main Camera");
         var cam = new GameObject("cam").AddComponent<Camera>();
         cam.Transform.Position = V(camDef, "position");

@@ -12,16 +12,7 @@ public class TutorialTests
         "引导结束", "恭喜你，序章通过", "显示引导步骤：5", "触碰到水", "关卡：200001解锁.",
     };
 
-    private static string Script
-    {
-        get
-        {
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
-            Assert.NotNull(dir);
-            return Path.Combine(dir.FullName, "tests/Marshwick.Desktop.Tests/Scripts/tutorial.txt");
-        }
-    }
+    private static string Script => Path.Combine(Repo.Root, "tests/Marshwick.Desktop.Tests/Scripts/tutorial.txt");
 
     /// <summary>The script with its screenshots sent into <paramref name="dir"/>.</summary>
     private static string ScriptInto(string dir)

@@ -7,7 +7,7 @@ public class AssetsProjectSettingsTests
     [Fact]
     public void The_shipped_settings_define_the_game_layers_and_tags()
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = RepoRoot });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = RepoRoot, Layout = Repo.Layout });
         var settings = ProjectSettings.Load(ctx);
         Assert.NotNull(settings);
         Assert.Empty(Errors(ctx));
@@ -30,11 +30,11 @@ public class AssetsProjectSettingsTests
         try
         {
             Directory.CreateDirectory(Path.Combine(root, "Assets/GameMain"));
-            File.WriteAllText(Path.Combine(root, ProjectSettings.AssetName), """
+            File.WriteAllText(Path.Combine(root, Repo.Layout.ProjectSettingsAsset), """
                 { "layers": { "4": "Lava", "40": "Far", "x": "Bad", "29": "ProjectSettingsTestLayer" },
                   "tags": [ "ProjectSettingsTestTag", 3 ], "extra": 1 }
                 """);
-            using var ctx = new EngineContext(new EngineOptions { ContentRoot = root });
+            using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = Repo.Layout });
             var s = ProjectSettings.Load(ctx)!;
             var errors = Errors(ctx);
             Assert.Equal(5, errors.Length);
@@ -48,12 +48,12 @@ public class AssetsProjectSettingsTests
             Assert.True(Tags.IsKnown("ProjectSettingsTestTag"));
             Assert.Equal(new[] { 29 }, s.Layers.Keys);
 
-            File.WriteAllText(Path.Combine(root, ProjectSettings.AssetName), "{ broken");
+            File.WriteAllText(Path.Combine(root, Repo.Layout.ProjectSettingsAsset), "{ broken");
             ctx.Capture.Clear();
             Assert.Null(ProjectSettings.Load(ctx));
             Assert.Contains("malformed JSON", Assert.Single(Errors(ctx)));
 
-            File.Delete(Path.Combine(root, ProjectSettings.AssetName));
+            File.Delete(Path.Combine(root, Repo.Layout.ProjectSettingsAsset));
             ctx.Capture.Clear();
             Assert.Null(ProjectSettings.Load(ctx));
             Assert.Contains("cannot read the project settings", Assert.Single(Errors(ctx)));

@@ -10,9 +10,7 @@ public class AudioSourceTests
     /// <summary>Writes a mono 16-bit WAV of the given length and returns its path.</summary>
     internal static string WriteWav(float seconds, int rate = 22050)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "marshwick-tests", Guid.NewGuid().ToString("N")[..8]);
-        Directory.CreateDirectory(dir);
-        var path = Path.Combine(dir, "tone.wav");
+        var path = Path.Combine(TempDir.ForRun(), "tone.wav");
         int n = (int)(seconds * rate);
         using var w = new BinaryWriter(File.Create(path));
         w.Write("RIFF"u8); w.Write(36 + n * 2); w.Write("WAVE"u8);
@@ -35,7 +33,7 @@ public class AudioSourceTests
     private static (EngineContext ctx, SilentAudioDevice dev, AudioClip clip) Setup(float seconds = 0.5f)
     {
         var dev = new SilentAudioDevice();
-        var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Audio = dev });
+        var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout, Audio = dev });
         var clip = dev.LoadClip("tone", WriteWav(seconds), false, out var err);
         Assert.True(clip != null, err);
         Assert.InRange(clip!.Length, seconds - 0.01f, seconds + 0.01f);

@@ -3,8 +3,12 @@ using Marshwick.Engine;
 
 namespace Marshwick.Engine.Tests;
 
-public class LifecycleTests
+public sealed class LifecycleTests : IDisposable
 {
+    // The recorder's list is static (components are made by the engine); a failing test must not
+    // leave it for the next one.
+    public void Dispose() => Recorder.Events = null;
+
     private sealed class Recorder : Component
     {
         public static List<string>? Events;
@@ -51,7 +55,6 @@ public class LifecycleTests
         ctx.Tick(0.02f);
         Assert.Equal("a:OnDestroy", events[^1]);
         Assert.True(go.IsDestroyed);
-        Recorder.Events = null;
     }
 
     [Fact]
@@ -71,7 +74,6 @@ public class LifecycleTests
         Assert.Equal(new[] { "c:Awake", "c:OnEnable" }, events);
         ctx.Tick(1 / 60f);
         Assert.Contains("c:Start", events);
-        Recorder.Events = null;
     }
 
     [Fact]

@@ -79,7 +79,7 @@ public class ParticleTests
 
     private static Vector3[] Run(int seed, int frames)
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Seed = seed });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout, Seed = seed });
         var ps = ParticlePresets.WaterSpray(ctx.CreateObject("Tap").AddComponent<ParticleSystem>());
         ctx.RunFrames(frames, Dt);
         return ps.Particles.ToArray().Select(p => p.Position).ToArray();

@@ -98,7 +98,7 @@ internal static class SceneFileSupport
     public static EngineContext NewContext(string? contentRoot = null)
     {
         ComponentTypes.Register(typeof(SceneFileSupport).Assembly);
-        var ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? RepoRoot });
+        var ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? RepoRoot, Layout = Repo.Layout });
         if (contentRoot == null) ProjectSettings.Load(ctx);
         return ctx;
     }

@@ -176,7 +176,7 @@ public class SceneFileTests
     [InlineData("", false, "")]
     public void Scene_names_from_the_command_line_stay_in_the_scene_folder(string name, bool ok, string asset)
     {
-        Assert.Equal(ok, SceneLoader.TryGetSceneAssetName(name, out var a, out var err));
+        Assert.Equal(ok, SceneLoader.TryGetSceneAssetName(Repo.Layout, name, out var a, out var err));
         Assert.Equal(asset, a);
         Assert.Equal(ok, err == null);
     }

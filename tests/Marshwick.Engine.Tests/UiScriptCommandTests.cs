@@ -11,7 +11,7 @@ public class UiScriptCommandTests
     private static ScriptRunner Run(EngineContext ctx, string text, int frames = 30)
     {
         var r = new ScriptRunner(ctx, "t", text);
-        UiScriptCommands.Register(r);
+        UiScriptCommands.Register(r, "Joystick");
         for (int i = 0; i < frames && !r.Finished && r.Failure == null; i++)
         {
             r.BeforeFrame();

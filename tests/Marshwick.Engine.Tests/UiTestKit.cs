@@ -7,21 +7,10 @@ namespace Marshwick.Engine.Tests;
 /// <summary>Builds small UI trees against a real context with the repository's assets.</summary>
 internal static class UiTestKit
 {
-    private static string? s_Root;
-
-    public static string RepoRoot
-    {
-        get
-        {
-            if (s_Root != null) return s_Root;
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
-            return s_Root = dir?.FullName ?? throw new InvalidOperationException("Repository root not found.");
-        }
-    }
+    public static string RepoRoot => Repo.Root;
 
     public static EngineContext NewContext(int width = 1920, int height = 1080)
-        => new(new EngineOptions { ContentRoot = RepoRoot, ScreenWidth = width, ScreenHeight = height });
+        => new(new EngineOptions { ContentRoot = RepoRoot, Layout = Repo.Layout, ScreenWidth = width, ScreenHeight = height });
 
     /// <summary>A root canvas scaled to 1920×1080 that takes the pointer.</summary>
     public static Canvas Canvas(EngineContext ctx, string name, int order = 0, bool raycaster = true)

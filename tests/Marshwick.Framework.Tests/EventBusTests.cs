@@ -122,4 +122,32 @@ public sealed class EventBusTests
         Assert.True(h.Logged("already subscribed"));
         Assert.True(h.Logged("is not subscribed"));
     }
+
+    [Fact]
+    public void A_subscription_list_subscribes_together_and_drops_what_is_left_together_without_warnings()
+    {
+        using var h = new FrameworkHarness();
+        var seen = new List<string>();
+        EventHandler<GameEventArgs> ping = (_, _) => seen.Add("ping"), pong = (_, _) => seen.Add("pong");
+        var subs = new EventSubscriptions().Add(PingEventArgs.EventId, ping).Add(PongEventArgs.EventId, pong);
+
+        subs.SubscribeAll(h.Events);
+        subs.SubscribeAll(h.Events); // entering twice does not subscribe twice
+        Assert.True(subs.IsSubscribed);
+        Assert.Equal((1, 1), (h.Events.Count(PingEventArgs.EventId), h.Events.Count(PongEventArgs.EventId)));
+        h.Events.FireNow(this, Ping(1));
+        h.Events.FireNow(this, new PongEventArgs());
+        Assert.Equal(new[] { "ping", "pong" }, seen);
+
+        h.Events.Unsubscribe(PongEventArgs.EventId, pong); // one already dropped by someone else
+        h.Ctx.Capture.Clear();
+        subs.UnsubscribeAll();
+        subs.UnsubscribeAll();
+        Assert.False(subs.IsSubscribed);
+        Assert.Equal((0, 0), (h.Events.Count(PingEventArgs.EventId), h.Events.Count(PongEventArgs.EventId)));
+        Assert.DoesNotContain(h.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
+
+        subs.SubscribeAll(h.Events); // and again on the next enter
+        Assert.Equal(1, h.Events.Count(PingEventArgs.EventId));
+    }
 }

@@ -16,7 +16,7 @@ public sealed class StartupSceneTests
     {
         ComponentTypes.Register(typeof(FrameworkComponent).Assembly);
         ComponentTypes.Register(typeof(StartupLaunch).Assembly);
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         var scene = SceneLoader.Of(ctx).LoadScene(Repo.Fixture("Startup.scene"));
         Assert.NotNull(scene);
         ctx.RunFrames(2);

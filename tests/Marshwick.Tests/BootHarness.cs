@@ -19,16 +19,13 @@ internal sealed class BootedGame : IDisposable
     {
         m_OwnsData = data == null;
         m_Data = data ?? new TempDir();
-        ComponentTypes.Register(typeof(FrameworkComponent).Assembly);
-        ComponentTypes.Register(typeof(GameEntry).Assembly);
         ComponentTypes.Register(typeof(BootedGame).Assembly);
         if (storedLanguage != null)
             m_Data.Write(SettingComponent.DefaultFileName, $"{{ \"format\": 1, \"settings\": {{ \"Setting.Language\": \"{storedLanguage}\" }} }}");
-        var options = new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = m_Data.Path, DeviceLanguage = deviceLanguage };
+        var options = new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = m_Data.Path, DeviceLanguage = deviceLanguage };
         if (level != null) options.HostArguments[ProcedureMenu.LevelArgument] = level;
         Ctx = new EngineContext(options);
-        ProjectSettings.Load(Ctx);
-        Assert.NotNull(SceneLoader.Of(Ctx).LoadScene(LaunchScene));
+        Assert.True(GameStart.Start(Ctx));
     }
 
     public EngineContext Ctx { get; }
@@ -52,17 +49,7 @@ internal sealed class BootedGame : IDisposable
     public bool Logged(string text) => Ctx.Capture.Contains(text);
 
     /// <summary>Asserts the lines appear in this order (others may sit between them).</summary>
-    public void AssertInOrder(params string[] expected)
-    {
-        var lines = Lines;
-        int at = 0;
-        foreach (var e in expected)
-        {
-            int i = lines.FindIndex(at, l => l == e);
-            Assert.True(i >= 0, $"'{e}' missing after line {at}:\n{string.Join("\n", lines.Skip(Math.Max(0, at - 3)).Take(40))}");
-            at = i + 1;
-        }
-    }
+    public void AssertInOrder(params string[] expected) => BootLog.AssertInOrder(Lines, expected);
 
     public T? OpenForm<T>() where T : UGuiForm
     {

@@ -5,45 +5,15 @@ namespace Marshwick.Tests;
 
 public sealed class BootTests
 {
-    private const string MenuScene = "Assets/GameMain/Scenes/Menu.scene";
-    private const string MainScene = "Assets/GameMain/Scenes/Main.scene";
+    private const string MenuScene = BootLog.MenuScene;
+    private const string MainScene = BootLog.MainScene;
 
     [Fact]
     public void A_french_device_boots_in_english_through_every_load_to_the_menu_and_stores_the_language()
     {
         using var game = new BootedGame("French");
         Assert.True(game.RunUntil<ProcedureMenu>(), string.Join("\n", game.Lines));
-        game.AssertInOrder(
-            "<color=green>Enter ProcedureLaunch</color>",
-            "使用其他语言",
-            "Init language settings complete, current language is 'English'.",
-            "Init current variant complete.",
-            "Init quality settings complete.",
-            "Init sound settings complete.",
-            "<color=green>Leave ProcedureLaunch</color>",
-            "<color=green>Enter ProcedureSplash</color>",
-            "<color=green>Enter ProcedureCheckVersion</color>",
-            "Init resources complete.",
-            "<color=green>Enter ProcedurePreload</color>",
-            "Start Load DataTable --->Scene",
-            "Start Load DataTable  End--->Scene",
-            "Start Load Task DataTable --->TaskEn",
-            "Start Load DataTable  End--->TaskEn",
-            "Load config 'DefaultConfig' OK.",
-            "Load data table 'Scene' OK.",
-            "Load data table 'Music' OK.",
-            "Load data table 'UIForm' OK.",
-            "Load data table 'UISound' OK.",
-            "Load data table 'Sound' OK.",
-            "Load data table 'Entity' OK.",
-            "Load data table 'TaskEn' OK.",
-            "Load dictionary 'Default' OK.",
-            "Load font 'MainFont' OK.",
-            "<color=green>Enter ProcedureChangeScene</color>",
-            "Open ChangeSceneForm",
-            $"Load scene '{MenuScene}' OK.",
-            "<color=green>Leave ProcedureChangeScene</color>",
-            "<color=green>Enter ProcedureMenu</color>");
+        game.AssertInOrder(BootLog.ToMenu);
 
         // The built-in strings and the loaded dictionary are both there; the font reached the forms.
         Assert.Equal("Loading...", GameEntry.Localization.GetString("Loading.Text"));

@@ -159,7 +159,7 @@ public sealed class DataRowFormatTests
     [Fact]
     public void A_segment_that_is_neither_text_nor_bytes_is_refused_with_a_log_line()
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         Assert.False(new DRScene().ParseDataRow(default(DataRowSegment), null));
         Assert.True(ctx.Capture.Contains("Can not parse data row which type"));
     }

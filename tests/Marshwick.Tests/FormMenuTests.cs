@@ -100,7 +100,7 @@ public sealed class FormMenuTests
     [MemberData(nameof(Titles))]
     public void The_title_picture_follows_channel_platform_and_language(string language, string channel, bool ios, string sprite)
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         var root = FrameworkRoot.Create(ctx);
         FrameworkEntry.GetComponent<LocalizationComponent>()!.Language = Enum.Parse<Language>(language);
         Assert.Equal(sprite, MenuForm.TitleSpriteName(channel, ios));

@@ -49,7 +49,7 @@ public sealed class IdentifierTests
     [Fact]
     public void Every_tag_the_code_compares_with_is_a_project_tag()
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         var settings = ProjectSettings.Load(ctx)!;
         foreach (var f in typeof(Constant.Tag).GetFields())
             Assert.Contains((string)f.GetValue(null)!, settings.Tags);

@@ -14,7 +14,7 @@ public sealed class LevelCameraTests : IDisposable
     // A rig with its camera placed 2.85 behind and 1.85 above, as in the level scene, and a goose.
     public LevelCameraTests()
     {
-        m_Ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        m_Ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         m_Ctx.CreateObject("Ground").AddComponent<BoxCollider>().Size = new Vector3(60f, 0.1f, 60f);
         m_Ctx.Scenes.Find("Ground")!.Transform.Position = new Vector3(0f, -0.05f, 0f);
 

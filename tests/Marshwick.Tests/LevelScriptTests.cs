@@ -10,8 +10,7 @@ public sealed class LevelScriptTests
     private static ScriptRunner Run(LevelGame level, string text, int maxFrames = 60 * 40)
     {
         var runner = new ScriptRunner(level.Ctx, "test.txt", text);
-        UiScriptCommands.Register(runner);
-        LevelScriptCommands.Register(runner);
+        GameStart.RegisterScriptCommands(runner);
         for (int i = 0; i < maxFrames && !runner.Finished && !runner.QuitRequested; i++)
         {
             runner.BeforeFrame();

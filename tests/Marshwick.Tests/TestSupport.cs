@@ -4,25 +4,6 @@ using Marshwick.Framework;
 
 namespace Marshwick.Tests;
 
-internal static class Repo
-{
-    private static string? s_Root;
-
-    public static string Root
-    {
-        get
-        {
-            if (s_Root != null) return s_Root;
-            var dir = new DirectoryInfo(AppContext.BaseDirectory);
-            while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
-            s_Root = dir?.FullName ?? throw new InvalidOperationException("Repository root not found.");
-            return s_Root;
-        }
-    }
-
-    public static string ReadAsset(string assetName) => File.ReadAllText(Path.Combine(Root, assetName));
-}
-
 internal static class ProjectLayers
 {
     // The layer ids of Constant.Layer are read once, on first use; the host defines the project's
@@ -30,41 +11,8 @@ internal static class ProjectLayers
     [ModuleInitializer]
     internal static void Define()
     {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root });
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
         ProjectSettings.Load(ctx);
-    }
-}
-
-/// <summary>A temporary folder removed when disposed.</summary>
-internal sealed class TempDir : IDisposable
-{
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mw-game-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string Write(string relative, string content)
-    {
-        var full = System.IO.Path.Combine(Path, relative);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        File.WriteAllText(full, content);
-        return full;
-    }
-
-    public string Write(string relative, byte[] content)
-    {
-        var full = System.IO.Path.Combine(Path, relative);
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(full)!);
-        File.WriteAllBytes(full, content);
-        return full;
-    }
-
-    public void Dispose()
-    {
-        try { Directory.Delete(Path, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
 
@@ -77,7 +25,7 @@ internal sealed class GameHarness : IDisposable
     {
         if (dataDirectory == null) { m_Data = new TempDir(); dataDirectory = m_Data.Path; }
         DataDir = dataDirectory;
-        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, DataDirectory = dataDirectory });
+        Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = dataDirectory });
         Root = FrameworkRoot.Create(Ctx);
     }
 

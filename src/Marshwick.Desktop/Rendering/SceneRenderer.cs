@@ -10,10 +10,10 @@ namespace Marshwick.Desktop;
 /// <summary>
 /// Draws the 3D view of a context into the current window: sky gradient, a sun shadow map,
 /// lit and fogged primitives and mesh assets, then the registered 3D hooks (particles).
-/// All maths is in System.Numerics (row vectors); <see cref="ToRl"/> is the one place where a
-/// matrix crosses to raylib's transposed layout.
+/// The shadow pass is in SceneRenderer.Shadows.cs, what lives on the GPU in
+/// <see cref="GpuAssetCache"/>, the maths in <see cref="RenderMath"/>.
 /// </summary>
-internal sealed unsafe class SceneRenderer : IDisposable
+internal sealed unsafe partial class SceneRenderer : IDisposable
 {
     /// <summary>Called inside the 3D pass after the scene's geometry, with the camera's matrices set.</summary>
     public readonly List<Action<EngineContext>> Draw3DHooks = new();
@@ -26,31 +26,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
 
-    private const float ShadowBackDistance = 30f;
-
     private bool m_Ready, m_Failed, m_LitValid;
     private Shader m_Lit, m_Depth, m_Sky;
     private Material m_LitMaterial, m_DepthMaterial;
-    private readonly Mesh[] m_Meshes = new Mesh[(int)PrimitiveMesh.Quad + 1];
 
     // Uniform locations, looked up once.
     private int m_LocViewPos, m_LocLightDir, m_LocLightColor, m_LocSkyAmb, m_LocGroundAmb, m_LocFogColor, m_LocFogParams,
         m_LocLightVP, m_LocShadowMode, m_LocShadowStrength, m_LocShadowParams, m_LocEmission, m_LocSmoothness, m_LocReceive;
     private int m_LocSkyRes, m_LocSkyInv, m_LocSkyTop, m_LocSkyHorizon, m_LocSkyBelow, m_LocSkySunDir, m_LocSkySunColor;
 
-    // Sun shadow map: a framebuffer with a depth texture only.
-    private uint m_ShadowFbo, m_ShadowTex;
-    private int m_ShadowRes;
-
     // Reduced-resolution target for quality levels with a render scale below one.
     private RenderTexture2D m_Scaled;
     private int m_ScaledW, m_ScaledH;
 
-    private readonly Dictionary<string, TextureEntry> m_Textures = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ModelEntry> m_Models = new(StringComparer.Ordinal);
     private readonly RenderEnvironment m_DefaultEnvironment = new();
-    // raylib's 1x1 white texture: untextured surfaces sample it so the colour shows as is.
-    private RTexture m_White;
+    private readonly GpuAssetCache m_Assets = new();
 
     private DrawItem[] m_Opaque = new DrawItem[256];
     private DrawItem[] m_Transparent = new DrawItem[64];
@@ -70,51 +60,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private sealed class BackToFront : IComparer<DrawItem>
     {
         public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
-
-    private sealed class TextureEntry
-    {
-        public string Name = "";
-        public RTexture Texture;
-        public bool Valid;
-        public Marshwick.Engine.Texture2D? Source;
-        public int Version;
-    }
-
-    /// <summary>Uploads the decoded pixels once; again only when the image says it changed.</summary>
-    private static void Upload(TextureEntry e)
-    {
-        var src = e.Source!;
-        fixed (byte* p = src.Pixels)
-        {
-            if (e.Valid && e.Texture.Width == src.Width && e.Texture.Height == src.Height)
-            {
-                Raylib.UpdateTexture(e.Texture, p);
-                if (e.Texture.Mipmaps > 1) Raylib.GenTextureMipmaps(ref e.Texture);
-            }
-            else
-            {
-                if (e.Valid) Raylib.UnloadTexture(e.Texture);
-                var img = new Image { Data = p, Width = src.Width, Height = src.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                var tex = Raylib.LoadTextureFromImage(img);
-                e.Valid = tex.Id != 0;
-                if (!e.Valid) { Log.EngineWarning($"Texture '{e.Name}' could not be uploaded."); return; }
-                Raylib.GenTextureMipmaps(ref tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-                Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
-                e.Texture = tex;
-            }
-        }
-        e.Version = src.Version;
-        src.HostData = e;
-    }
-
-    private sealed class ModelEntry
-    {
-        public string Name = "";
-        public Model Model;
-        public bool Valid;
-        public float Radius;
     }
 
     // ---------------------------------------------------------------- frame
@@ -185,15 +130,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             up = Vector3.UnitY;
         }
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var proj = Perspective(fov * MathUtil.Deg2Rad, w / (float)h, near, far);
+        var proj = RenderMath.Perspective(fov * MathUtil.Deg2Rad, w / (float)h, near, far);
         var viewProj = view * proj;
         ViewMatrix = view;
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
-        ExtractFrustum(viewProj, m_Frustum);
+        RenderMath.ExtractFrustum(viewProj, m_Frustum);
 
         // Sun.
-        Vector3 lightDir = sun != null ? SafeNormalize(sun.Direction, new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+        Vector3 lightDir = sun != null ? RenderMath.SafeNormalize(sun.Direction, new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         EColor sunCol = sun != null ? sun.Color * sun.Intensity : new EColor(0.9f, 0.88f, 0.82f);
         bool shadows = quality.Shadows && quality.ShadowResolution > 0 && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f;
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
@@ -214,7 +159,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         bool sky = cam == null || cam.ClearFlags == CameraClear.Skybox;
         var clear = sky ? env.SkyHorizon : cam!.BackgroundColor;
-        Raylib.ClearBackground(ToRl(clear));
+        Raylib.ClearBackground(RenderMath.ToRl(clear));
         if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
         SetFrameUniforms(env, eye, lightDir, sunCol, shadowMode, sun, lightVP, texelWorld, depthPerMetre);
@@ -222,9 +167,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(ToRl(proj));
+        Rlgl.SetMatrixProjection(RenderMath.ToRl(proj));
         Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(ToRl(view));
+        Rlgl.SetMatrixModelView(RenderMath.ToRl(view));
         Rlgl.EnableDepthTest();
         Rlgl.EnableBackfaceCulling();
 
@@ -281,7 +226,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = list[i];
             if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
-            if (!SphereInFrustum(m_Frustum, centre, radius)) continue;
+            if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
             var item = new DrawItem { Renderer = r, Model = model, Centre = centre, Radius = radius, Distance = Vector3.DistanceSquared(eye, centre) };
             if (r.Color.A < 0.999f)
             {
@@ -305,7 +250,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float local;
         if (!string.IsNullOrEmpty(r.MeshAsset))
         {
-            var m = GetModel(r);
+            var m = m_Assets.GetModel(r);
             if (m == null) return false;
             local = m.Radius;
         }
@@ -320,150 +265,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float sz = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
         radius = local * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
         return radius > 0f;
-    }
-
-    internal static void ExtractFrustum(in Matrix4x4 m, Vector4[] planes)
-    {
-        // Row-vector convention: clip = v * M, so the planes come from M's columns.
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1;
-        planes[1] = c4 - c1;
-        planes[2] = c4 + c2;
-        planes[3] = c4 - c2;
-        planes[4] = c4 + c3;
-        planes[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
-            if (len > 1e-8f) planes[i] /= len;
-        }
-    }
-
-    internal static bool SphereInFrustum(Vector4[] planes, Vector3 c, float r)
-    {
-        for (int i = 0; i < 6; i++)
-        {
-            var p = planes[i];
-            if (p.X * c.X + p.Y * c.Y + p.Z * c.Z + p.W < -r) return false;
-        }
-        return true;
-    }
-
-    // ---------------------------------------------------------------- shadows
-
-    private Matrix4x4 RenderShadowMap(RenderRegistry reg, Light sun, Vector3 eye, Vector3 forward, Vector3 dir, out float texelWorld, out float depthPerMetre)
-    {
-        float half = Math.Max(2f, sun.ShadowDistance);
-        var focus = ShadowFocus(eye, forward, half);
-        var upRef = MathF.Abs(dir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-
-        // Snap the centre to whole texels in light space so shadow edges do not crawl as the camera moves.
-        var lightView0 = Matrix4x4.CreateLookAt(Vector3.Zero, dir, upRef);
-        texelWorld = 2f * half / m_ShadowRes;
-        var ls = Vector3.Transform(focus, lightView0);
-        ls.X = MathF.Round(ls.X / texelWorld) * texelWorld;
-        ls.Y = MathF.Round(ls.Y / texelWorld) * texelWorld;
-        Matrix4x4.Invert(lightView0, out var inv0);
-        focus = Vector3.Transform(ls, inv0);
-
-        float back = half + ShadowBackDistance;
-        var lightEye = focus - dir * back;
-        var lightView = Matrix4x4.CreateLookAt(lightEye, focus, upRef);
-        float near = 0.1f, far = back + half + 10f;
-        var lightProj = Ortho(-half, half, -half, half, near, far);
-        depthPerMetre = 1f / (far - near);
-        var lightVP = lightView * lightProj;
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(m_ShadowFbo);
-        Rlgl.Viewport(0, 0, m_ShadowRes, m_ShadowRes);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(ToRl(lightProj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(ToRl(lightView));
-        Rlgl.EnableDepthTest();
-        // Planes and quads cast too, so both faces go into the map; the bias handles acne.
-        Rlgl.DisableBackfaceCulling();
-
-        Span<Vector4> box = stackalloc Vector4[6];
-        ExtractFrustumSpan(lightVP, box);
-        int casters = 0;
-        var list = reg.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!r.CastShadows || r.Color.A < 0.5f) continue;
-            if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
-            bool inside = true;
-            for (int p = 0; p < 6 && inside; p++)
-                if (box[p].X * centre.X + box[p].Y * centre.Y + box[p].Z * centre.Z + box[p].W < -radius) inside = false;
-            if (!inside) continue;
-            DrawGeometry(r, m_DepthMaterial, model, depthOnly: true);
-            casters++;
-        }
-        ShadowCasterCount = casters;
-
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableFramebuffer();
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
-        return lightVP;
-    }
-
-    /// <summary>Where the camera looks at the ground (y = 0), kept within the shadowed area.</summary>
-    internal static Vector3 ShadowFocus(Vector3 eye, Vector3 forward, float half)
-    {
-        float t = half * 0.6f;
-        if (forward.Y < -0.05f)
-        {
-            float hit = -eye.Y / forward.Y;
-            if (hit > 0f) t = Math.Clamp(hit, 1f, half * 0.9f);
-        }
-        return eye + forward * t;
-    }
-
-    private static void ExtractFrustumSpan(in Matrix4x4 m, Span<Vector4> planes)
-    {
-        var c1 = new Vector4(m.M11, m.M21, m.M31, m.M41);
-        var c2 = new Vector4(m.M12, m.M22, m.M32, m.M42);
-        var c3 = new Vector4(m.M13, m.M23, m.M33, m.M43);
-        var c4 = new Vector4(m.M14, m.M24, m.M34, m.M44);
-        planes[0] = c4 + c1; planes[1] = c4 - c1; planes[2] = c4 + c2;
-        planes[3] = c4 - c2; planes[4] = c4 + c3; planes[5] = c4 - c3;
-        for (int i = 0; i < 6; i++)
-        {
-            float len = new Vector3(planes[i].X, planes[i].Y, planes[i].Z).Length();
-            if (len > 1e-8f) planes[i] /= len;
-        }
-    }
-
-    private void EnsureShadowMap(int res)
-    {
-        res = Math.Clamp(res, 256, 8192);
-        if (res == m_ShadowRes && m_ShadowFbo != 0) return;
-        FreeShadowMap();
-        m_ShadowFbo = Rlgl.LoadFramebuffer();
-        m_ShadowTex = Rlgl.LoadTextureDepth(res, res, false);
-        Rlgl.FramebufferAttach(m_ShadowFbo, m_ShadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        if (!Rlgl.FramebufferComplete(m_ShadowFbo)) Log.EngineWarning($"Shadow framebuffer {res}x{res} is incomplete; shadows may be missing.");
-        m_ShadowRes = res;
-    }
-
-    private void FreeShadowMap()
-    {
-        if (m_ShadowTex != 0) Rlgl.UnloadTexture(m_ShadowTex);
-        if (m_ShadowFbo != 0) Rlgl.UnloadFramebuffer(m_ShadowFbo);
-        m_ShadowTex = m_ShadowFbo = 0;
-        m_ShadowRes = 0;
     }
 
     private void EnsureScaledTarget(int w, int h)
@@ -482,12 +283,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         Matrix4x4.Invert(viewProj, out var inv);
         Raylib.SetShaderValue(m_Sky, m_LocSkyRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueMatrix(m_Sky, m_LocSkyInv, ToRl(inv));
-        Raylib.SetShaderValue(m_Sky, m_LocSkyTop, Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkyHorizon, Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkyBelow, Rgb(env.Fog ? env.FogColor : env.GroundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(m_Sky, m_LocSkyInv, RenderMath.ToRl(inv));
+        Raylib.SetShaderValue(m_Sky, m_LocSkyTop, RenderMath.Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkyHorizon, RenderMath.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkyBelow, RenderMath.Rgb(env.Fog ? env.FogColor : env.GroundColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Sky, m_LocSkySunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkySunColor, Rgb(sunCol), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkySunColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
         Raylib.BeginShaderMode(m_Sky);
         Raylib.DrawRectangle(0, 0, w, h, RColor.White);
         Raylib.EndShaderMode();
@@ -501,18 +302,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float amb = env.AmbientIntensity;
         Raylib.SetShaderValue(s, m_LocViewPos, eye, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, m_LocLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocLightColor, Rgb(sunCol), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, m_LocLightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
         // Hemisphere ambient: the sky-side tint blends the ambient colour with the sky, the ground side bounces the ground colour.
         var skyAmb = EColor.Lerp(env.AmbientColor, env.SkyTop, 0.25f) * amb;
         var groundAmb = EColor.Lerp(env.AmbientColor, env.GroundColor, 0.6f) * (amb * 0.75f);
-        Raylib.SetShaderValue(s, m_LocSkyAmb, Rgb(skyAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocGroundAmb, Rgb(groundAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocFogColor, Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, m_LocSkyAmb, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, m_LocGroundAmb, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, m_LocFogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, m_LocFogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(s, m_LocShadowMode, shadowMode, ShaderUniformDataType.Int);
         Raylib.SetShaderValue(s, m_LocShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(s, m_LocShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(s, m_LocLightVP, ToRl(lightVP));
+        Raylib.SetShaderValueMatrix(s, m_LocLightVP, RenderMath.ToRl(lightVP));
     }
 
     private void DrawItemLit(EngineContext ctx, ref DrawItem item)
@@ -525,8 +326,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(m_Lit, m_LocReceive, r.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
         }
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = ToRl(r.Color);
-        albedo.Texture = GetTexture(ctx, r);
+        albedo.Color = RenderMath.ToRl(r.Color);
+        albedo.Texture = m_Assets.GetTexture(ctx, r);
         DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
         albedo.Texture = default;
     }
@@ -535,9 +336,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (!string.IsNullOrEmpty(r.MeshAsset))
         {
-            var m = GetModel(r);
+            var m = m_Assets.GetModel(r);
             if (m == null) return;
-            var transform = ToRl(Transpose(m.Model.Transform) * model);
+            var transform = RenderMath.ToRl(RenderMath.FromRl(m.Model.Transform) * model);
             ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
             var baseColour = albedo.Color;
             var baseTexture = albedo.Texture;
@@ -550,7 +351,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                     if (mi >= 0 && mi < m.Model.MaterialCount && m.Model.Materials != null)
                     {
                         var own = m.Model.Materials[mi].Maps[(int)MaterialMapIndex.Albedo];
-                        albedo.Color = Multiply(baseColour, own.Color);
+                        albedo.Color = RenderMath.Multiply(baseColour, own.Color);
                         if (string.IsNullOrEmpty(r.Texture) && own.Texture.Id != 0) albedo.Texture = own.Texture;
                     }
                 }
@@ -560,68 +361,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             return;
         }
-        var mesh = m_Meshes[(int)r.Mesh];
+        ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
         if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        Raylib.DrawMesh(mesh, material, ToRl(model));
-    }
-
-    // ---------------------------------------------------------------- assets
-
-    private RTexture GetTexture(EngineContext ctx, MeshRenderer r)
-    {
-        var name = r.Texture;
-        if (string.IsNullOrEmpty(name)) return m_White;
-        if (r.HostData is TextureEntry cached && cached.Name == name) return cached.Valid ? cached.Texture : m_White;
-        if (!m_Textures.TryGetValue(name, out var entry))
-        {
-            entry = new TextureEntry { Name = name };
-            if (!ctx.Resources.TryLoadNow<Marshwick.Engine.Texture2D>(name, out var image, out _, out var err))
-                Log.EngineWarning($"Texture '{name}' of '{r.GameObject.Name}' cannot be used: {err}");
-            else
-            {
-                entry.Source = image;
-                Upload(entry);
-            }
-            m_Textures[name] = entry;
-        }
-        else if (entry.Source != null && entry.Version != entry.Source.Version) Upload(entry);
-        if (r.MeshAsset == null) r.HostData = entry;
-        return entry.Valid ? entry.Texture : m_White;
-    }
-
-    private ModelEntry? GetModel(MeshRenderer r)
-    {
-        var name = r.MeshAsset!;
-        if (r.HostData is ModelEntry cached && cached.Name == name) return cached.Valid ? cached : null;
-        if (!m_Models.TryGetValue(name, out var entry))
-        {
-            entry = new ModelEntry { Name = name };
-            var ctx = r.GameObject.Context;
-            if (!ctx.Resources.TryResolve(name, out var path, out var err))
-                Log.EngineWarning($"Mesh '{name}' of '{r.GameObject.Name}' cannot be used: {err}");
-            else if (!File.Exists(path))
-                Log.EngineWarning($"Mesh '{name}' of '{r.GameObject.Name}' not found.");
-            else
-            {
-                var model = Raylib.LoadModel(path);
-                if (model.MeshCount <= 0 || model.Meshes == null) Log.EngineWarning($"Mesh '{name}' could not be read.");
-                else
-                {
-                    entry.Model = model;
-                    entry.Valid = true;
-                    float radius = 0f;
-                    for (int i = 0; i < model.MeshCount; i++)
-                    {
-                        var bb = Raylib.GetMeshBoundingBox(model.Meshes[i]);
-                        radius = MathF.Max(radius, MathF.Max(bb.Min.Length(), bb.Max.Length()));
-                    }
-                    entry.Radius = radius;
-                }
-            }
-            m_Models[name] = entry;
-        }
-        r.HostData = entry;
-        return entry.Valid ? entry : null;
+        Raylib.DrawMesh(mesh, material, RenderMath.ToRl(model));
     }
 
     // ---------------------------------------------------------------- set-up
@@ -636,13 +378,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!m_LitValid) Log.EngineError("Scene shader did not compile; drawing without lighting.");
         if (m_Sky.Id == 0 || m_Sky.Id == fallback) Log.EngineWarning("Sky shader did not compile; the sky is flat.");
 
-        m_White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
         m_LitMaterial = Raylib.LoadMaterialDefault();
         if (m_LitValid) m_LitMaterial.Shader = m_Lit;
         m_DepthMaterial = Raylib.LoadMaterialDefault();
         m_DepthMaterial.Shader = m_Depth;
 
-        for (int i = 1; i < m_Meshes.Length; i++) m_Meshes[i] = Upload(PrimitiveGeometry.Build((PrimitiveMesh)i));
+        m_Assets.Initialise();
 
         m_LocViewPos = Raylib.GetShaderLocation(m_Lit, "viewPos");
         m_LocLightDir = Raylib.GetShaderLocation(m_Lit, "lightDir");
@@ -669,28 +410,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         m_Ready = true;
     }
 
-    /// <summary>Copies managed vertex data into raylib-owned memory and uploads it once.</summary>
-    private static Mesh Upload(MeshData d)
-    {
-        var mesh = new Mesh { VertexCount = d.VertexCount, TriangleCount = d.TriangleCount };
-        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(d.VertexCount * 3 * sizeof(float)));
-        mesh.Normals = (float*)Raylib.MemAlloc((uint)(d.VertexCount * 3 * sizeof(float)));
-        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(d.VertexCount * 2 * sizeof(float)));
-        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(d.Indices.Count * sizeof(ushort)));
-        for (int i = 0; i < d.VertexCount; i++)
-        {
-            var p = d.Positions[i];
-            var n = d.Normals[i];
-            var uv = d.Uvs[i];
-            mesh.Vertices[i * 3] = p.X; mesh.Vertices[i * 3 + 1] = p.Y; mesh.Vertices[i * 3 + 2] = p.Z;
-            mesh.Normals[i * 3] = n.X; mesh.Normals[i * 3 + 1] = n.Y; mesh.Normals[i * 3 + 2] = n.Z;
-            mesh.TexCoords[i * 2] = uv.X; mesh.TexCoords[i * 2 + 1] = uv.Y;
-        }
-        for (int i = 0; i < d.Indices.Count; i++) mesh.Indices[i] = d.Indices[i];
-        Raylib.UploadMesh(ref mesh, false);
-        return mesh;
-    }
-
     public void Dispose()
     {
         if (!m_Ready) return;
@@ -698,12 +417,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         FreeShadowMap();
         if (m_Scaled.Id != 0) Raylib.UnloadRenderTexture(m_Scaled);
         m_Scaled = default;
-        foreach (var t in m_Textures.Values) if (t.Valid) Raylib.UnloadTexture(t.Texture);
-        m_Textures.Clear();
-        foreach (var m in m_Models.Values) if (m.Valid) Raylib.UnloadModel(m.Model);
-        m_Models.Clear();
-        for (int i = 1; i < m_Meshes.Length; i++) if (m_Meshes[i].VertexCount > 0) Raylib.UnloadMesh(m_Meshes[i]);
-        Array.Clear(m_Meshes);
+        m_Assets.Dispose();
         // The materials share the shaders; clear the reference so unloading them does not free a shader twice.
         m_LitMaterial.Shader = default;
         m_DepthMaterial.Shader = default;
@@ -714,48 +428,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (m_Depth.Id != fallback) Raylib.UnloadShader(m_Depth);
         if (m_Sky.Id != fallback) Raylib.UnloadShader(m_Sky);
     }
-
-    // ---------------------------------------------------------------- maths and conversions
-
-    /// <summary>System.Numerics (row vectors) to raylib's layout; the only crossing point.</summary>
-    internal static Matrix4x4 ToRl(in Matrix4x4 m) => Matrix4x4.Transpose(m);
-    private static Matrix4x4 Transpose(in Matrix4x4 m) => Matrix4x4.Transpose(m);
-
-    /// <summary>OpenGL-style perspective (depth −1..1) in row-vector form.</summary>
-    internal static Matrix4x4 Perspective(float fovY, float aspect, float near, float far)
-    {
-        float f = 1f / MathF.Tan(fovY * 0.5f);
-        return new Matrix4x4(
-            f / aspect, 0, 0, 0,
-            0, f, 0, 0,
-            0, 0, (far + near) / (near - far), -1,
-            0, 0, 2f * far * near / (near - far), 0);
-    }
-
-    /// <summary>OpenGL-style orthographic projection (depth −1..1) in row-vector form.</summary>
-    internal static Matrix4x4 Ortho(float l, float r, float b, float t, float near, float far)
-        => new(
-            2f / (r - l), 0, 0, 0,
-            0, 2f / (t - b), 0, 0,
-            0, 0, -2f / (far - near), 0,
-            -(r + l) / (r - l), -(t + b) / (t - b), -(far + near) / (far - near), 1);
-
-    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
-    {
-        float len = v.Length();
-        return len > 1e-6f ? v / len : Vector3.Normalize(fallback);
-    }
-
-    private static Vector3 Rgb(EColor c) => new(c.R, c.G, c.B);
-
-    private static RColor ToRl(EColor c)
-    {
-        static byte B(float x) => (byte)Math.Clamp((int)MathF.Round(x * 255f), 0, 255);
-        return new RColor(B(c.R), B(c.G), B(c.B), B(c.A));
-    }
-
-    private static RColor Multiply(RColor a, RColor b)
-        => new((byte)(a.R * b.R / 255), (byte)(a.G * b.G / 255), (byte)(a.B * b.B / 255), (byte)(a.A * b.A / 255));
 
     /// <summary>Window flags the host must pass before the window opens (MSAA cannot be switched later).</summary>
     public static ConfigFlags WindowFlagsFor(QualityLevel level)

@@ -108,7 +108,7 @@ public sealed class UiPainter : IDisposable
         uint tex = Rlgl.GetTextureIdDefault();
         var t = g.MainTexture;
         if (t != null) tex = Upload(t);
-        var m = g.RectTransform.m_ToScreen;
+        var m = g.RectTransform.LastLayout.ToScreen;
         GraphicsDrawn++;
         const int chunk = 3 * 512;
         for (int start = 0; start < verts.Length; start += chunk)
@@ -186,8 +186,9 @@ public sealed class UiPainter : IDisposable
         var glyphs = layout.Glyphs;
         if (glyphs.Count == 0) return;
         var rt = text.RectTransform;
-        var m = rt.m_ToScreen;
-        float pxScale = rt.m_PixelScale;
+        var placed = rt.LastLayout;
+        var m = placed.ToScreen;
+        float pxScale = placed.PixelScale;
         float emPx = layout.FontSize * pxScale;
         if (emPx < 1f) return;
         var atlas = m_Fonts.Get(font, emPx);

@@ -3,13 +3,12 @@ using System.Text.Json;
 namespace Marshwick.Engine;
 
 /// <summary>
-/// The project's named layers and known tags, read from "Assets/GameMain/ProjectSettings.json":
+/// The project's named layers and known tags, read from the layout's project settings file:
 /// <c>{ "layers": { "8": "Targetable Object", ... }, "tags": [ "Player", ... ] }</c>.
 /// Layers 0..7 are the engine's own; the file may list them but not rename them.
 /// </summary>
 public sealed class ProjectSettings
 {
-    public const string AssetName = "Assets/GameMain/ProjectSettings.json";
     public const int FirstUserLayer = 8;
 
     private ProjectSettings(Dictionary<int, string> layers, List<string> tags)
@@ -25,8 +24,9 @@ public sealed class ProjectSettings
     /// Reads the file and defines its layers and tags. Bad entries are error lines and are skipped;
     /// a missing or malformed file is one error line and null.
     /// </summary>
-    public static ProjectSettings? Load(EngineContext ctx, string assetName = AssetName)
+    public static ProjectSettings? Load(EngineContext ctx, string? assetName = null)
     {
+        assetName ??= ctx.Layout.ProjectSettingsAsset;
         string text;
         try
         {

@@ -44,9 +44,6 @@ public sealed class AssetLoadRequest
 
 public sealed partial class ResourceManager
 {
-    /// <summary>Music is streamed from disk rather than decoded into memory.</summary>
-    public const string MusicFolder = "Assets/GameMain/Music/";
-
     private sealed record LoaderEntry(AssetLoader Load, bool Cache, Action<object>? Unload);
 
     private readonly Dictionary<Type, LoaderEntry> m_Loaders = new();
@@ -211,7 +208,8 @@ public sealed partial class ResourceManager
 
     private object? LoadClip(AssetLoadRequest r, out string? error)
     {
-        bool stream = r.AssetName.StartsWith(MusicFolder, StringComparison.Ordinal);
+        // Music is streamed from disk rather than decoded into memory.
+        bool stream = r.AssetName.StartsWith(m_Context.Layout.MusicFolder, StringComparison.Ordinal);
         return m_Context.Audio.LoadClip(r.AssetName, r.FullPath, stream, out error);
     }
 

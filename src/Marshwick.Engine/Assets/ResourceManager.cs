@@ -1,7 +1,7 @@
 namespace Marshwick.Engine;
 
 /// <summary>
-/// Turns asset names ("Assets/GameMain/...") into files under the content root and completes
+/// Turns asset names ("Assets/...") into files under the content root and completes
 /// loads on a later frame, on the main thread, through success or failure callbacks.
 /// Typed assets (<see cref="LoadAsset"/>) go through a loader per type and are cached per context.
 /// </summary>

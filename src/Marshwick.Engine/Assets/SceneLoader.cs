@@ -38,7 +38,6 @@ public sealed class SceneLoader
 {
     public const string SceneExtension = ".scene";
     public const string TemplateExtension = ".template";
-    public const string SceneFolder = "Assets/GameMain/Scenes/";
 
     /// <summary>Progress reported once the file is read, before the objects are built.</summary>
     public const float LoadedProgress = 0.9f;
@@ -49,11 +48,15 @@ public sealed class SceneLoader
 
     public static SceneLoader Of(EngineContext ctx) => ctx.GetService(static c => new SceneLoader(c));
 
+    /// <summary>Asset name of a scene of this context's layout given by its short name; see the static form.</summary>
+    public bool TryGetSceneAssetName(string sceneName, out string assetName, out string? error)
+        => TryGetSceneAssetName(m_Context.Layout, sceneName, out assetName, out error);
+
     /// <summary>
-    /// Asset name of a scene given by its short name (the command line's --scene NAME):
-    /// "Assets/GameMain/Scenes/{NAME}.scene". Names that would leave the scene folder are refused.
+    /// Asset name of a scene given by its short name (the command line's --scene NAME): the
+    /// layout's scene folder + NAME + ".scene". Names that would leave the scene folder are refused.
     /// </summary>
-    public static bool TryGetSceneAssetName(string sceneName, out string assetName, out string? error)
+    public static bool TryGetSceneAssetName(ContentLayout layout, string sceneName, out string assetName, out string? error)
     {
         assetName = "";
         error = null;
@@ -64,7 +67,7 @@ public sealed class SceneLoader
             error = $"Scene name '{sceneName}' is not a name inside the scene folder.";
             return false;
         }
-        assetName = SceneFolder + sceneName + (sceneName.EndsWith(SceneExtension, StringComparison.Ordinal) ? "" : SceneExtension);
+        assetName = layout.SceneFolder + sceneName + (sceneName.EndsWith(SceneExtension, StringComparison.Ordinal) ? "" : SceneExtension);
         return true;
     }
 

@@ -19,8 +19,10 @@ public interface IEngineSystem
 
 public sealed class EngineOptions
 {
-    /// <summary>Folder that holds "Assets/GameMain"; defaults to the executable's folder.</summary>
+    /// <summary>Folder that holds the content's asset names; defaults to the executable's folder.</summary>
     public string? ContentRoot { get; set; }
+    /// <summary>Where the game keeps its content under the root (the game's own layout, handed over by the host).</summary>
+    public ContentLayout Layout { get; set; } = ContentLayout.Default;
     public bool Headless { get; set; } = true;
     public int Seed { get; set; }
     public int ScreenWidth { get; set; } = 1280;
@@ -89,6 +91,8 @@ public sealed class EngineContext : IDisposable
 
     public EngineOptions Options { get; }
     public string ContentRoot { get; }
+    /// <summary>Where the game keeps its content under <see cref="ContentRoot"/>.</summary>
+    public ContentLayout Layout => Options.Layout;
     public bool Headless => Options.Headless;
     public Random Random { get; }
     public ScreenInfo Screen { get; }

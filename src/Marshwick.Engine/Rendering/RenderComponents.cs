@@ -47,7 +47,7 @@ public sealed class RenderRegistry
 public sealed class MeshRenderer : Component
 {
     public PrimitiveMesh Mesh = PrimitiveMesh.Box;
-    /// <summary>Optional mesh asset ("Assets/GameMain/..."), drawn instead of the primitive.</summary>
+    /// <summary>Optional mesh asset, drawn instead of the primitive.</summary>
     public string? MeshAsset;
     public Color Color = Color.White;
     /// <summary>Optional texture asset, multiplied by the colour.</summary>

@@ -143,7 +143,7 @@ public sealed class Image : Graphic
         set => m_Sprite = value;
     }
 
-    /// <summary>Asset name of the sprite ("Assets/GameMain/UI/UISprites/Folder/name.png"), loaded on first use.</summary>
+    /// <summary>Asset name of the sprite ("Assets/Game/UI/name.png"), loaded on first use.</summary>
     public string? SpriteAsset
     {
         get => m_SpriteAsset;

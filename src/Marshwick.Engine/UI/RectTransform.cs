@@ -28,6 +28,9 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
     public override string ToString() => $"({X:0.##}, {Y:0.##}, {Width:0.##}x{Height:0.##})";
 }
 
+/// <summary>An element as the last layout pass placed it: its own rectangle, its transform to screen pixels and its pixels per canvas unit.</summary>
+public readonly record struct LaidOutRect(Matrix3x2 ToScreen, Rect LocalRect, float PixelScale);
+
 /// <summary>
 /// Where a UI element sits inside its parent's rectangle: anchors (fractions of the parent),
 /// a pivot (fraction of itself), an offset of the pivot from the anchors and a size added to
@@ -46,6 +49,12 @@ public sealed class RectTransform : Component
     [NonCloned] internal Matrix3x2 m_ToScreen = Matrix3x2.Identity;
     [NonCloned] internal Rect m_LocalRect;
     [NonCloned] internal float m_PixelScale = 1f;
+
+    /// <summary>
+    /// Where the last layout pass put the element, read-only: what a painter draws with, after
+    /// layout, without laying the element out again (<see cref="LocalToScreen"/> does).
+    /// </summary>
+    public LaidOutRect LastLayout => new(m_ToScreen, m_LocalRect, m_PixelScale);
 
     /// <summary>Anchors at the parent's corners and no offsets: fills the parent.</summary>
     public void Stretch()

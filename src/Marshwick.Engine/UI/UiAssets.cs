@@ -6,8 +6,6 @@ namespace Marshwick.Engine.UI;
 /// </summary>
 public sealed class UiAssets
 {
-    public const string DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF";
-
     private readonly EngineContext m_Context;
     private readonly Dictionary<string, Font?> m_Fonts = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Sprite?> m_Sprites = new(StringComparer.Ordinal);
@@ -19,7 +17,7 @@ public sealed class UiAssets
     /// <summary>The font texts use when they name none (the framework may set the game's main font here).</summary>
     public Font? DefaultFont
     {
-        get => m_Default ??= LoadFont(DefaultFontAsset);
+        get => m_Default ??= m_Context.Layout.DefaultFontAsset is { } asset ? LoadFont(asset) : null;
         set => m_Default = value;
     }
 

@@ -5,14 +5,13 @@ namespace Marshwick.Engine.UI;
 
 /// <summary>
 /// Script commands that drive the UI the way a player does: <c>stick X Y</c> / <c>release</c>
-/// deflect the joystick named "Joystick"; <c>click PATH</c> and <c>press NAME</c> tap a control;
+/// deflect the game's on-screen joystick, found by the name the game registers; <c>click PATH</c> and <c>press NAME</c> tap a control;
 /// <c>hold NAME</c> keeps a finger on it until <c>let NAME</c>.
 /// </summary>
 public static class UiScriptCommands
 {
-    public const string JoystickName = "Joystick";
-
-    public static void Register(ScriptRunner runner)
+    /// <summary>Adds the commands; <paramref name="joystickName"/> names the object of the joystick that <c>stick</c> and <c>release</c> drive.</summary>
+    public static void Register(ScriptRunner runner, string joystickName)
     {
         runner.Register("stick", (r, a, _) =>
         {
@@ -21,15 +20,15 @@ public static class UiScriptCommands
                 r.Fail("stick needs two numbers: stick X Y");
                 return ScriptStep.Next;
             }
-            var stick = VirtualJoystick.Find(r.Context, JoystickName);
-            if (stick == null) { r.Fail($"stick: no joystick named '{JoystickName}'"); return ScriptStep.Next; }
+            var stick = VirtualJoystick.Find(r.Context, joystickName);
+            if (stick == null) { r.Fail($"stick: no joystick named '{joystickName}'"); return ScriptStep.Next; }
             stick.SetScriptValue(new Vector2(x, y));
             return ScriptStep.Next;
         });
         runner.Register("release", (r, _, _) =>
         {
-            var stick = VirtualJoystick.Find(r.Context, JoystickName);
-            if (stick == null) { r.Fail($"release: no joystick named '{JoystickName}'"); return ScriptStep.Next; }
+            var stick = VirtualJoystick.Find(r.Context, joystickName);
+            if (stick == null) { r.Fail($"release: no joystick named '{joystickName}'"); return ScriptStep.Next; }
             stick.SetScriptValue(null);
             return ScriptStep.Next;
         });

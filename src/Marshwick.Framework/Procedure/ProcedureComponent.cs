@@ -19,7 +19,7 @@ public abstract class ProcedureBase : FsmState<IProcedureManager>
 /// <summary>
 /// Runs the procedures: a state machine over one instance of each procedure class listed on the
 /// start-up scene, started in the entrance procedure. Procedures share named data on the machine
-/// ("NextSceneId", "GameMode").
+/// (a scene id to go to, a mode to play).
 /// </summary>
 public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
 {

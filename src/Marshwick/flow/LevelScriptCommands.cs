@@ -106,8 +106,8 @@ public static class LevelScriptCommands
             var ctx = r.Context;
             if (callCount == 0 && !Begin(r, args)) return ScriptStep.Next;
 
-            var stick = VirtualJoystick.Find(ctx, UiScriptCommands.JoystickName);
-            if (stick == null) return Fail(r, null, $"walkto: no joystick named '{UiScriptCommands.JoystickName}'");
+            var stick = VirtualJoystick.Find(ctx, GameForm.JoystickName);
+            if (stick == null) return Fail(r, null, $"walkto: no joystick named '{GameForm.JoystickName}'");
             var goose = ctx.Scenes.FindWithTag(Constant.Tag.Player);
             if (goose == null) return Fail(r, stick, "walkto: no goose (an object tagged 'Player')");
             if (m_Target == null || m_Target.IsDestroyed) return Fail(r, stick, $"walkto: '{m_Name}' is gone");

@@ -24,18 +24,17 @@ public class GooseEntity : Entity
     private GooseEntityData? m_GooseData;
     private IFsm<GooseEntity>? m_Fsm;
     private string m_FsmName = "";
-    private bool m_Subscribed;
     // Set by the tutorial's water until the level change comes back: a second splash in the
     // meantime would otherwise read the already advanced level and unlock one level too many.
     private bool m_LevelChangePending;
 
-    private readonly EventHandler<GameEventArgs> m_OnMoveSpeedChanged;
-    private readonly EventHandler<GameEventArgs> m_OnLevelChanged;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     public GooseEntity()
     {
-        m_OnMoveSpeedChanged = OnMoveSpeedChanged;
-        m_OnLevelChanged = OnLevelChanged;
+        m_Subscriptions
+            .Add(MvSpdChangedEvent.EventId, OnMoveSpeedChanged)
+            .Add(EventArgsLevelChanged.EventId, OnLevelChanged);
     }
 
     public CharacterController? CharacterController { get; private set; }
@@ -95,10 +94,7 @@ public class GooseEntity : Entity
 
         PlayerType = m_GooseData.PlayerType;
 
-        var events = GameEntry.Event;
-        events.Subscribe(MvSpdChangedEvent.EventId, m_OnMoveSpeedChanged);
-        events.Subscribe(EventArgsLevelChanged.EventId, m_OnLevelChanged);
-        m_Subscribed = true;
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
 
         foreach (var point in GetComponentsInChildren<ClothPoint>(includeInactive: true))
         {
@@ -135,13 +131,7 @@ public class GooseEntity : Entity
 
     protected override void OnHide(bool isShutdown, object? userData)
     {
-        if (m_Subscribed)
-        {
-            var events = GameEntry.Event;
-            events?.Unsubscribe(MvSpdChangedEvent.EventId, m_OnMoveSpeedChanged);
-            events?.Unsubscribe(EventArgsLevelChanged.EventId, m_OnLevelChanged);
-            m_Subscribed = false;
-        }
+        m_Subscriptions.UnsubscribeAll();
 
         if (m_Fsm != null)
         {

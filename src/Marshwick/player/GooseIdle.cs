@@ -21,17 +21,15 @@ public class GooseIdle : FsmState<GooseEntity>
     private Sequence? m_PlayingIntro;
     private bool m_IsShoutInFirst;
 
-    private readonly EventHandler<GameEventArgs> m_OnShout;
-    private readonly EventHandler<GameEventArgs> m_OnWing;
-    private readonly EventHandler<GameEventArgs> m_OnAccelerate;
-    private readonly EventHandler<GameEventArgs> m_OnPickProcess;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     public GooseIdle()
     {
-        m_OnShout = OnPlayerShout;
-        m_OnWing = OnPlayerWing;
-        m_OnAccelerate = OnPlayerAccelerate;
-        m_OnPickProcess = OnPlayerPickProcess;
+        m_Subscriptions
+            .Add(EventArgsPlayerShout.EventId, OnPlayerShout)
+            .Add(EventArgsPlayerWing.EventId, OnPlayerWing)
+            .Add(EventArgsPlayerAccelerate.EventId, OnPlayerAccelerate)
+            .Add(EventArgsPlayerPickProcess.EventId, OnPlayerPickProcess);
     }
 
     /// <summary>The intro prepared for the next first honk; null outside the tutorial.</summary>
@@ -43,11 +41,7 @@ public class GooseIdle : FsmState<GooseEntity>
         base.OnInit(fsm);
         m_Owner = fsm.Owner;
         m_IsShoutInFirst = false;
-        var events = GameEntry.Event;
-        events.Subscribe(EventArgsPlayerShout.EventId, m_OnShout);
-        events.Subscribe(EventArgsPlayerWing.EventId, m_OnWing);
-        events.Subscribe(EventArgsPlayerAccelerate.EventId, m_OnAccelerate);
-        events.Subscribe(EventArgsPlayerPickProcess.EventId, m_OnPickProcess);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
     }
 
     protected override void OnEnter(IFsm<GooseEntity> fsm)
@@ -67,14 +61,7 @@ public class GooseIdle : FsmState<GooseEntity>
 
     protected override void OnDestroy(IFsm<GooseEntity> fsm)
     {
-        var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Unsubscribe(EventArgsPlayerShout.EventId, m_OnShout);
-            events.Unsubscribe(EventArgsPlayerWing.EventId, m_OnWing);
-            events.Unsubscribe(EventArgsPlayerAccelerate.EventId, m_OnAccelerate);
-            events.Unsubscribe(EventArgsPlayerPickProcess.EventId, m_OnPickProcess);
-        }
+        m_Subscriptions.UnsubscribeAll();
         // A hidden goose must not be walked about or fire guide steps by a leftover intro.
         KillIfActive(m_SequenceStart);
         KillIfActive(m_PlayingIntro);

@@ -25,7 +25,6 @@ public sealed class GameForm : UGuiForm
     private ProcedureMain? m_ProcedureMain;
     private VirtualJoystick? m_Joystic;
     private float m_MoveSpeed = MoveSpeedNormal;
-    private bool m_Subscribed;
     private int m_TargetSearchDelay;
     private const int TargetSearchInterval = 30;
 
@@ -35,15 +34,15 @@ public sealed class GameForm : UGuiForm
     /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
     public HoldButton? m_RunButton;
 
-    private readonly EventHandler<GameEventArgs> m_OnJoysticActive;
-    private readonly EventHandler<GameEventArgs> m_OnGuideStep;
+    private readonly EventSubscriptions m_Subscriptions = new();
     private readonly Action<Vector2> m_OnMove;
     private readonly Action m_OnMoveEnd;
 
     public GameForm()
     {
-        m_OnJoysticActive = OnJoysticActive;
-        m_OnGuideStep = OnGuideStep;
+        m_Subscriptions
+            .Add(JoysticActiveEventArgs.EventId, OnJoysticActive)
+            .Add(EventArgsGuideStep.EventId, OnGuideStep);
         m_OnMove = OnMoveSpeedChanged;
         m_OnMoveEnd = OnMoveEnd;
     }
@@ -118,9 +117,7 @@ public sealed class GameForm : UGuiForm
         Log.Info($"Joystic AxisX Speed is :{(joystick?.AxisX.Speed ?? 0f).ToString(CultureInfo.InvariantCulture)}");
         if (joystick != null) joystick.MoveSpeed = m_MoveSpeed;
 
-        GameEntry.Event.Subscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
-        GameEntry.Event.Subscribe(EventArgsGuideStep.EventId, m_OnGuideStep);
-        m_Subscribed = true;
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
         m_GuidImage?.GameObject.SetActive(false);
     }
 
@@ -128,13 +125,7 @@ public sealed class GameForm : UGuiForm
     {
         m_ProcedureMain = null;
         Log.Info("关闭GameForm");
-        if (m_Subscribed && GameEntry.Event is { } events)
-        {
-            events.Unsubscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
-            events.Unsubscribe(EventArgsGuideStep.EventId, m_OnGuideStep);
-        }
-
-        m_Subscribed = false;
+        m_Subscriptions.UnsubscribeAll();
         base.OnClose(isShutdown, userData);
     }
 

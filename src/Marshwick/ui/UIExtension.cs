@@ -57,4 +57,14 @@ public static class UIExtension
         if (uiForm.UIForm is not { } form || !uiComponent.IsValidUIForm(form)) return;
         uiComponent.CloseUIForm(form);
     }
+
+    /// <summary>
+    /// Closes a form its owner opened, or, when it is still loading, drops the load: left behind,
+    /// it would open over the next screen. On shutdown the form goes without its fade.
+    /// </summary>
+    public static void CloseOrCancel(UGuiForm? form, int? serialId, bool isShutdown)
+    {
+        if (form != null) form.Close(isShutdown);
+        else if (serialId is int id && GameEntry.UI is { } ui && ui.IsLoadingUIForm(id)) ui.CloseUIForm(id);
+    }
 }

@@ -16,9 +16,7 @@ public abstract class GameBase
     private const int DefaultSkinTypeId = 10000;
     private const int SkinTypeOffset = 8900;
 
-    private readonly EventHandler<GameEventArgs> m_OnShowEntitySuccess;
-    private readonly EventHandler<GameEventArgs> m_OnShowEntityFailure;
-    private readonly EventHandler<GameEventArgs> m_OnJoysticActive;
+    private readonly EventSubscriptions m_Subscriptions = new();
     private readonly List<InteractiveObjectBase> m_Scratch = new();
 
     protected GooseEntity? m_Goose;
@@ -26,9 +24,10 @@ public abstract class GameBase
 
     protected GameBase()
     {
-        m_OnShowEntitySuccess = OnShowEntitySuccess;
-        m_OnShowEntityFailure = OnShowEntityFailure;
-        m_OnJoysticActive = OnJoysticActive;
+        m_Subscriptions
+            .Add(ShowEntitySuccessEventArgs.EventId, OnShowEntitySuccess)
+            .Add(ShowEntityFailureEventArgs.EventId, OnShowEntityFailure)
+            .Add(JoysticActiveEventArgs.EventId, OnJoysticActive);
     }
 
     public abstract GameMode GameMode { get; }
@@ -50,10 +49,7 @@ public abstract class GameBase
 
     public virtual void Initialize()
     {
-        var events = GameEntry.Event;
-        events.Subscribe(ShowEntitySuccessEventArgs.EventId, m_OnShowEntitySuccess);
-        events.Subscribe(ShowEntityFailureEventArgs.EventId, m_OnShowEntityFailure);
-        events.Subscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
 
         m_Goose = null;
         m_InteractiveEntities = Array.Empty<InteractiveObjectBase>();
@@ -101,11 +97,7 @@ public abstract class GameBase
             entity.HideAllLoadingEntities();
         }
 
-        var events = GameEntry.Event;
-        if (events == null) return;
-        if (events.Check(ShowEntitySuccessEventArgs.EventId, m_OnShowEntitySuccess)) events.Unsubscribe(ShowEntitySuccessEventArgs.EventId, m_OnShowEntitySuccess);
-        if (events.Check(ShowEntityFailureEventArgs.EventId, m_OnShowEntityFailure)) events.Unsubscribe(ShowEntityFailureEventArgs.EventId, m_OnShowEntityFailure);
-        if (events.Check(JoysticActiveEventArgs.EventId, m_OnJoysticActive)) events.Unsubscribe(JoysticActiveEventArgs.EventId, m_OnJoysticActive);
+        m_Subscriptions.UnsubscribeAll();
     }
 
     public virtual void Update(float elapseSeconds, float realElapseSeconds) { }

@@ -20,21 +20,17 @@ public sealed class ProcedureChangeScene : ProcedureBase
     private int? m_ChangeSceneFormSerialId;
 
     private readonly List<string> m_LoadedSceneNames = new();
-    private readonly EventHandler<GameEventArgs> m_OnLoadSceneSuccess;
-    private readonly EventHandler<GameEventArgs> m_OnLoadSceneFailure;
-    private readonly EventHandler<GameEventArgs> m_OnLoadSceneUpdate;
-    private readonly EventHandler<GameEventArgs> m_OnLoadSceneDependencyAsset;
-    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
-    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormFailure;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     public ProcedureChangeScene()
     {
-        m_OnLoadSceneSuccess = OnLoadSceneSuccess;
-        m_OnLoadSceneFailure = OnLoadSceneFailure;
-        m_OnLoadSceneUpdate = OnLoadSceneUpdate;
-        m_OnLoadSceneDependencyAsset = OnLoadSceneDependencyAsset;
-        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
-        m_OnOpenUIFormFailure = OnOpenUIFormFailure;
+        m_Subscriptions
+            .Add(LoadSceneSuccessEventArgs.EventId, OnLoadSceneSuccess)
+            .Add(LoadSceneFailureEventArgs.EventId, OnLoadSceneFailure)
+            .Add(LoadSceneUpdateEventArgs.EventId, OnLoadSceneUpdate)
+            .Add(LoadSceneDependencyAssetEventArgs.EventId, OnLoadSceneDependencyAsset)
+            .Add(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess)
+            .Add(OpenUIFormFailureEventArgs.EventId, OnOpenUIFormFailure);
     }
 
     /// <summary>Progress of the scene load, 0 to 1, for the loading screen.</summary>
@@ -49,14 +45,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
         base.OnEnter(procedureOwner);
         m_IsChangeSceneComplete = false;
 
-        var events = GameEntry.Event;
-        events.Subscribe(LoadSceneSuccessEventArgs.EventId, m_OnLoadSceneSuccess);
-        events.Subscribe(LoadSceneFailureEventArgs.EventId, m_OnLoadSceneFailure);
-        events.Subscribe(LoadSceneUpdateEventArgs.EventId, m_OnLoadSceneUpdate);
-        events.Subscribe(LoadSceneDependencyAssetEventArgs.EventId, m_OnLoadSceneDependencyAsset);
-
-        events.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
-        events.Subscribe(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
         LoadProgress = 0f;
         // The last change's loading screen may still be fading out; it would block this one.
         foreach (var uiForm in GameEntry.UI.GetAllLoadedUIForms())
@@ -92,30 +81,10 @@ public sealed class ProcedureChangeScene : ProcedureBase
 
     protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
     {
-        var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Unsubscribe(LoadSceneSuccessEventArgs.EventId, m_OnLoadSceneSuccess);
-            events.Unsubscribe(LoadSceneFailureEventArgs.EventId, m_OnLoadSceneFailure);
-            events.Unsubscribe(LoadSceneUpdateEventArgs.EventId, m_OnLoadSceneUpdate);
-            events.Unsubscribe(LoadSceneDependencyAssetEventArgs.EventId, m_OnLoadSceneDependencyAsset);
-            if (events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess))
-                events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
-            if (events.Check(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure))
-                events.Unsubscribe(OpenUIFormFailureEventArgs.EventId, m_OnOpenUIFormFailure);
-        }
+        m_Subscriptions.UnsubscribeAll();
 
-        if (m_ChangeSceneForm != null)
-        {
-            m_ChangeSceneForm.Close(isShutdown);
-            m_ChangeSceneForm = null;
-        }
-        else if (m_ChangeSceneFormSerialId is int serialId && GameEntry.UI is { } ui && ui.IsLoadingUIForm(serialId))
-        {
-            // Still loading: drop it, or it would open over the next screen.
-            ui.CloseUIForm(serialId);
-        }
-
+        UIExtension.CloseOrCancel(m_ChangeSceneForm, m_ChangeSceneFormSerialId, isShutdown);
+        m_ChangeSceneForm = null;
         m_ChangeSceneFormSerialId = null;
         base.OnLeave(procedureOwner, isShutdown);
     }

@@ -13,7 +13,7 @@ public sealed class ProcedureMain : ProcedureBase
     public const float GameOverDelayedSeconds = 1f;
 
     private readonly Dictionary<GameMode, GameBase> m_Games = new();
-    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
+    private readonly EventSubscriptions m_Subscriptions = new();
     private GameBase? m_CurrentGame;
     private bool m_GotoMenu;
     private float m_GotoMenuDelaySeconds;
@@ -21,7 +21,7 @@ public sealed class ProcedureMain : ProcedureBase
 
     public ProcedureMain()
     {
-        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
+        m_Subscriptions.Add(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
     }
 
     public bool IsGotoMenu => m_GotoMenu;
@@ -47,7 +47,7 @@ public sealed class ProcedureMain : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         Log.Info("进入 ProcedureMain");
-        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
         m_GotoMenu = false;
 
         var mode = procedureOwner.HasData(Constant.ProcedureData.GameMode)
@@ -82,9 +82,7 @@ public sealed class ProcedureMain : ProcedureBase
             m_GameForm = null;
         }
 
-        var events = GameEntry.Event;
-        if (events != null && events.Check(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess))
-            events.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        m_Subscriptions.UnsubscribeAll();
         base.OnLeave(procedureOwner, isShutdown);
     }
 

@@ -18,11 +18,11 @@ public sealed class ProcedureMenu : ProcedureBase
     private int? m_MenuFormSerialId;
     private bool m_LevelArgumentUsed;
 
-    private readonly EventHandler<GameEventArgs> m_OnOpenUIFormSuccess;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     public ProcedureMenu()
     {
-        m_OnOpenUIFormSuccess = OnOpenUIFormSuccess;
+        m_Subscriptions.Add(OpenUIFormSuccessEventArgs.EventId, OnOpenUIFormSuccess);
     }
 
     public MenuForm? MenuForm => m_MenuForm;
@@ -34,7 +34,7 @@ public sealed class ProcedureMenu : ProcedureBase
     protected override void OnEnter(IFsm<IProcedureManager> procedureOwner)
     {
         base.OnEnter(procedureOwner);
-        GameEntry.Event.Subscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
         m_StartGame = false;
         m_MenuFormSerialId = GameEntry.UI.OpenUIForm(UIFormId.MenuForm, this);
         StartLevelFromCommandLine();
@@ -42,18 +42,9 @@ public sealed class ProcedureMenu : ProcedureBase
 
     protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
     {
-        GameEntry.Event?.Unsubscribe(OpenUIFormSuccessEventArgs.EventId, m_OnOpenUIFormSuccess);
-        if (m_MenuForm != null)
-        {
-            m_MenuForm.Close(isShutdown);
-            m_MenuForm = null;
-        }
-        else if (m_MenuFormSerialId is int serialId && GameEntry.UI is { } ui && ui.IsLoadingUIForm(serialId))
-        {
-            // Left before the menu had loaded: it must not open over the next screen.
-            ui.CloseUIForm(serialId);
-        }
-
+        m_Subscriptions.UnsubscribeAll();
+        UIExtension.CloseOrCancel(m_MenuForm, m_MenuFormSerialId, isShutdown);
+        m_MenuForm = null;
         m_MenuFormSerialId = null;
         base.OnLeave(procedureOwner, isShutdown);
     }

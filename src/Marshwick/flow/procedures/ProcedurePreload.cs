@@ -29,21 +29,17 @@ public sealed class ProcedurePreload : ProcedureBase
     private string? m_LoadedFontName;
     private Font? m_LoadedFont;
 
-    private readonly EventHandler<GameEventArgs> m_OnLoadConfigSuccess;
-    private readonly EventHandler<GameEventArgs> m_OnLoadConfigFailure;
-    private readonly EventHandler<GameEventArgs> m_OnLoadDataTableSuccess;
-    private readonly EventHandler<GameEventArgs> m_OnLoadDataTableFailure;
-    private readonly EventHandler<GameEventArgs> m_OnLoadDictionarySuccess;
-    private readonly EventHandler<GameEventArgs> m_OnLoadDictionaryFailure;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     public ProcedurePreload()
     {
-        m_OnLoadConfigSuccess = OnLoadConfigSuccess;
-        m_OnLoadConfigFailure = OnLoadConfigFailure;
-        m_OnLoadDataTableSuccess = OnLoadDataTableSuccess;
-        m_OnLoadDataTableFailure = OnLoadDataTableFailure;
-        m_OnLoadDictionarySuccess = OnLoadDictionarySuccess;
-        m_OnLoadDictionaryFailure = OnLoadDictionaryFailure;
+        m_Subscriptions
+            .Add(LoadConfigSuccessEventArgs.EventId, OnLoadConfigSuccess)
+            .Add(LoadConfigFailureEventArgs.EventId, OnLoadConfigFailure)
+            .Add(LoadDataTableSuccessEventArgs.EventId, OnLoadDataTableSuccess)
+            .Add(LoadDataTableFailureEventArgs.EventId, OnLoadDataTableFailure)
+            .Add(LoadDictionarySuccessEventArgs.EventId, OnLoadDictionarySuccess)
+            .Add(LoadDictionaryFailureEventArgs.EventId, OnLoadDictionaryFailure);
     }
 
     /// <summary>The flag keys of the loads started, in the order they were started.</summary>
@@ -59,13 +55,7 @@ public sealed class ProcedurePreload : ProcedureBase
     {
         base.OnEnter(procedureOwner);
 
-        var events = GameEntry.Event;
-        events.Subscribe(LoadConfigSuccessEventArgs.EventId, m_OnLoadConfigSuccess);
-        events.Subscribe(LoadConfigFailureEventArgs.EventId, m_OnLoadConfigFailure);
-        events.Subscribe(LoadDataTableSuccessEventArgs.EventId, m_OnLoadDataTableSuccess);
-        events.Subscribe(LoadDataTableFailureEventArgs.EventId, m_OnLoadDataTableFailure);
-        events.Subscribe(LoadDictionarySuccessEventArgs.EventId, m_OnLoadDictionarySuccess);
-        events.Subscribe(LoadDictionaryFailureEventArgs.EventId, m_OnLoadDictionaryFailure);
+        m_Subscriptions.SubscribeAll(GameEntry.Event);
 
         m_LoadedFlag.Clear();
         m_LoadOrder.Clear();
@@ -77,17 +67,7 @@ public sealed class ProcedurePreload : ProcedureBase
 
     protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
     {
-        var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Unsubscribe(LoadConfigSuccessEventArgs.EventId, m_OnLoadConfigSuccess);
-            events.Unsubscribe(LoadConfigFailureEventArgs.EventId, m_OnLoadConfigFailure);
-            events.Unsubscribe(LoadDataTableSuccessEventArgs.EventId, m_OnLoadDataTableSuccess);
-            events.Unsubscribe(LoadDataTableFailureEventArgs.EventId, m_OnLoadDataTableFailure);
-            events.Unsubscribe(LoadDictionarySuccessEventArgs.EventId, m_OnLoadDictionarySuccess);
-            events.Unsubscribe(LoadDictionaryFailureEventArgs.EventId, m_OnLoadDictionaryFailure);
-        }
-
+        m_Subscriptions.UnsubscribeAll();
         base.OnLeave(procedureOwner, isShutdown);
     }
 

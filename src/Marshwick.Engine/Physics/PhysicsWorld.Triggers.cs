@@ -1,8 +1,10 @@
 using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
 
+/// <summary>Trigger volumes: overlap pairs tracked across steps, reported as enter / stay / exit.</summary>
 internal sealed partial class PhysicsWorld
 {
     /// <summary>An overlapping pair with a trigger on at least one side; A has the lower serial.</summary>
@@ -136,5 +138,23 @@ internal sealed partial class PhysicsWorld
             }
         }
         m_Dispatch.Clear();
+    }
+
+    /// <summary>Trigger volumes never push: their pairs are dropped before contact solving.</summary>
+    private sealed class TriggerFilter : INarrowPhaseFilter, IBroadPhaseFilter
+    {
+        private readonly INarrowPhaseFilter? m_Next;
+        public TriggerFilter(INarrowPhaseFilter? next) { m_Next = next; }
+
+        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
+        {
+            if (IsTrigger(shapeA) || IsTrigger(shapeB)) return false;
+            return m_Next == null || m_Next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
+        }
+
+        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+            => !IsTrigger(proxyA) && !IsTrigger(proxyB);
+
+        private static bool IsTrigger(object proxy) => proxy is ColliderShape s && s.Collider.m_RawTrigger;
     }
 }

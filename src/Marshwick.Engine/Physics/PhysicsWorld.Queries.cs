@@ -4,6 +4,7 @@ using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
 
+/// <summary>Ray casts, sphere casts and overlap queries against the colliders.</summary>
 internal sealed partial class PhysicsWorld
 {
     /// <summary>Rays longer than this are cut, so float precision holds along them.</summary>
@@ -260,89 +261,4 @@ internal sealed partial class PhysicsWorld
     // Scratch lists for the allocating facade calls.
     internal List<RaycastHit> HitScratch => m_HitList;
     internal List<Collider> ColliderScratch => m_ColliderList;
-}
-
-/// <summary>Scene queries against the physics of the current engine context.</summary>
-public static class Physics
-{
-    public const int IgnoreRaycastLayer = 1 << 2;
-    /// <summary>Every layer except "Ignore Raycast".</summary>
-    public const int DefaultRaycastLayers = ~IgnoreRaycastLayer;
-    public const int AllLayers = ~0;
-
-    private static PhysicsWorld W => PhysicsWorld.Of(EngineContext.Current);
-
-    public static Vector3 Gravity
-    {
-        get => W.Gravity;
-        set => W.Gravity = value;
-    }
-
-    /// <summary>Applies transform changes made since the last physics step to the colliders now.</summary>
-    public static void SyncTransforms() => W.SyncTransforms();
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out _);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out hit);
-
-    public static bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out RaycastHit hit,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-        => W.Raycast(origin, direction, maxDistance, layerMask, includeTriggers, out hit);
-
-    /// <summary>All hits along the ray, nearest first.</summary>
-    public static RaycastHit[] RaycastAll(Vector3 origin, Vector3 direction, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-    {
-        var w = W;
-        w.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, w.HitScratch);
-        var r = w.HitScratch.ToArray();
-        w.HitScratch.Clear();
-        return r;
-    }
-
-    /// <summary>All hits along the ray, nearest first, into a caller's list (no allocation).</summary>
-    public static int RaycastAll(Vector3 origin, Vector3 direction, List<RaycastHit> results, float maxDistance = float.PositiveInfinity,
-        int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-        => W.RaycastAll(origin, direction, maxDistance, layerMask, includeTriggers, results);
-
-    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit,
-        float maxDistance = float.PositiveInfinity, int layerMask = DefaultRaycastLayers, bool includeTriggers = false)
-        => W.SphereCast(origin, radius, direction, maxDistance, layerMask, includeTriggers, out hit);
-
-    public static Collider[] OverlapSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false)
-    {
-        var w = W;
-        w.OverlapSphere(center, radius, layerMask, includeTriggers, w.ColliderScratch);
-        var r = w.ColliderScratch.ToArray();
-        w.ColliderScratch.Clear();
-        return r;
-    }
-
-    public static int OverlapSphere(Vector3 center, float radius, List<Collider> results, int layerMask = AllLayers, bool includeTriggers = false)
-        => W.OverlapSphere(center, radius, layerMask, includeTriggers, results);
-
-    public static Collider[] OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, int layerMask = AllLayers, bool includeTriggers = false)
-    {
-        var w = W;
-        w.OverlapBox(center, halfExtents, orientation, layerMask, includeTriggers, w.ColliderScratch);
-        var r = w.ColliderScratch.ToArray();
-        w.ColliderScratch.Clear();
-        return r;
-    }
-
-    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Quaternion orientation, List<Collider> results,
-        int layerMask = AllLayers, bool includeTriggers = false)
-        => W.OverlapBox(center, halfExtents, orientation, layerMask, includeTriggers, results);
-
-    public static bool CheckSphere(Vector3 center, float radius, int layerMask = AllLayers, bool includeTriggers = false)
-    {
-        var w = W;
-        bool any = w.OverlapSphere(center, radius, layerMask, includeTriggers, w.ColliderScratch) > 0;
-        w.ColliderScratch.Clear();
-        return any;
-    }
 }

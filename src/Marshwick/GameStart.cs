@@ -1,0 +1,52 @@
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+
+namespace Marshwick;
+
+/// <summary>
+/// The game as a host starts it: the content layout it hands to the engine, then one call that
+/// registers what its scenes name and opens the first scene, and the script commands it adds.
+/// The host knows nothing more of the game.
+/// </summary>
+public static class GameStart
+{
+    public const string StartupScene = "Launch";
+    // A content folder without the start-up scene (a bare viewer build) opens the test yard.
+    public const string FallbackScene = "Sandbox";
+
+    /// <summary>Where the game's content lives under the content root.</summary>
+    public static ContentLayout Content { get; } = new("Assets/GameMain/")
+    {
+        DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF",
+    };
+
+    /// <summary>
+    /// Registers the framework's and the game's component types, defines the project's layers
+    /// and tags, then opens the start-up scene, or <paramref name="scene"/> when one is named.
+    /// False (with an error line) when the scene cannot be opened.
+    /// </summary>
+    public static bool Start(EngineContext ctx, string? scene = null)
+    {
+        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
+        ComponentTypes.Register(typeof(GameStart).Assembly);
+        ProjectSettings.Load(ctx);
+        var loader = SceneLoader.Of(ctx);
+        string first = scene ?? (ctx.Resources.Exists(ctx.Layout.SceneFolder + StartupScene + SceneLoader.SceneExtension) ? StartupScene : FallbackScene);
+        if (!loader.TryGetSceneAssetName(first, out var asset, out var error))
+        {
+            Log.EngineError(error ?? $"Bad scene name '{first}'.");
+            return false;
+        }
+        var opened = loader.LoadScene(asset);
+        if (opened == null) return false;
+        Log.Engine($"Scene '{asset}' opened ({opened.RootCount} root objects).");
+        return true;
+    }
+
+    /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
+    public static void RegisterScriptCommands(ScriptRunner runner)
+    {
+        UiScriptCommands.Register(runner, GameForm.JoystickName);
+        LevelScriptCommands.Register(runner);
+    }
+}
