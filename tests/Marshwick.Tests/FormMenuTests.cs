@@ -46,8 +46,8 @@ public sealed class FormMenuTests
         Assert.True(game.RunUntil(() => game.OpenForm<LevelForm>() != null, 60));
         Assert.Same(game.Procedure<ProcedureMenu>(), game.OpenForm<LevelForm>()!.ProcedureMenu);
 
-        Assert.True(events.Click("BtnBack"));
-        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: 1f } && game.OpenForm<LevelForm>() == null, 90));
+        Assert.True(events.Click("BtnBack"), string.Join("\n", game.Lines.TakeLast(8)));
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: 1f } && game.OpenForm<LevelForm>() == null, 90), $"{game.OpenForm<MenuForm>()?.CanvasGroupAlpha} {game.OpenForm<LevelForm>()}\n" + string.Join("\n", game.Lines.TakeLast(8)));
         Assert.True(events.Click("BtnMall"));
         game.Frames(2);
         Assert.NotNull(game.OpenForm<MenuForm>()); // still fading out

@@ -348,6 +348,7 @@ public sealed class EventSystem : IEngineSystem
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
         path = path.Trim().Trim('/');
+        if (!path.Contains('/') && FindTopMostControl(path) is { } control) return control;
         var go = m_Context.Scenes.Find(path);
         if (go != null) return go;
         if (!path.Contains('/')) return null;
@@ -357,6 +358,36 @@ public sealed class EventSystem : IEngineSystem
             if (!c.IsActiveAndEnabled) continue;
             var hit = FindBySuffix(c.Transform, suffix, path);
             if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The first shown, interactable control of that name in the top-most canvas that has one, so
+    /// a name means what a player sees on top (a dialog's button before the same name below it).
+    /// </summary>
+    private GameObject? FindTopMostControl(string name)
+    {
+        var ui = UiSystem.Of(m_Context);
+        ui.Rebuild();
+        var sorted = ui.SortedCanvases;
+        for (int i = sorted.Count - 1; i >= 0; i--)
+        {
+            var hit = FindControl(sorted[i].Transform, name);
+            if (hit != null) return hit;
+        }
+        return null;
+    }
+
+    private static GameObject? FindControl(Transform t, string name)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveInHierarchy) return null;
+        if (go.Name == name && go.GetComponent<Selectable>() is { } s && s.IsInteractable()) return go;
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            var r = FindControl(t.GetChild(i), name);
+            if (r != null) return r;
         }
         return null;
     }

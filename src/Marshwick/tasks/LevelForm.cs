@@ -87,7 +87,9 @@ public sealed class LevelForm : UGuiForm
     public void OnBtnBackClick()
     {
         PlayUiSound();
-        GameEntry.UI.OpenUIForm(UIFormId.MenuForm, m_ProcedureMenu);
+        // Fade out first: the menu, once open, hides this form, and a hidden form cannot fade.
+        var procedureMenu = m_ProcedureMenu;
         Close();
+        GameEntry.UI.OpenUIForm(UIFormId.MenuForm, procedureMenu);
     }
 }

@@ -76,8 +76,10 @@ public sealed class MenuForm : UGuiForm
     public void OnBtnMallClick()
     {
         PlayUiSound();
-        GameEntry.UI.OpenUIForm(UIFormId.MallForm, m_ProcedureMenu);
+        // Fade out first: the mall, once open, hides the menu, and a hidden form cannot fade.
+        var procedureMenu = m_ProcedureMenu;
         Close();
+        GameEntry.UI.OpenUIForm(UIFormId.MallForm, procedureMenu);
     }
 
     public void OnBtnQuitClick()

@@ -22,6 +22,7 @@ public abstract class UGuiForm : UIFormLogic
     private CanvasGroup m_CanvasGroup = null!;
     private readonly List<Canvas> m_CachedCanvasContainer = new();
     private readonly List<Text> m_CachedTexts = new();
+    private bool m_FadingOut;
 
     public int OriginalDepth { get; set; }
 
@@ -39,14 +40,21 @@ public abstract class UGuiForm : UIFormLogic
     {
         Log.Info("关闭界面......" + GetType().Name);
         StopAllCoroutines();
-        if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+        if (GameObject.ActiveInHierarchy) StartCloseCo();
     }
 
     public void Close(bool ignoreFade)
     {
         StopAllCoroutines();
+        m_FadingOut = false;
         if (ignoreFade) GameEntry.UI.CloseUIForm(this);
-        else if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+        else if (GameObject.ActiveInHierarchy) StartCloseCo();
+    }
+
+    private void StartCloseCo()
+    {
+        m_FadingOut = true;
+        StartCoroutine(CloseCo(FadeTime));
     }
 
     /// <summary>
@@ -115,14 +123,26 @@ public abstract class UGuiForm : UIFormLogic
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        m_FadingOut = false;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
     }
 
+    protected override void OnPause()
+    {
+        base.OnPause();
+        // The form that opened above (the menu over the level list it replaces) hides this one and
+        // so stops its fade-out: finish the close, or the form would stay open, hidden, for good.
+        if (!m_FadingOut) return;
+        m_FadingOut = false;
+        Context.Resources.Post(() => { if (!IsDestroyed && Available) GameEntry.UI.CloseUIForm(this); });
+    }
+
     protected override void OnResume()
     {
         base.OnResume();
+        m_FadingOut = false;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         if (GameObject.ActiveInHierarchy) StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
@@ -141,6 +161,7 @@ public abstract class UGuiForm : UIFormLogic
     private IEnumerator CloseCo(float duration)
     {
         yield return StartCoroutine(m_CanvasGroup.FadeToAlpha(0f, duration));
+        m_FadingOut = false;
         GameEntry.UI.CloseUIForm(this);
     }
 }
