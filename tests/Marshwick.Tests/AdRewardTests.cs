@@ -65,6 +65,21 @@ public sealed class AdRewardTests
         Assert.True(h.Get<SettingComponent>().GetBool("OhasggyhwCloth1305"));
         Assert.Equal(new[] { "OhasggyhwCloth1305" }, unlocks.Select(u => u.Args));
         Assert.True(h.Logged("获得物品：OhasggyhwCloth1305"));
+        // Saved at once: the watched video is not lost if the game closes now.
+        Assert.Matches("\"OhasggyhwCloth1305\":\\s*\"true\"", File.ReadAllText(h.Get<SettingComponent>().FilePath));
+    }
+
+    [Fact]
+    public void A_level_reward_unlocks_that_level_and_saves_it()
+    {
+        var (h, receiver, _, _) = Build();
+        using var _h = h;
+        Assert.True(receiver.MsgProcess("200002"));
+        Assert.True(h.Logged("解锁关卡：200002"));
+        Assert.True(h.Get<SettingComponent>().GetBool("App.LvUlk200002"));
+        Assert.True(LevelForm.IsUnlocked(200002));
+        Assert.False(LevelForm.IsUnlocked(200001));
+        Assert.Matches("\"App.LvUlk200002\":\\s*\"true\"", File.ReadAllText(h.Get<SettingComponent>().FilePath));
     }
 
     [Theory]

@@ -61,7 +61,13 @@ public sealed class ClothPoint : Component
     /// <summary>Shown exactly when the stored in-use item of its kind is this one.</summary>
     public void CheckState()
     {
-        int usingId = GameEntry.Setting.GetInt(Constant.SettingKey.Mall_Using + MallType, 0);
-        GameObject.SetActive(usingId == MallTypeId);
+        GameObject.SetActive(UsingId(MallType) == MallTypeId);
+    }
+
+    /// <summary>The stored in-use item of a kind; 0 (nothing chosen) also where no settings run, as in a scene viewer.</summary>
+    public static int UsingId(MallType type)
+    {
+        var setting = Marshwick.Framework.FrameworkEntry.GetComponent<Marshwick.Framework.SettingComponent>();
+        return setting?.GetInt(Constant.SettingKey.Mall_Using + type, 0) ?? 0;
     }
 }

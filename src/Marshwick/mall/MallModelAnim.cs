@@ -25,7 +25,7 @@ public sealed class MallModelAnim : Component
     /// <summary>The model of the skin in use (nothing chosen yet shows the first skin); null when none matches.</summary>
     public static MallModelAnim? ChosenModel(IEnumerable<MallModelAnim> models)
     {
-        int usingId = GameEntry.Setting.GetInt(Constant.SettingKey.Mall_Using + nameof(MallType.Player), 0);
+        int usingId = ClothPoint.UsingId(MallType.Player);
         int skin = usingId == 0 ? FirstSkin : usingId;
         foreach (var model in models)
             if (!model.IsDestroyed && model.SkinId == skin) return model;

@@ -71,7 +71,7 @@ public sealed class MalllItem : Component
     {
         var setting = GameEntry.Setting;
         int position = ItemId - m_MallTypeStart;
-        int usingId = setting.GetInt(UsingKey(MallType), 0);
+        int usingId = ClothPoint.UsingId(MallType);
         m_IsHave = position <= 0 || setting.GetBool(StateKey, false);
         bool wantIcon = GameEntry.Ad?.IsShowVideoIcon ?? true;
         var form = m_MallForm;
