@@ -92,19 +92,27 @@ internal sealed class GameHost : IDisposable
             m_Input = new InputMapper();
         }
 
-        HostBoot.Start(ctx, m_Cl);
-
+        // A bad script is refused before the game boots.
         if (m_Cl.Script != null)
         {
-            if (!File.Exists(m_Cl.Script))
+            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
             {
-                Console.Error.WriteLine($"Script '{m_Cl.Script}' not found.");
+                Console.Error.WriteLine(error);
                 return ExitUsage;
             }
-            m_Script = ScriptRunner.FromFile(ctx, m_Cl.Script);
+            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
             HostBoot.RegisterScriptCommands(m_Script);
+            if (m_Script.Check() is string problem)
+            {
+                Console.Error.WriteLine($"Bad script line: {problem}");
+                return ExitUsage;
+            }
+            // Headless, nobody is there to close the game when the script is done.
+            m_Script.EndsRunWhenDone = m_Cl.Headless;
             if (m_Window) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
         }
+
+        HostBoot.Start(ctx, m_Cl);
 
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
         long frames = 0;

@@ -15,16 +15,11 @@ public static class UiScriptCommands
     {
         runner.Register("stick", (r, a, _) =>
         {
-            if (a.Length < 2 || !TryFloat(a[0], out var x) || !TryFloat(a[1], out var y))
-            {
-                r.Fail("stick needs two numbers: stick X Y");
-                return ScriptStep.Next;
-            }
             var stick = VirtualJoystick.Find(r.Context, joystickName);
             if (stick == null) { r.Fail($"stick: no joystick named '{joystickName}'"); return ScriptStep.Next; }
-            stick.SetScriptValue(new Vector2(x, y));
+            stick.SetScriptValue(new Vector2(ScriptRunner.ParseFloat(a[0]), ScriptRunner.ParseFloat(a[1])));
             return ScriptStep.Next;
-        });
+        }, ScriptArg.Number("X", -1f, 1f), ScriptArg.Number("Y", -1f, 1f));
         runner.Register("release", (r, _, _) =>
         {
             var stick = VirtualJoystick.Find(r.Context, joystickName);
@@ -32,28 +27,26 @@ public static class UiScriptCommands
             stick.SetScriptValue(null);
             return ScriptStep.Next;
         });
-        runner.Register("expect-shown", (r, a, _) => ExpectShown(r, a, true));
-        runner.Register("expect-hidden", (r, a, _) => ExpectShown(r, a, false));
-        runner.Register("click", (r, a, _) => Tap(r, a, "click"));
-        runner.Register("press", (r, a, _) => Tap(r, a, "press"));
+        runner.Register("expect-shown", (r, a, _) => ExpectShown(r, a, true), ScriptArg.Rest("PATH"));
+        runner.Register("expect-hidden", (r, a, _) => ExpectShown(r, a, false), ScriptArg.Rest("PATH"));
+        runner.Register("click", (r, a, _) => Tap(r, a, "click"), ScriptArg.Rest("PATH"));
+        runner.Register("press", (r, a, _) => Tap(r, a, "press"), ScriptArg.Rest("NAME"));
         runner.Register("hold", (r, a, _) =>
         {
-            if (a.Length < 1) { r.Fail("hold needs a control name"); return ScriptStep.Next; }
             if (!EventSystem.Of(r.Context).Press(string.Join(' ', a))) r.Fail($"hold: '{string.Join(' ', a)}' cannot be pressed");
             return ScriptStep.NextFrame;
-        });
+        }, ScriptArg.Rest("NAME"));
         runner.Register("let", (r, a, _) =>
         {
             var es = EventSystem.Of(r.Context);
             bool ok = a.Length < 1 ? es.Release() : es.Release(string.Join(' ', a));
             if (!ok) r.Fail("let: nothing is held");
             return ScriptStep.NextFrame;
-        });
+        }, ScriptArg.Rest("NAME").Optional());
     }
 
     private static ScriptStep Tap(ScriptRunner r, string[] a, string what)
     {
-        if (a.Length < 1) { r.Fail($"{what} needs a control path"); return ScriptStep.Next; }
         var path = string.Join(' ', a);
         if (!EventSystem.Of(r.Context).Click(path)) r.Fail($"{what}: '{path}' cannot be clicked");
         return ScriptStep.NextFrame;
@@ -63,13 +56,9 @@ public static class UiScriptCommands
     private static ScriptStep ExpectShown(ScriptRunner r, string[] a, bool shown)
     {
         string what = shown ? "expect-shown" : "expect-hidden";
-        if (a.Length < 1) { r.Fail($"{what} needs an object path"); return ScriptStep.Next; }
         var path = string.Join(' ', a);
         bool isShown = EventSystem.Of(r.Context).FindUiObject(path) != null;
         if (isShown != shown) r.Fail($"{what}: '{path}' is {(isShown ? "shown" : "not shown")}");
         return ScriptStep.Next;
     }
-
-    private static bool TryFloat(string s, out float v)
-        => float.TryParse(s, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out v);
 }

@@ -18,6 +18,10 @@ public static class LevelScriptCommands
 {
     public const float DefaultArriveDistance = 0.3f;
     public const float DefaultTimeoutSeconds = 30f;
+    // A walk has to end: far beyond any level, and at most an hour of game time.
+    private const float MaxDistance = 1000f;
+    private const float MinTimeoutSeconds = 0.01f;
+    private const float MaxTimeoutSeconds = 3600f;
     // Corners closer than this count as passed.
     private const float CornerReached = 0.12f;
     // The path is planned again this often, so a moved target or a shoved goose is followed.
@@ -26,8 +30,9 @@ public static class LevelScriptCommands
     public static void Register(ScriptRunner runner)
     {
         var state = new WalkTo();
-        runner.Register("walkto", (r, a, n) => state.Step(r, a, n));
-        runner.Register("expect-sound", ExpectSound);
+        runner.Register("walkto", state.Step, ScriptArg.Word("NAME"),
+            ScriptArg.Number("DISTANCE", 0f, MaxDistance).Optional(), ScriptArg.Number("SECONDS", MinTimeoutSeconds, MaxTimeoutSeconds).Optional());
+        runner.Register("expect-sound", ExpectSound, ScriptArg.Int("ID", 0, int.MaxValue));
         // Sounds are watched from the first frame, so a check may come after the sound.
         _ = SoundWatch.Of(runner.Context);
     }
@@ -38,12 +43,7 @@ public static class LevelScriptCommands
 
     private static ScriptStep ExpectSound(ScriptRunner r, string[] args, int callCount)
     {
-        if (args.Length < 1 || !int.TryParse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out int soundId))
-        {
-            r.Fail("expect-sound needs a sound id: expect-sound ID");
-            return ScriptStep.Next;
-        }
-
+        int soundId = int.Parse(args[0], NumberStyles.Integer, CultureInfo.InvariantCulture);
         var row = GameEntry.DataTable?.GetDataTable<DRSound>()?.GetDataRow(soundId);
         if (row == null)
         {
@@ -158,20 +158,9 @@ public static class LevelScriptCommands
             m_SinceReplan = 0f;
             m_Corner = 0;
             m_Path.ClearCorners();
-            if (args.Length < 1)
-            {
-                r.Fail("walkto needs an object name: walkto NAME [DISTANCE] [SECONDS]");
-                return false;
-            }
-
             m_Name = args[0];
-            m_Arrive = DefaultArriveDistance;
-            m_Timeout = DefaultTimeoutSeconds;
-            if ((args.Length > 1 && !TryFloat(args[1], out m_Arrive)) || (args.Length > 2 && !TryFloat(args[2], out m_Timeout)) || m_Arrive < 0f || m_Timeout <= 0f)
-            {
-                r.Fail("walkto: DISTANCE and SECONDS must be positive numbers");
-                return false;
-            }
+            m_Arrive = args.Length > 1 ? ScriptRunner.ParseFloat(args[1]) : DefaultArriveDistance;
+            m_Timeout = args.Length > 2 ? ScriptRunner.ParseFloat(args[2]) : DefaultTimeoutSeconds;
 
             m_Target = r.Context.Scenes.Find(m_Name);
             if (m_Target == null)
@@ -198,8 +187,5 @@ public static class LevelScriptCommands
         }
 
         private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
-
-        private static bool TryFloat(string s, out float v)
-            => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
     }
 }
