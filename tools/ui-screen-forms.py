@@ -179,7 +179,7 @@ def mall_sort(name, mall_type, start, first):
         page_toggle(here + "/Pages", "TgPage1", True), page_toggle(here + "/Pages", "TgPage2", False)])
     return node(name, rect((0, -66), (0, -132), (0, 0), (1, 1)), {"type": "MallSort", "MallType": mall_type, "StartId": start}, base,
                 active=first, children=[
-        node("Viewport", rect((0, 36), (668, 500)), {"type": "RectMask2D"}, children=[
+        node("Viewport", rect((0, 36), (656, 500)), {"type": "RectMask2D"}, children=[
             node("Content", rect((230, 0), (1100, 480)), children=[mall_item(start + i, i) for i in range(10)]),
         ]),
         pages,
