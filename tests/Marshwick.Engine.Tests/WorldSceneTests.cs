@@ -118,7 +118,7 @@ public class WorldSceneTests
 
         var spots = GameObject.FindGameObjectsWithTag("GardenerAttention");
         Assert.True(spots.Length >= 4, $"only {spots.Length} patrol spots");
-        Find("GardenerHome");
+        Find("Gardener");
 
         // Fence gates: each leaf is a moving body with a trigger of each tag below it.
         foreach (var tag in new[] { "Fence", "OtherFence" })
@@ -233,7 +233,7 @@ public class WorldSceneTests
     {
         using var ctx = Load(MainAsset);
         var places = GameObject.FindGameObjectsWithTag("GardenerAttention").Select(g => g.Transform.Position)
-            .Append(Find("GardenerHome").Transform.Position).ToList();
+            .Append(Find("Gardener").Transform.Position).ToList();
         Assert.True(NavMesh.CalculatePath(IntroEnd, places[^1], out var fromYard), $"no path from the yard: {fromYard.Status}");
         // The way out of the yard is the prologue gate.
         var gate = Find("TriggerObject_Chapter1_Gate").Transform.Position;

@@ -127,14 +127,15 @@ public sealed class InteractiveTests
         foreach (var t in new InteractiveObjectBase[] { apple, crate, bell }) t.Init(w.Goose);
 
         w.H.Events.FireEventPlayerPutdown(this, bell.GameObject);   // not in contact
-        w.H.Events.FireEventPlayerPutdown(this, crate.Transform.Parent!.GameObject); // the body is not the target
+        w.H.Events.FireEventPlayerPutdown(this, bell.Transform.Parent!.GameObject); // neither the grab point nor the body
+        w.H.Events.FireEventPlayerPutdown(this, null);
         w.H.Frames(2);
         Assert.Equal(0, bell.PutDowns);
         Assert.False(w.H.Logged("被强制放下"));
 
         w.BeakAt(Spot);
         w.H.Events.FireEventPlayerPutdown(this, apple.GameObject);
-        w.H.Events.FireEventPlayerPutdown(this, crate.GameObject);
+        w.H.Events.FireEventPlayerPutdown(this, crate.Transform.Parent!.GameObject); // the gardener names the body
         w.H.Frames(2);
         Assert.Equal(2, bell.PutDowns);                   // any target, once in contact
         Assert.True(w.H.Logged("Apple被强制放下..."));

@@ -35,6 +35,8 @@ public sealed class LevelScriptTests
         mark.Transform.Position = start + new Vector3(-1.8f, 0f, 0f);
 
         level.Game.Frames(2);
+        // The gardener has planned on the level already; the crate is new scenery.
+        NavMesh.Bake();
         NavMesh.CalculatePath(start, mark.Transform.Position, out var path);
         Assert.Equal(NavMeshPathStatus.PathComplete, path.Status);
         Assert.True(path.Corners.Count > 2, "the crate should force a detour");

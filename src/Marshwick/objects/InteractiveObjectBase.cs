@@ -160,10 +160,21 @@ public abstract class InteractiveObjectBase : Component
         IsEnter = false;
     }
 
-    /// <summary>The put-down of carried and dragged things: only when it names this grab point; no contact needed, nothing locked.</summary>
+    /// <summary>
+    /// The put-down of carried and dragged things: the gardener names the body he takes (the grab
+    /// point itself counts too); no contact needed, nothing locked. A goose that holds it lets go,
+    /// or it would go on "holding" what is now in his hand.
+    /// </summary>
     protected void PickDownWhenTargeted(object? sender, GameEventArgs e)
     {
-        if (e is not EventArgsPlayerPutdown args || !ReferenceEquals(args.PutdownTarget, GameObject)) return;
+        if (e is not EventArgsPlayerPutdown args || args.PutdownTarget == null) return;
+        var moved = Transform.Parent;
+        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, moved?.GameObject)) return;
+        if (moved != null && m_Owner != null && m_Owner.IsPicking && IsPickedItem)
+        {
+            SendPickupProcessEvent(false, null);
+            Drop(moved);
+        }
         PlayerPickDownProcess(sender, args);
     }
 

@@ -1,0 +1,402 @@
+using System.Collections;
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick;
+
+/// <summary>
+/// The gardener: wanders between the spots he watches, is alarmed by a honk near him or by a
+/// taken object, fetches what was taken and carries it home, stares the goose down when it comes
+/// close. What he does each frame follows from four values: the queue of taken objects, the
+/// alarm, the object he is after and the object he carries home.
+/// </summary>
+public sealed class Gardener : Component
+{
+    /// <summary>Getting soaked by the garden tap.</summary>
+    public const int WaterTaskId = 2;
+    /// <summary>Getting him to run at the goose.</summary>
+    public const int ChaseTaskId = 5;
+
+    private const float StopSpeed = 0f;
+    private const float WalkSpeed = 0.5f;
+    private const float RunSpeed = 1f;
+    private const float RunFactor = 1.2f;
+    private const string AtkTrigger = "Atk";
+    private const string FindGroundTrigger = "FindGround";
+    private const string PlantTrigger = "Plant";
+    /// <summary>Layer of his animator that holds him still while the agent stands, whatever pace he was given.</summary>
+    private const string StandLayer = "Stand";
+
+    private static readonly WaitForSeconds s_PickupStep = new(1f);
+
+    private GooseEntity? m_GooseEntity;
+    private Transform? m_HandPoint;
+    private float attackCd;
+    private float originMoveSpeed;
+    private Vector3 PlayerPos;
+    private bool m_Subscribed;
+    private bool m_ChaseTaskTried;
+    private int m_StandLayer = -1;
+    private readonly EventHandler<GameEventArgs> m_OnShout;
+    private readonly EventHandler<GameEventArgs> m_OnThingsDis;
+
+    /// <summary>The alarm: a honk near him, a taken object, an object he came close to.</summary>
+    public bool IsPlayerTrouble;
+    /// <summary>Shared by staring and picking up; only a finished pick-up resets it.</summary>
+    public float timer;
+    /// <summary>How long he stares at the goose; the level's value first, then 2 to 6.2 s.</summary>
+    public float lookPlayerCd;
+    public float ArriveDistance = 0.2f;
+    public float ViewDistance = 1.4f;
+    public float PutdownTargetMinDis = 0.1f;
+
+    public Gardener()
+    {
+        m_OnShout = OnEventPlayerShout;
+        m_OnThingsDis = OnEventThingsDis;
+    }
+
+    public NavMeshAgent? nma { get; private set; }
+    public CapsuleCollider? capsule { get; private set; }
+    public Animator? animator { get; private set; }
+    /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created.</summary>
+    public GameObject[] GardenerAttentionObjects { get; private set; } = [];
+    /// <summary>Taken objects waiting to be fetched, oldest first; one may be reported twice.</summary>
+    public Queue<GameObject> FindingObjects { get; private set; } = new();
+    public GameObject? CurrentFindObject { get; private set; }
+    public InteractiveObjectBase? CurrentTargetScr { get; private set; }
+    /// <summary>Set while he carries <see cref="CurrentTargetScr"/> home.</summary>
+    public Transform? CurrentFindObjectPosInfo { get; private set; }
+    /// <summary>From the moment the object is in his hand until he sets off home with it.</summary>
+    public bool IsPicking { get; private set; }
+    public float AttackCd => attackCd;
+    public float OriginMoveSpeed => originMoveSpeed;
+    public Transform? HandPointTransform => m_HandPoint;
+
+    /// <summary>The goose, found by its tag the first time it is needed.</summary>
+    public GooseEntity? PlayerEntity
+    {
+        get
+        {
+            if (m_GooseEntity == null || m_GooseEntity.IsDestroyed)
+                m_GooseEntity = GameObject.FindWithTag(Constant.Tag.Player)?.GetComponent<GooseEntity>();
+            return m_GooseEntity;
+        }
+    }
+
+    protected override void Awake()
+    {
+        FindingObjects = new Queue<GameObject>();
+        nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
+        originMoveSpeed = nma.Speed;
+        RandomAttackCd();
+        capsule = GetComponent<CapsuleCollider>();
+        animator = GetComponent<Animator>();
+        nma.Enabled = true;
+        if (capsule != null)
+        {
+            nma.Height = capsule.Height;
+            nma.Radius = capsule.Radius;
+        }
+        GardenerAttentionObjects = GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention);
+        if (GardenerAttentionObjects.Length == 0)
+            Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
+
+        var events = GameEntry.Event;
+        if (events != null)
+        {
+            events.Subscribe(EventArgsPlayerShout.EventId, m_OnShout);
+            events.Subscribe(EventArgsGardenerThingsDis.EventId, m_OnThingsDis);
+            m_Subscribed = true;
+        }
+        m_HandPoint = GetComponentInChildren<HandPoint>(includeInactive: true)?.Transform;
+        if (m_HandPoint == null) Log.Warning($"Gardener '{Name}' has no HandPoint; he carries things at his feet.");
+    }
+
+    // The first walk waits for his first frame: while the level is being built its ground is not
+    // yet there to plan a path on.
+    protected override void Start() => PlayAnimMove(GetRandomPos(), WalkSpeed, true);
+
+    protected override void OnDestroy()
+    {
+        if (!m_Subscribed) return;
+        m_Subscribed = false;
+        var events = GameEntry.Event;
+        if (events == null) return;
+        events.Unsubscribe(EventArgsPlayerShout.EventId, m_OnShout);
+        events.Unsubscribe(EventArgsGardenerThingsDis.EventId, m_OnThingsDis);
+    }
+
+    protected override void Update()
+    {
+        Patrol();
+        UpdateStandWeight();
+    }
+
+    private void Patrol()
+    {
+        if (nma == null || !nma.Enabled) return;
+        if (FindingObjects.Count > 0 || IsPlayerTrouble) OnStateNervous();
+        else OnStateEase();
+    }
+
+    private void OnStateEase()
+    {
+        if (CurrentFindObjectPosInfo != null)
+        {
+            var home = CurrentTargetScr != null ? CurrentTargetScr.InitialPos : CurrentFindObjectPosInfo.Position;
+            if (FlatDistance(Transform.Position, home) < PutdownTargetMinDis) PutDown();
+            else PlayAnimMove(home, WalkSpeed, true);
+            return;
+        }
+        if (CurrentFindObject == null)
+        {
+            if (nma!.RemainingDistance < ArriveDistance) PlayAnimMove(GetRandomPos(), WalkSpeed, true);
+            return;
+        }
+        if (TargetDis() < ViewDistance)
+        {
+            IsPlayerTrouble = true;
+            return;
+        }
+        if (nma!.RemainingDistance < ArriveDistance)
+        {
+            CurrentFindObject = GetFindObjectRandom();
+            if (CurrentFindObject != null) PlayAnimMove(CurrentFindObject.Transform.Position, WalkSpeed, true);
+        }
+    }
+
+    private void OnStateNervous()
+    {
+        if (IsPlayerTrouble && CurrentFindObject == null)
+        {
+            var goose = PlayerEntity;
+            float playerDis = PlayerDis();
+            if (goose != null && playerDis < ViewDistance)
+            {
+                if (playerDis < ArriveDistance)
+                {
+                    PlayAnimMove(goose.CachedTransform.Position, WalkSpeed, true);
+                    TryLookPlayer();
+                }
+                else
+                {
+                    PlayAnimMove(goose.CachedTransform.Position, RunSpeed, true);
+                    OnChaseStarted();
+                }
+            }
+            else
+            {
+                PlayAnimMove(GetRandomPos(), WalkSpeed, true);
+                IsPlayerTrouble = false;
+            }
+            return;
+        }
+        if (IsPlayerTrouble)
+        {
+            float targetDis = TargetDis();
+            if (targetDis > ViewDistance)
+            {
+                FindingObjects.Enqueue(CurrentFindObject!);
+                IsPlayerTrouble = false;
+                CurrentFindObject = null;
+            }
+            else if (targetDis < ArriveDistance)
+            {
+                PlayAnimMove(Transform.Position, WalkSpeed, true);
+                TryAttack();
+            }
+            else PlayAnimMove(CurrentFindObject!.Transform.Position, RunSpeed, true);
+            return;
+        }
+        if (CurrentFindObject == null)
+        {
+            var next = FindingObjects.Dequeue();
+            bool exists = next != null && next.IsAlive;
+            CurrentFindObject = exists ? next : null;
+            if (exists) PlayAnimMove(next!.Transform.Position, RunSpeed, true);
+            IsPlayerTrouble = exists;
+            return;
+        }
+        if (CurrentFindObjectPosInfo != null) return;
+        IsPlayerTrouble = true;
+        PlayAnimMove(CurrentFindObject.Transform.Position, RunSpeed, true);
+    }
+
+    // He runs at the goose itself: the prank of getting him to chase you is done.
+    private void OnChaseStarted()
+    {
+        if (m_ChaseTaskTried) return;
+        m_ChaseTaskTried = true;
+        TaskProgress.Complete(ChaseTaskId);
+    }
+
+    public void TryLookPlayer()
+    {
+        timer += Context.Time.DeltaTime;
+        if (timer <= lookPlayerCd) return;
+        PlayAnimMove(Transform.Position, StopSpeed, true);
+        timer -= lookPlayerCd;
+        RandomLookingPlayerCd();
+        IsPlayerTrouble = false;
+    }
+
+    public void TryAttack()
+    {
+        timer += Context.Time.DeltaTime;
+        if (timer <= attackCd) return;
+        timer = 0f;
+        RandomAttackCd();
+        IsPlayerTrouble = false;
+        animator?.SetTrigger(AtkTrigger);
+        GameEntry.Event?.FireEventPlayerPutdown(this, CurrentFindObject);
+        StartCoroutine(IePickupCurrentFindObject());
+    }
+
+    private IEnumerator IePickupCurrentFindObject()
+    {
+        yield return s_PickupStep;
+        var found = CurrentFindObject;
+        if (found == null || !found.IsAlive) yield break;
+        CurrentTargetScr = found.GetComponentInChildren<InteractiveObjectBase>(includeInactive: true);
+        if (CurrentTargetScr == null)
+        {
+            Log.Engine("<color=blue>身上找不到可交互物体位置信息</color>");
+            yield break;
+        }
+        var body = CurrentTargetScr.Body ?? found.Transform;
+        body.SetParent(m_HandPoint ?? Transform, true);
+        ComponentHelper.GetComponent<Rigidbody>(body.GameObject).IsKinematic = true;
+        found.Transform.LocalPosition = Vector3.Zero;
+        found.Transform.LocalRotation = Quaternion.Identity;
+        IsPicking = true;
+        animator?.SetTrigger(FindGroundTrigger);
+
+        yield return s_PickupStep;
+        CurrentFindObject = null;
+        IsPicking = false;
+        CurrentFindObjectPosInfo = CurrentTargetScr.Transform;
+        IsPlayerTrouble = false;
+        PlayAnimMove(CurrentTargetScr.InitialPos, WalkSpeed, true);
+    }
+
+    private void PutDown()
+    {
+        animator?.SetTrigger(PlantTrigger);
+        var hand = m_HandPoint ?? Transform;
+        if (CurrentTargetScr != null) PutBack(HeldUnder(hand, CurrentTargetScr.Transform), CurrentTargetScr);
+        // Anything else still in his hand goes home too.
+        for (int i = hand.ChildCount - 1; i >= 0; i--)
+        {
+            var held = hand.GetChild(i);
+            var thing = held.GameObject.GetComponentInChildren<InteractiveObjectBase>(includeInactive: true);
+            if (thing != null) PutBack(held, thing);
+        }
+        CurrentTargetScr = null;
+        CurrentFindObjectPosInfo = null;
+    }
+
+    /// <summary>The child of the hand that <paramref name="t"/> hangs from; null when it is no longer in his hand.</summary>
+    private static Transform? HeldUnder(Transform hand, Transform t)
+    {
+        for (var c = t; c != null; c = c.Parent)
+            if (c.Parent == hand) return c;
+        return null;
+    }
+
+    /// <summary>Out of his hand, back to its recorded pose, and an ordinary free body again.</summary>
+    private static void PutBack(Transform? held, InteractiveObjectBase thing)
+    {
+        // Taken back from his hand on the way home: it is the goose's now.
+        if (held == null) return;
+        held.SetParent(null, true);
+        thing.ResetTransformInfo();
+        var rb = ComponentHelper.GetComponent<Rigidbody>(held.GameObject);
+        rb.UseGravity = true;
+        rb.IsKinematic = false;
+        rb.Velocity = Vector3.Zero;
+        rb.AngularVelocity = Vector3.Zero;
+        rb.WakeUp();
+    }
+
+    /// <summary>Sets the pace for the animator; running is a fifth faster than his configured speed.</summary>
+    public void PlayAnimMove(Vector3 nextPos, float moveSpeed, bool isNextPos)
+    {
+        animator?.SetFloat(Constant.AnimCondition.MoveSpeed, moveSpeed);
+        if (nma == null) return;
+        nma.Speed = originMoveSpeed * (moveSpeed > 0.9f ? RunFactor : 1f);
+        if (isNextPos) nma.SetDestination(nextPos);
+    }
+
+    /// <summary>A patrol spot at random; none when the level has none.</summary>
+    public GameObject? GetFindObjectRandom()
+    {
+        var spots = GardenerAttentionObjects;
+        return spots.Length == 0 ? null : spots[Context.Random.Next(spots.Length)];
+    }
+
+    /// <summary>Where a random patrol spot is; without spots, where he stands.</summary>
+    public Vector3 GetRandomPos() => GetFindObjectRandom()?.Transform.Position ?? Transform.Position;
+
+    public float TargetDis()
+        => CurrentFindObject == null ? float.PositiveInfinity : FlatDistance(Transform.Position, CurrentFindObject.Transform.Position);
+
+    public float PlayerDis()
+    {
+        var goose = PlayerEntity;
+        return goose == null ? float.PositiveInfinity : FlatDistance(Transform.Position, goose.CachedTransform.Position);
+    }
+
+    // Distances are measured over the ground: his feet never come level with a thing lying on a
+    // bed or a pumpkin's middle, and would otherwise never get near enough to pick it up or put it down.
+    private static float FlatDistance(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
+
+    public void RandomAttackCd() => attackCd = RandomRange(2.2f, 4f);
+
+    public void RandomLookingPlayerCd() => lookPlayerCd = RandomRange(2f, 6.2f);
+
+    /// <summary>Turns him (about the vertical only) to face the goose; for his animations.</summary>
+    public void LookPlayer()
+    {
+        var goose = PlayerEntity;
+        if (goose == null) return;
+        PlayerPos = goose.CachedTransform.Position;
+        PlayerPos.Y = Transform.Position.Y;
+        if (Vector3.DistanceSquared(PlayerPos, Transform.Position) > 1e-8f) Transform.LookAt(PlayerPos);
+    }
+
+    private void OnEventPlayerShout(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsPlayerShout) return;
+        if (PlayerDis() < ViewDistance) IsPlayerTrouble = true;
+    }
+
+    private void OnEventThingsDis(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsGardenerThingsDis args) return;
+        if (args.ThingsDis != null && args.ThingsDis.IsAlive) FindingObjects.Enqueue(args.ThingsDis);
+        IsPlayerTrouble = true;
+    }
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.CompareTag(Constant.Tag.WaterEffect)) return;
+        TaskProgress.Complete(WaterTaskId);
+    }
+
+    // Both ends included.
+    private float RandomRange(float min, float max)
+        => min + (max - min) * (Context.Random.Next(0, (1 << 24) + 1) / (float)(1 << 24));
+
+    // His animator blends walk and run by the pace he is given; while the agent stands (waiting
+    // at an object with a walking pace) the stand layer takes over so he does not march on the spot.
+    private void UpdateStandWeight()
+    {
+        if (animator == null || nma == null || !animator.IsLoaded) return;
+        if (m_StandLayer < 0) m_StandLayer = animator.GetLayerIndex(StandLayer);
+        if (m_StandLayer < 0) return;
+        float moving = originMoveSpeed > 1e-4f ? nma.Velocity.Length() / (originMoveSpeed * 0.5f) : 0f;
+        animator.SetLayerWeight(m_StandLayer, 1f - Math.Clamp(moving, 0f, 1f));
+    }
+}

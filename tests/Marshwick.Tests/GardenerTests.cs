@@ -1,0 +1,305 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Framework;
+
+namespace Marshwick.Tests;
+
+/// <summary>A carried thing the gardener watches and can bring home, as the carrot will be: it records its body's pose.</summary>
+public sealed class TestWatchedThing : InteractiveDanglingBase
+{
+    public override void InitialTransformInfo()
+    {
+        Body = Transform.Parent;
+        InitialPos = Body!.Position;
+        InitialEuler = Body.EulerAngles;
+    }
+
+    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
+        => StandardCarry(beakGuard: true, null, notifyGardener: true, releaseLog: true);
+
+    protected override void SetPosition() => Transform.Parent!.LocalPosition = new Vector3(0, -0.1f, 0.05f);
+}
+
+/// <summary>The gardener of the real level scene, with the test goose of <see cref="InteractiveWorld"/>.</summary>
+[Collection(LevelFlagsCollection.Name)]
+public sealed class GardenerTests
+{
+    // Open lawn between the beds and the blanket, clear of anything solid.
+    private static readonly Vector3 Lawn = new(-4.2f, 0.047f, 8f);
+
+    /// <summary>Counts the full-screen adverts asked of the bridge.</summary>
+    private sealed class AdvertCounter : INativeSide
+    {
+        public int FullScreen;
+        public void Call(string method, string[] args) { if (method == "ShowFullScreenAd") FullScreen++; }
+        public string CallString(string method, string[] args) => "0";
+        public int CallInt(string method, string[] args) => 0;
+    }
+
+    private sealed class Level : IDisposable
+    {
+        public readonly InteractiveWorld W;
+        public readonly Gardener Gardener;
+        public readonly AdvertCounter Adverts = new();
+        public readonly List<string> PutDowns = new();
+
+        public Level()
+        {
+            W = LevelScene.Open(firstGame: false);
+            Gardener = LevelScene.Get<Gardener>("Gardener");
+            NativeBridge.Of(W.H.Ctx).Side = Adverts;
+            W.H.Root.AddComponent<AdComponent>();
+            Assert.Empty(W.H.LoadTables(false, "UIForm"));
+            W.H.Get<UIComponent>().AddUIGroup("Popup");
+            W.H.Events.Subscribe(EventArgsPlayerPutdown.EventId, (_, e) => PutDowns.Add(((EventArgsPlayerPutdown)e).PutdownTarget?.Name ?? "null"));
+        }
+
+        public EngineContext Ctx => W.H.Ctx;
+        public float Now => Ctx.Time.Time;
+
+        /// <summary>Puts him on a walkable spot, without a path.</summary>
+        public void GardenerAt(Vector3 p) => Assert.True(Gardener.nma!.Warp(p), $"cannot put the gardener at {p}");
+
+        public void GooseAtFlat(Vector3 from, float distance)
+        {
+            W.GooseAt(new Vector3(from.X + distance, from.Y, from.Z));
+        }
+
+        public TestWatchedThing Thing(Vector3 groundPoint)
+        {
+            var body = new GameObject("WatchedBody");
+            body.Transform.Position = groundPoint + new Vector3(0, 0.05f, 0);
+            body.Transform.EulerAngles = new Vector3(0, 30, 0);
+            body.AddComponent<BoxCollider>().Size = new Vector3(0.1f);
+            body.AddComponent<Rigidbody>();
+            var grab = new GameObject("WatchedThing", body.Transform);
+            var box = grab.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new Vector3(0.3f);
+            var thing = grab.AddComponent<TestWatchedThing>();
+            W.H.Frames(30); // settles on the lawn
+            thing.Init(W.Goose);
+            return thing;
+        }
+
+        public bool Until(Func<bool> condition, float seconds) => Ctx.RunUntil(condition, (int)(seconds * 60));
+
+        public void Dispose() => W.Dispose();
+    }
+
+    [Theory]
+    [InlineData(1.3f, true)]
+    [InlineData(1.5f, false)]
+    public void A_honk_alarms_him_only_within_his_view_distance(float distance, bool alarmed)
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn);
+        l.W.H.Frames(2);
+        Assert.False(l.Gardener.IsPlayerTrouble);
+        l.GooseAtFlat(l.Gardener.Transform.Position, distance);
+        l.W.H.Events.Fire(l, ReferencePool.Acquire<EventArgsPlayerShout>());
+        l.W.H.Frames(1);
+        Assert.Equal(alarmed, l.Gardener.IsPlayerTrouble);
+        if (!alarmed) return;
+
+        // He runs at the goose, a fifth faster than he walks, while it stays within sight.
+        float before = l.Gardener.PlayerDis();
+        l.W.H.Frames(20);
+        Assert.True(l.Gardener.PlayerDis() < before - 0.1f, $"{before} -> {l.Gardener.PlayerDis()}");
+        Assert.Equal(l.Gardener.OriginMoveSpeed * 1.2f, l.Gardener.nma!.Speed, 4);
+        Assert.Equal(1f, l.Gardener.animator!.GetFloat("MoveSpeed"));
+        // Out of sight: he gives up and walks back to his round.
+        l.W.GooseAt(new Vector3(0, 0, -10));
+        l.W.H.Frames(2);
+        Assert.False(l.Gardener.IsPlayerTrouble);
+        Assert.Equal(l.Gardener.OriginMoveSpeed, l.Gardener.nma.Speed, 4);
+    }
+
+    [Fact]
+    public void Getting_him_to_run_at_the_goose_completes_task_5_once()
+    {
+        using var l = new Level();
+        var setting = l.W.H.Get<SettingComponent>();
+        for (int chase = 0; chase < 2; chase++)
+        {
+            l.GardenerAt(Lawn);
+            l.W.H.Frames(2);
+            l.GooseAtFlat(l.Gardener.Transform.Position, 1f);
+            l.W.H.Events.Fire(l, ReferencePool.Acquire<EventArgsPlayerShout>());
+            l.W.H.Frames(10);
+            Assert.True(setting.GetBool("App.Task5"));
+            l.W.GooseAt(new Vector3(0, 0, -10));
+            l.W.H.Frames(5);
+        }
+        Assert.Equal(1, l.Adverts.FullScreen);
+    }
+
+    [Fact]
+    public void A_stolen_thing_is_fetched_after_his_wait_carried_home_and_left_there_as_a_free_body()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn + new Vector3(0, 0, 3.5f));
+        var thing = l.Thing(Lawn);
+        var body = thing.Body!;
+        var home = thing.InitialPos;
+        var homeEuler = thing.InitialEuler;
+
+        // Taken, carried a metre and dropped; the goose walks off out of his sight.
+        l.W.BeakAt(LevelScene.VolumeCentre(thing));
+        l.W.Pick();
+        Assert.Same(thing.GameObject, l.W.Goose.CurrentPickedTarget);
+        Assert.Contains("ThingsDis:WatchedBody", l.W.Delivered.Select(d => d.What));
+        Assert.Contains(body.GameObject, l.Gardener.FindingObjects.Concat([l.Gardener.CurrentFindObject!]));
+        l.W.BeakAt(LevelScene.VolumeCentre(thing) + new Vector3(1f, 0, 0));
+        l.W.Pick();
+        Assert.False(l.W.Goose.IsPicking);
+        l.W.BeakAway();
+
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObject == body.GameObject && l.Gardener.TargetDis() < l.Gardener.ArriveDistance, 20), "he never reached it");
+        float arrived = l.Now;
+        float wait = l.Gardener.AttackCd;
+        Assert.InRange(wait, 2.2f, 4f);
+        Assert.True(l.Until(() => l.PutDowns.Count > 0, 5));
+        float grabbed = l.Now;
+        Assert.InRange(grabbed - arrived, wait - 0.05f, wait + 0.05f);
+        Assert.Equal(new[] { "WatchedBody" }, l.PutDowns);
+        Assert.True(l.W.H.Logged("WatchedThing被强制放下..."));
+
+        Assert.True(l.Until(() => l.Gardener.IsPicking, 2));
+        Assert.InRange(l.Now - grabbed, 0.95f, 1.05f);
+        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+        Assert.Equal(Vector3.Zero, body.LocalPosition);
+        Assert.True(body.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
+
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObjectPosInfo != null, 2));
+        Assert.InRange(l.Now - grabbed, 1.95f, 2.05f);
+        Assert.False(l.Gardener.IsPicking);
+        Assert.Null(l.Gardener.CurrentFindObject);
+
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObjectPosInfo == null, 20), "he never got it home");
+        Assert.Null(body.Parent);
+        Assert.True(Vector3.Distance(home, body.Position) < 1e-3f, $"put down at {body.Position}, home is {home}");
+        Assert.True(Vector3.Distance(homeEuler, body.EulerAngles) < 0.01f, $"turned {body.EulerAngles}, home is {homeEuler}");
+        Assert.Null(l.Gardener.CurrentTargetScr);
+
+        // An ordinary body again: it rests on the lawn, and lifted it falls back onto it.
+        var rb = body.GameObject.GetComponent<Rigidbody>()!;
+        Assert.False(rb.IsKinematic);
+        Assert.True(rb.UseGravity);
+        l.W.H.Frames(30);
+        Assert.True(Vector3.Distance(home, body.Position) < 0.02f, $"left to rest it moved to {body.Position}");
+        body.Position = home + new Vector3(0, 0.4f, 0);
+        l.W.H.Frames(60);
+        Assert.True(Vector3.Distance(home, body.Position) < 0.03f, $"lifted, it came to rest at {body.Position}");
+    }
+
+    [Fact]
+    public void When_he_takes_what_the_goose_holds_the_goose_lets_go()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn + new Vector3(0, 0, 3f));
+        var thing = l.Thing(Lawn);
+        var body = thing.Body!;
+        l.W.BeakAt(LevelScene.VolumeCentre(thing));
+        l.W.Pick();
+        Assert.Same(l.W.CarryPoint, body.Parent);
+
+        // The goose stands with it in its beak until he comes and takes it.
+        Assert.True(l.Until(() => l.PutDowns.Count > 0, 20), "he never took it");
+        l.W.H.Frames(1);
+        Assert.False(l.W.Goose.IsPicking);
+        Assert.Null(l.W.Goose.CurrentPickedTarget);
+        Assert.Equal("PickProcess:False", l.W.Delivered.Last(d => d.What.StartsWith("PickProcess", StringComparison.Ordinal)).What);
+        Assert.False(body.IsChildOf(l.W.Goose.Transform));
+        Assert.Same(l.Gardener.GameObject.Scene, body.GameObject.Scene);
+
+        Assert.True(l.Until(() => l.Gardener.IsPicking, 2));
+        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+        // A press of the pick button now does not put anything down from an empty beak.
+        l.W.Pick();
+        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+    }
+
+    [Fact]
+    public void The_spray_reaching_him_completes_task_2_once()
+    {
+        using var l = new Level();
+        var setting = l.W.H.Get<SettingComponent>();
+        var spray = l.Ctx.Scenes.FindIncludingInactive("WaterEffect")!;
+        Assert.Equal("WaterEffect", spray.Tag);
+        var inSpray = spray.Transform.TransformPoint(spray.GetComponent<BoxCollider>()!.Center) with { Y = 0.047f };
+        var dry = inSpray + new Vector3(0, 0, 2.5f);
+
+        l.GardenerAt(inSpray);
+        l.W.H.Frames(3);
+        Assert.False(setting.GetBool("App.Task2"));   // the tap is off
+        for (int soak = 0; soak < 2; soak++)
+        {
+            l.GardenerAt(dry);
+            l.W.H.Frames(2);
+            spray.SetActive(true);
+            l.W.H.Frames(2);
+            l.GardenerAt(inSpray);
+            l.W.H.Frames(3);
+            Assert.True(setting.GetBool("App.Task2"));
+            spray.SetActive(false);
+        }
+        l.W.H.Frames(5);
+        Assert.Equal(1, l.Adverts.FullScreen);
+    }
+
+    [Fact]
+    public void In_the_level_he_is_a_gardener_who_walks_a_little_faster_than_the_goose_and_runs_slower_than_it()
+    {
+        using var l = new Level();
+        var g = l.Gardener;
+        Assert.Equal("Gardener", GameObject.Find("Gardener")!.Name);
+        Assert.Same(g.GameObject, GameObject.Find("Gardener"));
+        Assert.InRange(g.OriginMoveSpeed, 0.701f, 1.049f);
+        Assert.InRange(g.OriginMoveSpeed * 1.2f, 0.701f, 1.049f);
+        Assert.NotNull(g.capsule);
+        Assert.Equal(g.capsule!.Height, g.nma!.Height);
+        Assert.Equal(g.capsule.Radius, g.nma.Radius);
+        Assert.Contains(g.GameObject.GetComponents<BoxCollider>(), b => b.IsTrigger);
+        Assert.NotNull(g.HandPointTransform);
+        Assert.True(g.HandPointTransform!.IsChildOf(g.Transform));
+        foreach (var p in new[] { "MoveSpeed", "Atk", "FindGround", "Plant" }) Assert.True(g.animator!.HasParameter(p), p);
+
+        // His round: spots on open garden ground that he can reach and stand on.
+        Assert.True(g.GardenerAttentionObjects.Length >= 4);
+        foreach (var spot in g.GardenerAttentionObjects)
+        {
+            var p = spot.Transform.Position;
+            Assert.True(NavMesh.SamplePosition(p, out var hit, 0.05f), $"{spot.Name} at {p} is not walkable");
+            Assert.False(Physics.CheckSphere(p + new Vector3(0, 0.5f, 0), 0.25f), $"{spot.Name} at {p} is inside something");
+        }
+        // Left alone he walks from spot to spot without a word of complaint.
+        var start = g.Transform.Position;
+        l.W.H.Frames(600);
+        Assert.True(Vector3.Distance(start, g.Transform.Position) > 2f);
+        Assert.DoesNotContain(l.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Without_patrol_spots_he_stands_still_and_says_why_once()
+    {
+        using var h = new GameHarness();
+        var ground = new GameObject("Ground");
+        ground.Transform.Position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().Size = new Vector3(20, 1, 20);
+        var man = new GameObject("Gardener");
+        man.AddComponent<NavMeshAgent>().Speed = 0.75f;
+        var capsule = man.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.2f; capsule.Height = 1.5f; capsule.Center = new Vector3(0, 0.75f, 0);
+        new GameObject("Hand", man.Transform).AddComponent<HandPoint>();
+        var g = man.AddComponent<Gardener>();
+        h.Frames(120);
+
+        Assert.Empty(g.GardenerAttentionObjects);
+        var warnings = h.Ctx.Capture.Entries.Where(e => e.Level >= LogLevel.Warning).ToList();
+        Assert.Single(warnings);
+        Assert.Contains("GardenerAttention", warnings[0].Message);
+        Assert.Equal(Vector3.Zero, man.Transform.Position);
+        Assert.Null(g.CurrentFindObject);
+    }
+}
