@@ -148,6 +148,11 @@ public sealed class ScreenFormTests
         Assert.True(form.TaskItems[1].Mark!.ActiveSelf);
         Assert.False(form.TaskItems[1].FinishSequence!.IsPlaying);
         Assert.Equal(Vector3.One, form.TaskItems[1].FinishLine!.Transform.LocalScale);
+
+        // A task done while the panel is up animates its row there.
+        Assert.True(TaskProgress.Complete(4));
+        Assert.True(form.TaskItems[3].FinishSequence!.IsPlaying);
+        Assert.True(form.TaskItems[3].Mark!.ActiveSelf);
     }
 
     [Fact]

@@ -159,13 +159,13 @@ internal sealed class AdOverlay : Component
 
         if (kind == Kind.Notice)
         {
-            // A banner along the top edge, clear of the menu's buttons; the text wraps and
-            // shrinks to fit in any language.
+            // A banner between the menu's title and its buttons, clear of both; the text wraps
+            // and shrinks to fit in any language.
             prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1f);
             prt.Pivot = new Vector2(0.5f, 1f);
-            prt.SizeDelta = new Vector2(1000, 150);
-            prt.AnchoredPosition = new Vector2(0, -24);
-            var text = Label(panel, "Text", keyOrText, 40, Vector2.Zero, new Vector2(900, 110), Ink);
+            prt.SizeDelta = new Vector2(1000, 130);
+            prt.AnchoredPosition = new Vector2(0, -335);
+            var text = Label(panel, "Text", keyOrText, 40, Vector2.Zero, new Vector2(920, 96), Ink);
             text.ResizeTextForBestFit = true;
             text.ResizeTextMinSize = 20;
             text.ResizeTextMaxSize = 40;

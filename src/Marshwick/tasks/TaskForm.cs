@@ -24,6 +24,23 @@ public sealed class TaskForm : UGuiForm
 
     public IReadOnlyList<TaskItem> TaskItems => m_TaskItems;
 
+    /// <summary>
+    /// Shows the panel on a just-completed task. A panel already open (a second task done while
+    /// it is up) plays that row's animation in place instead of being asked to open again.
+    /// </summary>
+    public static void ShowFinished(int taskId)
+    {
+        var ui = GameEntry.UI;
+        if (ui == null) return;
+        if (ui.GetUIForm(AssetUtility.GetUIFormAsset(nameof(TaskForm)))?.Logic is TaskForm { Visible: true } open)
+        {
+            open.finishID = taskId;
+            open.RefreshList();
+            return;
+        }
+        ui.OpenUIForm(UIFormId.TaskForm, taskId);
+    }
+
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);

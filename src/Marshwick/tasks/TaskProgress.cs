@@ -39,7 +39,7 @@ public static class TaskProgress
         string key = Key(taskId);
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
-        GameEntry.UI?.OpenUIForm(UIFormId.TaskForm, taskId);
+        TaskForm.ShowFinished(taskId);
         var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");
