@@ -19,6 +19,7 @@ internal sealed class CommandLine
     public bool FixedStep;
     public bool Help;
     public bool Quiet;
+    public bool Stats;
 
     public const string Usage = """
         Marshwick — steer a goose through the farm and the garden.
@@ -38,6 +39,7 @@ internal sealed class CommandLine
           --level ID          once the menu is reached, start that level
           --fixed-step        use 1/60 s frames in the window too
           --quiet             do not echo log lines to the console
+          --stats             print frame, allocation, start-up and memory figures at exit
           --help              show this text
         """;
 
@@ -58,6 +60,7 @@ internal sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--fixed-step": cl.FixedStep = true; break;
                 case "--quiet": cl.Quiet = true; break;
+                case "--stats": cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";

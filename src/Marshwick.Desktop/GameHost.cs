@@ -28,6 +28,7 @@ internal sealed class GameHost : IDisposable
     private Action<LogEntry>? m_ConsoleSink;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
+    private FrameStats? m_Stats;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
@@ -56,9 +57,7 @@ internal sealed class GameHost : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            if (QualitySettings.Current.Msaa > 0) flags |= ConfigFlags.Msaa4xHint;
-            Raylib.SetConfigFlags(flags);
-            Raylib.InitWindow(width, height, "Marshwick");
+            RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             m_Window = true;
@@ -114,6 +113,7 @@ internal sealed class GameHost : IDisposable
 
         HostBoot.Start(ctx, m_Cl);
 
+        if (m_Cl.Stats) m_Stats = new FrameStats();
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
         long frames = 0;
         var clock = Stopwatch.StartNew();
@@ -125,6 +125,7 @@ internal sealed class GameHost : IDisposable
 
             m_Script?.BeforeFrame();
             if (m_Script is { QuitRequested: true }) break;
+            m_Stats?.BeginFrame(ctx);
 
             float dt;
             if (m_Window)
@@ -139,8 +140,10 @@ internal sealed class GameHost : IDisposable
             ctx.Tick(dt);
             audio.Update(dt);
             frames++;
+            m_Stats?.EndUpdate();
 
             if (m_Window) DrawFrame(ctx);
+            else m_Stats?.EndFrame(ctx);
         }
 
         if (m_Window && m_Cl.Screenshot != null)
@@ -156,6 +159,7 @@ internal sealed class GameHost : IDisposable
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
+        if (m_Stats != null) Console.WriteLine(m_Stats.Line());
 
         if (m_Script?.Failure != null)
         {
@@ -167,9 +171,18 @@ internal sealed class GameHost : IDisposable
 
     private void DrawFrame(EngineContext ctx)
     {
+        m_Stats?.BeginRender();
         Raylib.BeginDrawing();
         m_Renderer!.Draw(ctx);
         HostBoot.DrawOverlay(ctx);
+        if (m_Stats != null)
+        {
+            // Wait for the rasteriser so the figure is the drawing, not only its queuing; the swap stays out.
+            Rlgl.DrawRenderBatchActive();
+            GlNative.Finish();
+            m_Stats.EndRender();
+            m_Stats.EndFrame(ctx);
+        }
         if (m_PendingShots.Count > 0)
         {
             foreach (var shot in m_PendingShots) SaveScreenshot(shot);
@@ -195,6 +208,14 @@ internal sealed class GameHost : IDisposable
         {
             Log.EngineError($"Screenshot '{file}' failed: {ex.Message}");
         }
+    }
+
+    /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
+    private int? SavedQualityLevel()
+    {
+        var dir = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
+        return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
+            && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
     }
 
     private static bool HasDisplay()

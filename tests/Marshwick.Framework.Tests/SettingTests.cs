@@ -86,3 +86,23 @@ public sealed class SettingTests
         Assert.True(File.Exists(file));
     }
 }
+
+public sealed class SettingPeekTests
+{
+    [Theory]
+    [InlineData(null, false, "")]                                                            // no file yet
+    [InlineData("{\"format\":1,\"settings\":{\"Setting.QualityLevel\":\"1\"}}", true, "1")]
+    [InlineData("{\"format\":1,\"settings\":{\"Other\":\"1\"}}", false, "")]                  // the key is absent
+    [InlineData("{\"format\":1,\"settings\":{\"Setting.QualityLevel\":", false, "")]          // cut short
+    [InlineData("[1,2]", false, "")]                                                         // not the settings layout
+    public void A_value_is_read_before_the_framework_starts_and_a_broken_file_is_left_for_the_load_to_report(string? file, bool found, string expected)
+    {
+        using var data = new TempDir();
+        var path = Path.Combine(data.Path, SettingComponent.DefaultFileName);
+        if (file != null) File.WriteAllText(path, file);
+        Assert.Equal(found, SettingComponent.TryPeek(data.Path, "Setting.QualityLevel", out var v));
+        Assert.Equal(expected, v);
+        // Peeking never moves or changes the file.
+        Assert.Equal(file != null, File.Exists(path));
+    }
+}

@@ -428,8 +428,4 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (m_Depth.Id != fallback) Raylib.UnloadShader(m_Depth);
         if (m_Sky.Id != fallback) Raylib.UnloadShader(m_Sky);
     }
-
-    /// <summary>Window flags the host must pass before the window opens (MSAA cannot be switched later).</summary>
-    public static ConfigFlags WindowFlagsFor(QualityLevel level)
-        => level.Msaa > 0 ? ConfigFlags.Msaa4xHint : 0;
 }

@@ -164,7 +164,10 @@ public sealed class RenderEnvironment : Component
     internal override void EngineDisable() => RenderRegistry.Of(Context).Environments.Remove(this);
 }
 
-/// <summary>What one quality level switches on.</summary>
+/// <summary>
+/// What one quality level switches on. Soft shadows filter with 16 depth taps, hard ones with 4;
+/// MSAA is fixed when the window opens, so it follows the level saved at start-up.
+/// </summary>
 public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, int Msaa, bool SoftShadows, float RenderScale);
 
 /// <summary>The six quality levels, from fastest to fantastic. Changing level is read by the host each frame.</summary>
@@ -180,8 +183,16 @@ public static class QualitySettings
         new("Fantastic", true, 4096, 4, true, 1f),
     };
 
-    private static int s_Level = 5;
+    public const int TopLevel = 5;
+
+    private static int s_Level = TopLevel;
     public static int Level => s_Level;
+
+    /// <summary>
+    /// The level to use when the player has chosen none: the top one, unless the host found the
+    /// device too slow for it (software OpenGL).
+    /// </summary>
+    public static int DefaultLevel { get; set; } = TopLevel;
     public static QualityLevel Current => Levels[s_Level];
     /// <summary>Bumped on every change so the host can rebuild its buffers.</summary>
     public static int Version { get; private set; }

@@ -51,11 +51,14 @@ public sealed class SceneManager
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
     public IReadOnlyList<Scene> Scenes => m_Scenes;
+    /// <summary>Bumped whenever a scene is added or unloaded.</summary>
+    public int Version { get; private set; }
 
     public Scene CreateScene(string name, string path = "")
     {
         var s = new Scene(name, path, m_NextHandle++);
         m_Scenes.Add(s);
+        Version++;
         return s;
     }
 
@@ -74,6 +77,7 @@ public sealed class SceneManager
         foreach (var root in scene.Roots.ToArray()) m_Context.Lifecycle.DestroyNow(root);
         scene.IsLoaded = false;
         m_Scenes.Remove(scene);
+        Version++;
         if (ActiveScene == scene)
             ActiveScene = m_Scenes.Count > 0 ? m_Scenes[^1] : CreateScene("Untitled");
     }

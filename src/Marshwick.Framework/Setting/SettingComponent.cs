@@ -72,23 +72,52 @@ public sealed class SettingComponent : FrameworkComponent
         if (!File.Exists(path)) return true;
         try
         {
-            var text = File.ReadAllText(path, Encoding.UTF8);
-            using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var settings)
-                || settings.ValueKind != JsonValueKind.Object)
-                throw new FormatException("no \"settings\" object");
-            foreach (var p in settings.EnumerateObject())
-            {
-                if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"setting '{p.Name}' is not text");
-                m_Values[p.Name] = p.Value.GetString()!;
-            }
+            ReadFile(path, m_Values);
             return true;
         }
-        catch (Exception ex) when (ex is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException)
+        catch (Exception ex) when (IsUnreadable(ex))
         {
             m_Values.Clear();
             KeepAside(path, ex.Message);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// One saved value, read before the framework starts (the host needs a few before its window
+    /// opens). False when the file or the value is absent or unreadable; the framework's own load
+    /// reports a broken file later.
+    /// </summary>
+    public static bool TryPeek(string dataDirectory, string settingName, out string value)
+    {
+        value = "";
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        try
+        {
+            var path = Path.Combine(dataDirectory, DefaultFileName);
+            if (!File.Exists(path)) return false;
+            ReadFile(path, values);
+        }
+        catch (Exception ex) when (IsUnreadable(ex) || ex is ArgumentException) { return false; }
+        if (!values.TryGetValue(settingName, out var found)) return false;
+        value = found;
+        return true;
+    }
+
+    private static bool IsUnreadable(Exception ex)
+        => ex is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException;
+
+    private static void ReadFile(string path, IDictionary<string, string> into)
+    {
+        var text = File.ReadAllText(path, Encoding.UTF8);
+        using var doc = JsonDocument.Parse(text);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var settings)
+            || settings.ValueKind != JsonValueKind.Object)
+            throw new FormatException("no \"settings\" object");
+        foreach (var p in settings.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"setting '{p.Name}' is not text");
+            into[p.Name] = p.Value.GetString()!;
         }
     }
 

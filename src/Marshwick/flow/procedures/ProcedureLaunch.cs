@@ -81,7 +81,7 @@ public sealed class ProcedureLaunch : ProcedureBase
 
     private static void InitQualitySettings()
     {
-        int quality = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, (int)QualityLevelType.Fantastic);
+        int quality = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, QualitySettings.DefaultLevel);
         QualitySettings.SetQualityLevel(quality, true);
         Log.Info("Init quality settings complete.");
     }

@@ -1,0 +1,60 @@
+using Marshwick.Engine;
+using Raylib_cs;
+
+namespace Marshwick.Desktop;
+
+/// <summary>
+/// Opens the window with what the quality level needs from it (MSAA cannot be switched on
+/// later): the level the player saved, else the top level, or on a software rasteriser the
+/// level that keeps its frame smooth.
+/// </summary>
+internal static class RenderWindow
+{
+    /// <summary>"Good": shadows at 2048 with the soft filter, no MSAA; about 20 ms a 1280x720 frame on llvmpipe.</summary>
+    public const int SoftwareLevel = 3;
+
+    /// <param name="savedLevel">The level the player chose, when the settings hold one.</param>
+    public static void Open(int width, int height, string title, ConfigFlags flags, int? savedLevel)
+    {
+        if (savedLevel is int saved)
+        {
+            QualitySettings.SetQualityLevel(saved);
+            Init(width, height, title, flags | FlagsFor(QualitySettings.Current));
+            LogRenderer();
+            return;
+        }
+
+        // No level chosen: open without MSAA and hidden, then see what draws before deciding.
+        Init(width, height, title, flags | ConfigFlags.HiddenWindow);
+        var renderer = LogRenderer();
+        if (GlNative.IsSoftware(renderer))
+        {
+            QualitySettings.DefaultLevel = SoftwareLevel;
+            Log.Engine($"Software OpenGL renderer: starting at quality level {QualitySettings.Levels[SoftwareLevel].Name} to keep the frame smooth.");
+        }
+        QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
+        var wanted = FlagsFor(QualitySettings.Current);
+        if (wanted != 0)
+        {
+            Raylib.CloseWindow();
+            Init(width, height, title, flags | wanted);
+        }
+        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
+    /// <summary>Window flags a level needs before the window opens.</summary>
+    public static ConfigFlags FlagsFor(QualityLevel level) => level.Msaa > 0 ? ConfigFlags.Msaa4xHint : 0;
+
+    private static void Init(int width, int height, string title, ConfigFlags flags)
+    {
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+    }
+
+    private static string LogRenderer()
+    {
+        var renderer = GlNative.Renderer();
+        Log.Engine($"OpenGL renderer: {(renderer.Length > 0 ? renderer : "unknown")}.");
+        return renderer;
+    }
+}
