@@ -141,7 +141,7 @@ def task_form():
         ]),
         # The shared hint panel; a tap anywhere on it puts it away. Its first child holds the hint.
         node("Tip", rect((0, 0), (1000, 420)), image("Common/panel", sliced=True), button("OnTipCloseClick"), active=False, children=[
-            node("Text", rect((0, -20), (-120, 220)), text("", 40, best_fit=22)),
+            node("Text", rect((0, -10), (-120, 200), (0, 0.5), (1, 0.5)), text("", 40, best_fit=22)),
             node("Title", rect((0, -60), (-120, 70), (0, 1), (1, 1)), text("Task.HintTitle", 50, "#8E3526", best_fit=26)),
             node("Close", rect((0, 50), (-120, 50), (0, 0), (1, 0)), text("Task.HintClose", 28, "#8C7A66", best_fit=18)),
         ]),
