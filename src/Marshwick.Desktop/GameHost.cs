@@ -28,6 +28,7 @@ internal sealed class GameHost : IDisposable
     private Action<LogEntry>? m_ConsoleSink;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
+    private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
@@ -120,7 +121,8 @@ internal sealed class GameHost : IDisposable
         while (true)
         {
             if (m_Cl.Frames is int max && frames >= max) break;
-            if (m_Window && Raylib.WindowShouldClose()) break;
+            // Closing the window or a signal asks the game to quit first, so it saves what it must.
+            if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
 
             m_Script?.BeforeFrame();
@@ -256,6 +258,7 @@ internal sealed class GameHost : IDisposable
         }
         finally
         {
+            m_Signals.Dispose();
             m_FileLog?.Dispose();
             if (m_ConsoleSink != null) Log.RemoveSink(m_ConsoleSink);
         }

@@ -57,6 +57,36 @@ public class HostRunTests
     }
 
     [Fact]
+    public async Task A_terminate_signal_ends_the_game_as_closing_its_window_does()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var dir = GameProcess.TempDir();
+        var log = Path.Combine(dir, "run.log");
+        var psi = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { GameProcess.Dll, "--headless", "--quiet", "--frames", "100000000", "--data-dir", dir, "--log", log }) psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        var stderr = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        var until = DateTime.UtcNow.AddMinutes(2);
+        while (DateTime.UtcNow < until && !(File.Exists(log) && ReadShared(log).Contains("Enter ProcedureMenu"))) Thread.Sleep(100);
+        Assert.Contains("Enter ProcedureMenu", ReadShared(log));
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", p.Id.ToString()])) kill.WaitForExit();
+        Assert.True(p.WaitForExit(60_000), "the game did not stop on SIGTERM");
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await stderr);
+        var text = ReadShared(log);
+        Assert.Contains("Quit requested.", text);
+        Assert.Contains("Stopped after", text);
+        Assert.True(File.Exists(Path.Combine(dir, "Settings.json")));
+    }
+
+    private static string ReadShared(string path)
+    {
+        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return new StreamReader(fs).ReadToEnd();
+    }
+
+    [Fact]
     public void BadOptionExitsWithUsageError()
     {
         var run = GameProcess.RunHeadless("--no-such-option");

@@ -3,7 +3,7 @@ using Marshwick.Engine;
 
 namespace Marshwick.Desktop.Tests;
 
-/// <summary>The prologue played by its script, from the nest to the pond, without and with a window.</summary>
+/// <summary>The prologue played by its script from the nest to the pond, headless; its opening in a window, for the pixels.</summary>
 public class TutorialTests
 {
     private static readonly string[] s_Milestones =
@@ -49,24 +49,37 @@ public class TutorialTests
         AssertPlayedThrough(run, log, data);
     }
 
+    /// <summary>
+    /// The script up to its first screenshot, then quit: what needs a window (the HUD drawn over
+    /// the yard) without playing the rest of the prologue under a software rasteriser; the whole
+    /// play-through is the headless test's.
+    /// </summary>
+    private static string OpeningInto(string dir)
+    {
+        var lines = File.ReadAllLines(ScriptInto(dir));
+        int shot = Array.FindIndex(lines, l => l.StartsWith("screenshot ", StringComparison.Ordinal));
+        Assert.True(shot > 0, "the tutorial script takes no screenshot");
+        var path = Path.Combine(dir, "opening.txt");
+        File.WriteAllLines(path, lines.Take(shot + 1).Append("wait 1").Append("quit"));
+        return path;
+    }
+
     [SkippableFact]
-    public void The_prologue_plays_through_in_the_window_with_the_hud_over_the_yard()
+    public void The_prologue_opens_in_the_window_with_the_hud_over_the_yard()
     {
         GameProcess.RequireDisplay();
         var dir = GameProcess.TempDir();
         var log = Path.Combine(dir, "run.log");
-        var data = Path.Combine(dir, "data");
-        var run = GameProcess.RunWindowed(TimeSpan.FromMinutes(20), "--level", "200000", "--frames", "4000", "--size", "640x360",
-            "--data-dir", data, "--log", log, "--script", ScriptInto(dir), "--quiet");
-        AssertPlayedThrough(run, log, data);
+        var run = GameProcess.RunWindowed(TimeSpan.FromMinutes(10), "--level", "200000", "--frames", "1000", "--size", "640x360",
+            "--data-dir", Path.Combine(dir, "data"), "--log", log, "--script", OpeningInto(dir), "--quiet");
+        Assert.True(run.ExitCode == 0, run.All);
+        BootLog.AssertInOrder(File.ReadAllLines(log), s_Milestones[0], s_Milestones[1]);
 
         // After the intro: the walking card at the top, the pick button bottom right, the yard between.
         var intro = Decode(Path.Combine(dir, "tutorial-intro.png"));
         Assert.True(Share(intro, 0.35f, 0.05f, 0.65f, 0.2f, "FFF6E0") > 0.3f, "guide card missing");
         Assert.True(Share(intro, 0.86f, 0.72f, 0.92f, 0.84f, "5DB548", 0.15f) > 0.3f, "pick button missing");
         Assert.True(Colours(intro) > 200, "the scene looks flat");
-        var gate = Decode(Path.Combine(dir, "tutorial-gate.png"));
-        Assert.True(Colours(gate) > 200, "the scene looks flat");
     }
 
     private static Texture2D Decode(string path)

@@ -63,4 +63,21 @@ public class AssetsProjectSettingsTests
             try { Directory.Delete(root, true); } catch (IOException) { }
         }
     }
+
+    [Fact]
+    public void Two_engines_side_by_side_keep_their_own_layers_and_tags()
+    {
+        using var a = Repo.NewContext();
+        using var b = Repo.NewContext();
+        Layers.Define(a, 30, "OnlyInA");
+        Tags.Define(a, "OnlyInATag");
+        Assert.Equal(30, Layers.NameToLayer(a, "OnlyInA"));
+        Assert.Equal(-1, Layers.NameToLayer(b, "OnlyInA"));
+        Assert.Equal("", Layers.LayerToName(b, 30));
+        b.MakeCurrent();
+        Assert.False(Tags.IsKnown("OnlyInATag"));
+        a.MakeCurrent();
+        Assert.True(Tags.IsKnown("OnlyInATag"));
+        Assert.Equal("Water", Layers.LayerToName(b, 4)); // the built-in names are everyone's
+    }
 }

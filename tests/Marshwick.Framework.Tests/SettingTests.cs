@@ -1,3 +1,5 @@
+using Marshwick.Engine;
+
 namespace Marshwick.Framework.Tests;
 
 public sealed class SettingTests
@@ -68,7 +70,10 @@ public sealed class SettingTests
     [Theory]
     [InlineData("{ not json")]
     [InlineData("[1, 2]")]
-    [InlineData("{ \"format\": 1, \"settings\": { \"A\": 5 } }")]
+    [InlineData("{ \"format\": 1, \"progress\": { \"A\": \"5\" } }")]
+    [InlineData("{ \"format\": 1, \"settings\": 5 }")]
+    [InlineData("\"settings\"")]
+    [InlineData("")]
     public void An_unreadable_file_is_kept_aside_reported_once_and_defaults_are_used(string content)
     {
         using var data = new TempDir();
@@ -84,6 +89,86 @@ public sealed class SettingTests
         s.SetBool("Fresh", true);
         Assert.True(s.Save());
         Assert.True(File.Exists(file));
+    }
+
+    [Fact]
+    public void A_value_that_can_not_be_read_falls_back_to_its_default_with_one_warning_and_the_rest_is_kept()
+    {
+        using var data = new TempDir();
+        data.Write(SettingComponent.DefaultFileName, """
+            { "format": 1, "settings": {
+              "App.LvUlk200001": "true", "App.Task3": true, "aioengPlayer": 8002, "Setting.MusicVolume": 0.5,
+              "Setting.Language": null, "App.Task4": [true], "aioengCloth": { "id": 3 },
+              "Setting.SoundVolume": "NaN", "Setting.UISoundVolume": "Infinity", "App.Task5": "yes", "Setting.QualityLevel": "high" } }
+            """);
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        Assert.True(s.GetBool("App.LvUlk200001"));
+        Assert.True(s.GetBool("App.Task3"));
+        Assert.Equal(8002, s.GetInt("aioengPlayer"));
+        Assert.Equal(0.5f, s.GetFloat("Setting.MusicVolume", 1f));
+
+        var fallbacks = new (string key, Func<object> read, object expected)[]
+        {
+            ("Setting.Language", () => s.GetString("Setting.Language", "English")!, "English"),
+            ("App.Task4", () => s.GetBool("App.Task4"), false),
+            ("aioengCloth", () => s.GetInt("aioengCloth", 0), 0),
+            ("Setting.SoundVolume", () => s.GetFloat("Setting.SoundVolume", 1f), 1f),
+            ("Setting.UISoundVolume", () => s.GetFloat("Setting.UISoundVolume", 1f), 1f),
+            ("App.Task5", () => s.GetBool("App.Task5"), false),
+            ("Setting.QualityLevel", () => s.GetInt("Setting.QualityLevel", 5), 5),
+        };
+        foreach (var (key, read, expected) in fallbacks)
+        {
+            Assert.Equal(expected, read());
+            Assert.Equal(expected, read());
+            Assert.Equal(1, h.Ctx.Capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.StartsWith($"Setting '{key}' ") && e.Message.EndsWith("its default is used.")));
+        }
+        Assert.Empty(Directory.GetFiles(data.Path, "*.broken-*"));
+        Assert.False(h.Logged("could not be read"));
+
+        // Once written again the key reads normally; a save leaves out what could not be read.
+        s.SetInt("Setting.QualityLevel", 2);
+        Assert.Equal(2, s.GetInt("Setting.QualityLevel", 5));
+        Assert.True(s.Save());
+        var saved = File.ReadAllText(Path.Combine(data.Path, SettingComponent.DefaultFileName));
+        Assert.DoesNotContain("App.Task4", saved);
+        Assert.DoesNotContain("aioengCloth", saved);
+        Assert.Contains("\"aioengPlayer\": \"8002\"", saved);
+    }
+
+    [Fact]
+    public void A_file_damaged_part_way_keeps_the_settings_before_the_damage_and_the_file_beside_them()
+    {
+        using var data = new TempDir();
+        const string cut = "{ \"format\": 1, \"settings\": { \"App.LvUlk200001\": \"true\", \"App.Task3\": \"true\", \"aioengPl";
+        data.Write(SettingComponent.DefaultFileName, cut);
+        using (var h = new FrameworkHarness(dataDir: data.Path))
+        {
+            var s = h.Get<SettingComponent>();
+            Assert.Equal(2, s.Count);
+            Assert.True(s.GetBool("App.Task3"));
+            Assert.Single(h.Ctx.Capture.Entries, e => e.Message.Contains("the 2 settings before the damage are kept"));
+            Assert.Equal(cut, File.ReadAllText(Assert.Single(Directory.GetFiles(data.Path, "*.broken-*"))));
+        }
+        using (var h = new FrameworkHarness(dataDir: data.Path))
+        {
+            Assert.True(h.Get<SettingComponent>().GetBool("App.LvUlk200001"));
+            Assert.False(h.Logged("could not be read"));
+        }
+    }
+
+    [Fact]
+    public void Asking_to_quit_puts_unsaved_settings_on_disk_at_once()
+    {
+        using var data = new TempDir();
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        s.SetBool("App.Task2", true);
+        var file = Path.Combine(data.Path, SettingComponent.DefaultFileName);
+        Assert.False(File.Exists(file) && File.ReadAllText(file).Contains("App.Task2"));
+        h.Ctx.RequestQuit();
+        Assert.Contains("\"App.Task2\": \"true\"", File.ReadAllText(file));
     }
 }
 

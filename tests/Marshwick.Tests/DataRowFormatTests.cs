@@ -117,25 +117,27 @@ public sealed class DataRowFormatTests
         Assert.Equal(3, r.BackgroundMusicId);
     }
 
-    public static TheoryData<Type, string> MalformedRows => new()
+    public static TheoryData<Type, string, string> MalformedRows => new()
     {
-        { typeof(DRScene), "\t1\t\tMenu" },                               // a column short
-        { typeof(DRScene), "\tone\t\tMenu\t1" },                          // id not a number
-        { typeof(DRScene), "\t1\t\tMenu\t1.5" },                          // int column with a fraction
-        { typeof(DRUIForm), "\t100\t\tMenuForm\tDefault\tyes\tFalse" },   // bool must be True or False
-        { typeof(DRSound), "\t10100\t\tbell\t10\tFalse\t0,9\t1\t20" },   // the decimal point is "."
-        { typeof(DRTest), TestRow.Replace("\t1,2,3\t", "\t1,2\t") },      // vector3 with two components
-        { typeof(DRTest), TestRow[..TestRow.LastIndexOf('\t')] },         // 25 columns instead of 26
-        { typeof(DRTest), TestRow.Replace("\t200\t", "\t256\t") },        // byte out of range
-        { typeof(DRTest), TestRow.Replace("\tß\t", "\tab\t") },           // char column of two characters
+        // row class, row, what the error says of the column
+        { typeof(DRScene), "\t1\t\tMenu", "column 4 (BackgroundMusicId) is missing" },              // a column short
+        { typeof(DRScene), "\tone\t\tMenu\t1", "column 1 (Id): 'one' is not a valid Int32" },        // id not a number
+        { typeof(DRScene), "\t1\t\tMenu\t1.5", "column 4 (BackgroundMusicId): '1.5'" },             // int column with a fraction
+        { typeof(DRUIForm), "\t100\t\tMenuForm\tDefault\tyes\tFalse", "column 5 (AllowMultiInstance): 'yes'" }, // True or False only
+        { typeof(DRSound), "\t10100\t\tbell\t10\tFalse\t0,9\t1\t20", "column 6 (Volume): '0,9'" },  // the decimal point is "."
+        { typeof(DRTest), TestRow.Replace("\t1,2,3\t", "\t1,2\t"), "column 24 (Vector3Value): '1,2'" }, // vector3 with two components
+        { typeof(DRTest), TestRow[..TestRow.LastIndexOf('\t')], "column 25 (Vector4Value) is missing" }, // 25 columns instead of 26
+        { typeof(DRTest), TestRow.Replace("\t200\t", "\t256\t"), "column 4 (ByteValue): '256'" },     // byte out of range
+        { typeof(DRTest), TestRow.Replace("\tß\t", "\tab\t"), "column 5 (CharValue): 'ab'" },         // char column of two characters
     };
 
     [Theory]
     [MemberData(nameof(MalformedRows))]
-    public void A_malformed_text_row_raises_instead_of_defaulting(Type rowType, string row)
+    public void A_malformed_text_row_raises_naming_the_column_instead_of_defaulting(Type rowType, string row, string error)
     {
         var r = (GameDataRow)Activator.CreateInstance(rowType)!;
-        Assert.ThrowsAny<Exception>(() => r.ParseDataRow(new DataRowSegment(row, 0, row.Length), null));
+        var ex = Assert.Throws<FormatException>(() => r.ParseDataRow(new DataRowSegment(row, 0, row.Length), null));
+        Assert.Contains(error, ex.Message);
     }
 
     [Theory]
@@ -150,10 +152,12 @@ public sealed class DataRowFormatTests
         var row = ParseText<DRMusic>("\t1\t\tmenu_theme");
         var (bytes, strings) = ToBinary(row);
         Assert.Single(strings);
-        Assert.ThrowsAny<Exception>(() => new DRMusic().ParseDataRow(new DataRowSegment(bytes, 0, bytes.Length), Array.Empty<string>()));
+        var outside = Assert.Throws<FormatException>(() => new DRMusic().ParseDataRow(new DataRowSegment(bytes, 0, bytes.Length), Array.Empty<string>()));
+        Assert.Contains("AssetName: string 0 is outside the table's 0 strings", outside.Message);
         Assert.ThrowsAny<Exception>(() => new DRMusic().ParseDataRow(new DataRowSegment(bytes, 0, bytes.Length), null));
         // A row cut short runs out of bytes.
-        Assert.ThrowsAny<Exception>(() => new DRMusic().ParseDataRow(new DataRowSegment(bytes, 0, 1), strings));
+        var cut = Assert.Throws<FormatException>(() => new DRMusic().ParseDataRow(new DataRowSegment(bytes, 0, 1), strings));
+        Assert.Contains("AssetName: the row ends before it", cut.Message);
     }
 
     [Fact]

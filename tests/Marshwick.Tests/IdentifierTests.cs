@@ -38,8 +38,10 @@ public sealed class IdentifierTests
     }
 
     [Fact]
-    public void Layer_ids_are_the_project_layers_and_an_unknown_name_never_matches()
+    public void Layer_ids_are_the_project_layers_of_the_running_engine_and_an_unknown_name_never_matches()
     {
+        using var ctx = Repo.NewContext();
+        ProjectSettings.Load(ctx);
         Assert.Equal(8, Constant.Layer.TargetableObjectLayerId);
         Assert.Equal(4, Constant.Layer.WaterLayerId);
         Assert.Equal(9, Constant.Layer.InteractiveObjectId);

@@ -164,10 +164,12 @@ public sealed class TableLoadingTests
     public void A_table_with_a_bad_row_fails_as_a_whole()
     {
         using var content = new TempDir();
-        content.Write("Assets/GameMain/DataTables/Music.txt", "#\theader\n\t1\t\tmenu_theme\n\tx\t\tlevel_theme\n");
+        content.Write("Assets/GameMain/DataTables/Music.txt", "#\theader\n\t1\t\tmenu_theme\n\n\tx\t\tlevel_theme\n");
         using var h = new GameHarness(content.Path);
         var failures = h.LoadTables(false, "Music");
-        Assert.Single(failures);
+        // The warning says which table, which line of which file and which column.
+        Assert.Contains("of data table 'Marshwick.DRMusic' at line 4 of 'Assets/GameMain/DataTables/Music.txt': column 1 (Id): 'x' is not a valid Int32.",
+            Assert.Single(failures));
         Assert.False(h.DataTable.HasDataTable<DRMusic>());
     }
 

@@ -1,20 +1,7 @@
-using System.Runtime.CompilerServices;
 using Marshwick.Engine;
 using Marshwick.Framework;
 
 namespace Marshwick.Tests;
-
-internal static class ProjectLayers
-{
-    // The layer ids of Constant.Layer are read once, on first use; the host defines the project's
-    // layers before anything runs, so the tests do the same before any test can touch them.
-    [ModuleInitializer]
-    internal static void Define()
-    {
-        using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout });
-        ProjectSettings.Load(ctx);
-    }
-}
 
 /// <summary>An engine with the framework root; content from the repository (or a given folder), data in a temporary folder.</summary>
 internal sealed class GameHarness : IDisposable
@@ -26,6 +13,7 @@ internal sealed class GameHarness : IDisposable
         if (dataDirectory == null) { m_Data = new TempDir(); dataDirectory = m_Data.Path; }
         DataDir = dataDirectory;
         Ctx = new EngineContext(new EngineOptions { ContentRoot = contentRoot ?? Repo.Root, Layout = Repo.Layout, DataDirectory = dataDirectory });
+        Repo.DefineProjectLayers(Ctx);
         Root = FrameworkRoot.Create(Ctx);
     }
 

@@ -32,6 +32,13 @@ internal static partial class Repo
         DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF",
     };
 
+    /// <summary>
+    /// Defines the project's layers and tags in <paramref name="ctx"/> as the game's start does,
+    /// from the repository's settings even when the engine reads a folder of test content.
+    /// </summary>
+    public static void DefineProjectLayers(EngineContext ctx)
+        => ProjectSettings.FromText(ctx, ReadAsset(Layout.ProjectSettingsAsset), Layout.ProjectSettingsAsset);
+
     /// <summary>A headless engine over the repository's content.</summary>
     public static EngineContext NewContext() => new(new EngineOptions { ContentRoot = Root, Layout = Layout });
 }

@@ -38,6 +38,13 @@ public sealed class ProjectSettings
             Log.EngineError($"{assetName}: cannot read the project settings: {ex.Message}");
             return null;
         }
+        return FromText(ctx, text, assetName);
+    }
+
+    /// <summary>Defines the layers and tags of settings text read elsewhere; <paramref name="source"/> names it in error lines.</summary>
+    public static ProjectSettings? FromText(EngineContext ctx, string text, string source)
+    {
+        string assetName = source;
         JsonDocument doc;
         try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
         catch (JsonException ex)
@@ -58,8 +65,8 @@ public sealed class ProjectSettings
             {
                 switch (p.Name)
                 {
-                    case "layers": ReadLayers(assetName, p.Value, layers); break;
-                    case "tags": ReadTags(assetName, p.Value, tags); break;
+                    case "layers": ReadLayers(ctx, assetName, p.Value, layers); break;
+                    case "tags": ReadTags(ctx, assetName, p.Value, tags); break;
                     default: Log.EngineError($"{assetName}: {p.Name}: unknown key '{p.Name}'"); break;
                 }
             }
@@ -67,7 +74,7 @@ public sealed class ProjectSettings
         }
     }
 
-    private static void ReadLayers(string file, JsonElement v, Dictionary<int, string> into)
+    private static void ReadLayers(EngineContext ctx, string file, JsonElement v, Dictionary<int, string> into)
     {
         if (v.ValueKind != JsonValueKind.Object) { Log.EngineError($"{file}: layers: expected {{ \"index\": \"name\" }}"); return; }
         foreach (var p in v.EnumerateObject())
@@ -86,23 +93,23 @@ public sealed class ProjectSettings
             var name = p.Value.GetString()!;
             if (index < FirstUserLayer)
             {
-                var builtIn = Engine.Layers.LayerToName(index);
+                var builtIn = Engine.Layers.LayerToName(ctx, index);
                 if (builtIn != name) Log.EngineError($"{where}: layer {index} is the engine's '{builtIn}' and cannot be renamed '{name}'");
                 else into[index] = name;
                 continue;
             }
-            int other = Engine.Layers.NameToLayer(name);
+            int other = Engine.Layers.NameToLayer(ctx, name);
             if (other >= 0 && other != index)
             {
                 Log.EngineError($"{where}: the name '{name}' is already layer {other}");
                 continue;
             }
-            Engine.Layers.Define(index, name);
+            Engine.Layers.Define(ctx, index, name);
             into[index] = name;
         }
     }
 
-    private static void ReadTags(string file, JsonElement v, List<string> into)
+    private static void ReadTags(EngineContext ctx, string file, JsonElement v, List<string> into)
     {
         if (v.ValueKind != JsonValueKind.Array) { Log.EngineError($"{file}: tags: expected an array of names"); return; }
         int i = 0;
@@ -110,7 +117,7 @@ public sealed class ProjectSettings
         {
             if (e.ValueKind == JsonValueKind.String && !string.IsNullOrWhiteSpace(e.GetString()))
             {
-                Engine.Tags.Define(e.GetString()!);
+                Engine.Tags.Define(ctx, e.GetString()!);
                 into.Add(e.GetString()!);
             }
             else Log.EngineError($"{file}: tags[{i}]: expected a tag name");

@@ -109,9 +109,14 @@ public sealed class EngineContext : IDisposable
     public bool QuitRequested { get; private set; }
     public void RequestQuit()
     {
-        if (!QuitRequested) Log.Engine("Quit requested.");
+        if (QuitRequested) return;
+        Log.Engine("Quit requested.");
         QuitRequested = true;
+        Quitting?.Invoke();
     }
+
+    /// <summary>Raised once, on the main thread, when the game is asked to quit (what must not be lost is saved here).</summary>
+    public event Action? Quitting;
 
     /// <summary>Raised after each frame's last phase; the host draws after it.</summary>
     public event Action? FrameEnded;

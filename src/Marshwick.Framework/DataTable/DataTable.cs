@@ -17,27 +17,34 @@ public abstract class DataTableBase
     public abstract bool RemoveDataRow(int id);
     public abstract void RemoveAllDataRows();
 
-    /// <summary>Adds the rows of a text table; false with <paramref name="error"/> when any row fails.</summary>
-    internal abstract bool AddText(string text, object? userData, out string? error);
-    internal abstract bool AddBytes(byte[] bytes, out string? error);
+    /// <summary>
+    /// Adds the rows of a text table; false with <paramref name="error"/> when any row fails. The
+    /// error names the table, the <paramref name="source"/> asset when given, and the line.
+    /// </summary>
+    internal abstract bool AddText(string text, object? userData, out string? error, string? source = null);
+    internal abstract bool AddBytes(byte[] bytes, out string? error, string? source = null);
 
     /// <summary>
     /// The rows of a text table: lines cut at CR, LF or CR LF; lines starting with "#" (header and
     /// comments) and empty lines are skipped. Calls <paramref name="row"/> with offset and length.
     /// </summary>
-    public static void SplitTextRows(string text, Action<int, int> row)
+    public static void SplitTextRows(string text, Action<int, int> row) => SplitTextRows(text, (offset, length, _) => row(offset, length));
+
+    /// <summary>As <see cref="SplitTextRows(string, Action{int, int})"/>, with each row's line number (from 1) as well.</summary>
+    public static void SplitTextRows(string text, Action<int, int, int> row)
     {
-        int i = 0, n = text.Length;
+        int i = 0, n = text.Length, line = 0;
         if (n > 0 && text[0] == '\uFEFF') i = 1;
         while (i < n)
         {
             int start = i;
+            line++;
             while (i < n && text[i] != '\r' && text[i] != '\n') i++;
             int len = i - start;
             if (i < n && text[i] == '\r' && i + 1 < n && text[i + 1] == '\n') i += 2;
             else if (i < n) i++;
             if (len == 0 || text[start] == '#') continue;
-            row(start, len);
+            row(start, len, line);
         }
     }
 }
@@ -79,19 +86,22 @@ public sealed class DataTable<T> : DataTableBase, IEnumerable<T> where T : class
     }
 
     /// <summary>Parses and adds one row; false with a reason when it does not parse or its id is taken.</summary>
-    public bool AddDataRow(DataRowSegment segment, object? userData, out string? error)
+    public bool AddDataRow(DataRowSegment segment, object? userData, out string? error) => AddDataRow(segment, userData, "", out error);
+
+    /// <param name="where">Where the row is, for the error: " at line 5 of 'Sound.txt'", " (row 3)" or empty.</param>
+    private bool AddDataRow(DataRowSegment segment, object? userData, string where, out string? error)
     {
         var row = new T();
         bool ok;
         try { ok = row.ParseDataRow(segment, userData); }
         catch (Exception ex)
         {
-            error = $"Can not parse data row '{Preview(segment)}' of data table '{FullName}': {ex.Message}";
+            error = $"Can not parse data row '{Preview(segment)}' of data table '{FullName}'{where}: {ex.Message}";
             return false;
         }
         if (!ok)
         {
-            error = $"Can not parse data row '{Preview(segment)}' of data table '{FullName}'.";
+            error = $"Can not parse data row '{Preview(segment)}' of data table '{FullName}'{where}.";
             return false;
         }
         if (!m_ById.TryAdd(row.Id, row))
@@ -104,13 +114,14 @@ public sealed class DataTable<T> : DataTableBase, IEnumerable<T> where T : class
         return true;
     }
 
-    internal override bool AddText(string text, object? userData, out string? error)
+    internal override bool AddText(string text, object? userData, out string? error, string? source = null)
     {
         string? firstError = null;
-        DataTableBase.SplitTextRows(text, (offset, length) =>
+        DataTableBase.SplitTextRows(text, (offset, length, line) =>
         {
             if (firstError != null) return;
-            AddDataRow(new DataRowSegment(text, offset, length), userData, out firstError);
+            string where = source == null ? $" at line {line}" : $" at line {line} of '{source}'";
+            AddDataRow(new DataRowSegment(text, offset, length), userData, where, out firstError);
         });
         error = firstError;
         return error == null;
@@ -121,7 +132,7 @@ public sealed class DataTable<T> : DataTableBase, IEnumerable<T> where T : class
     /// 7-bit count of rows, each a 7-bit byte length and the row's bytes. The strings are the
     /// table's string list that string columns index into.
     /// </summary>
-    internal override bool AddBytes(byte[] bytes, out string? error)
+    internal override bool AddBytes(byte[] bytes, out string? error, string? source = null)
     {
         try
         {
@@ -144,7 +155,8 @@ public sealed class DataTable<T> : DataTableBase, IEnumerable<T> where T : class
                 if (len < 0 || ms.Position + len > bytes.Length) throw new FormatException("row length is invalid");
                 int offset = (int)ms.Position;
                 ms.Position += len;
-                if (!AddDataRow(new DataRowSegment(bytes, offset, len), strings, out error)) return false;
+                string where = source == null ? $" (row {i + 1})" : $" (row {i + 1} of '{source}')";
+                if (!AddDataRow(new DataRowSegment(bytes, offset, len), strings, where, out error)) return false;
             }
             error = null;
             return true;

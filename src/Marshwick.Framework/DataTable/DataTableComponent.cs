@@ -78,8 +78,8 @@ public sealed class DataTableComponent : FrameworkComponent
                 var table = NewTable(dataRowType, key);
                 bool ok = asset switch
                 {
-                    string text => table.AddText(text, userData, out err),
-                    byte[] bytes => table.AddBytes(bytes, out err),
+                    string text => table.AddText(text, userData, out err, assetName),
+                    byte[] bytes => table.AddBytes(bytes, out err, assetName),
                     _ => Reject(asset, out err),
                 };
                 if (!ok) { Fail(loadName, assetName, err!, userData); return; }

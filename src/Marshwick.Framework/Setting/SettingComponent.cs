@@ -8,10 +8,12 @@ namespace Marshwick.Framework;
 /// <summary>
 /// Persistent settings: named bool / int / float / string values (and objects as JSON), kept in
 /// one file in the data folder ("--data-dir", else the user's local data folder). Writes stay in
-/// memory until <see cref="Save"/> (and a final save at shutdown). A save writes a temporary file,
-/// flushes it to disk and renames it over the old one, so a crash leaves either the old or the
-/// new file, never half of one. A file that cannot be read is kept aside under a timestamped
-/// name, reported once, and the game starts from defaults.
+/// memory until <see cref="Save"/>; the settings are also saved when the game is asked to quit
+/// and at shutdown. A save writes a temporary file, flushes it to disk and renames it over the
+/// old one, so a crash leaves either the old or the new file, never half of one. One value that
+/// cannot be read falls back to its key's default with one warning naming the key, and every
+/// other key is kept; only a file that is not a settings document at all is kept aside under a
+/// timestamped name, reported once, and the game starts from defaults.
 /// </summary>
 public sealed class SettingComponent : FrameworkComponent
 {
@@ -22,6 +24,9 @@ public sealed class SettingComponent : FrameworkComponent
     private readonly SortedDictionary<string, string> m_Values = new(StringComparer.Ordinal);
     private bool m_Dirty;
     private bool m_Loaded;
+    // Keys already reported as unreadable, so a value read every frame warns once.
+    private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
+    private Action? m_OnQuitting;
 
     /// <summary>Test hook: runs after the temporary file is flushed and before it replaces the old file.</summary>
     internal Action<string>? BeforeReplace;
@@ -45,7 +50,13 @@ public sealed class SettingComponent : FrameworkComponent
     public string FilePath => Path.Combine(Context.Options.ResolveDataDirectory(), m_SettingFileName);
     public int Count { get { EnsureLoaded(); return m_Values.Count; } }
 
-    protected override void OnAwake() => EnsureLoaded();
+    protected override void OnAwake()
+    {
+        EnsureLoaded();
+        // Progress is on disk the moment the game is asked to quit, before anything is taken down.
+        m_OnQuitting = () => { if (m_Dirty) Save(); };
+        Context.Quitting += m_OnQuitting;
+    }
 
     private void EnsureLoaded()
     {
@@ -59,6 +70,7 @@ public sealed class SettingComponent : FrameworkComponent
     {
         m_Loaded = true;
         m_Values.Clear();
+        m_Reported.Clear();
         m_Dirty = false;
         string path;
         try { path = FilePath; }
@@ -70,23 +82,37 @@ public sealed class SettingComponent : FrameworkComponent
         // A temporary file means a save was cut short; the file beside it is the last complete one.
         TryDelete(path + ".tmp");
         if (!File.Exists(path)) return true;
-        try
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            ReadFile(path, m_Values);
-            return true;
-        }
-        catch (Exception ex) when (IsUnreadable(ex))
-        {
-            m_Values.Clear();
-            KeepAside(path, ex.Message);
+            KeepAside(path, ex.Message, "settings start from defaults");
             return false;
+        }
+        var unreadable = new List<(string key, string what)>();
+        var reading = ReadDocument(bytes, m_Values, unreadable, out var reason);
+        foreach (var (key, what) in unreadable) Report(key, what);
+        switch (reading)
+        {
+            case Reading.Whole:
+                return true;
+            case Reading.Damaged:
+                // The settings before the damage are the player's: keep them, and the damaged file beside them.
+                KeepAside(path, reason, $"the {m_Values.Count} settings before the damage are kept");
+                m_Dirty = true;
+                Save();
+                return false;
+            default:
+                m_Values.Clear();
+                KeepAside(path, reason, "settings start from defaults");
+                return false;
         }
     }
 
     /// <summary>
     /// One saved value, read before the framework starts (the host needs a few before its window
     /// opens). False when the file or the value is absent or unreadable; the framework's own load
-    /// reports a broken file later.
+    /// reports a broken file later, and peeking never moves or changes it.
     /// </summary>
     public static bool TryPeek(string dataDirectory, string settingName, out string value)
     {
@@ -96,43 +122,108 @@ public sealed class SettingComponent : FrameworkComponent
         {
             var path = Path.Combine(dataDirectory, DefaultFileName);
             if (!File.Exists(path)) return false;
-            ReadFile(path, values);
+            if (ReadDocument(File.ReadAllBytes(path), values, null, out _) != Reading.Whole) return false;
         }
-        catch (Exception ex) when (IsUnreadable(ex) || ex is ArgumentException) { return false; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException) { return false; }
         if (!values.TryGetValue(settingName, out var found)) return false;
         value = found;
         return true;
     }
 
-    private static bool IsUnreadable(Exception ex)
-        => ex is JsonException or FormatException or IOException or UnauthorizedAccessException or DecoderFallbackException;
+    private enum Reading { Whole, Damaged, NotSettings }
 
-    private static void ReadFile(string path, IDictionary<string, string> into)
+    // { "format": 1, "settings": { "key": "value", ... } }, read token by token so that a file cut
+    // short or broken inside still yields every setting before the break.
+    private static Reading ReadDocument(byte[] bytes, IDictionary<string, string> into, List<(string key, string what)>? unreadable, out string reason)
     {
-        var text = File.ReadAllText(path, Encoding.UTF8);
-        using var doc = JsonDocument.Parse(text);
-        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var settings)
-            || settings.ValueKind != JsonValueKind.Object)
-            throw new FormatException("no \"settings\" object");
-        foreach (var p in settings.EnumerateObject())
+        var span = bytes.AsSpan();
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) span = span[3..];
+        var reader = new Utf8JsonReader(span, new JsonReaderOptions { MaxDepth = 64, CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        bool found = false;
+        try
         {
-            if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException($"setting '{p.Name}' is not text");
-            into[p.Name] = p.Value.GetString()!;
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+            {
+                reason = "not a JSON object";
+                return Reading.NotSettings;
+            }
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                bool isSettings = !found && reader.ValueTextEquals("settings");
+                reader.Read();
+                if (isSettings && reader.TokenType == JsonTokenType.StartObject)
+                {
+                    found = true;
+                    ReadSettings(ref reader, into, unreadable);
+                }
+                else reader.Skip();
+            }
+            if (reader.Read()) throw new JsonException("text after the end of the document");
         }
+        catch (Exception ex) when (ex is JsonException or InvalidOperationException)
+        {
+            reason = ex.Message;
+            return found ? Reading.Damaged : Reading.NotSettings;
+        }
+        reason = "no \"settings\" object";
+        return found ? Reading.Whole : Reading.NotSettings;
     }
 
-    private static void KeepAside(string path, string reason)
+    // Values are stored as text; a number or true/false written by hand is read as its text, so the
+    // typed getters still understand it. Anything else (null, a list, an object) is dropped: that key
+    // reads as its default, the rest of the file stands, and the next save leaves it out.
+    private static void ReadSettings(ref Utf8JsonReader reader, IDictionary<string, string> into, List<(string key, string what)>? unreadable)
+    {
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            string name = reader.GetString()!;
+            reader.Read();
+            switch (reader.TokenType)
+            {
+                case JsonTokenType.String:
+                    try { into[name] = reader.GetString()!; }
+                    catch (InvalidOperationException) { into.Remove(name); unreadable?.Add((name, "holds text that is not UTF-8")); }
+                    break;
+                case JsonTokenType.Number:
+                case JsonTokenType.True:
+                case JsonTokenType.False:
+                    into[name] = Encoding.UTF8.GetString(reader.ValueSpan);
+                    break;
+                default:
+                    string kind = reader.TokenType switch
+                    {
+                        JsonTokenType.StartObject => "an object",
+                        JsonTokenType.StartArray => "a list",
+                        _ => "null",
+                    };
+                    reader.Skip();
+                    into.Remove(name);
+                    unreadable?.Add((name, $"holds {kind}, not a value"));
+                    break;
+            }
+        }
+        if (reader.TokenType != JsonTokenType.EndObject) throw new JsonException("the settings end early");
+    }
+
+    /// <summary>One warning per key: the stored value can not be read, so the key's default is used.</summary>
+    private void Report(string settingName, string what)
+    {
+        if (!m_Reported.Add(settingName)) return;
+        Log.Warning($"Setting '{settingName}' {what}; its default is used.");
+    }
+
+    private static void KeepAside(string path, string reason, string outcome)
     {
         string aside = $"{path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}";
         for (int i = 1; File.Exists(aside); i++) aside = $"{path}.broken-{DateTime.Now:yyyyMMdd-HHmmss}-{i}";
         try
         {
             File.Move(path, aside);
-            Log.Error($"Settings file '{path}' could not be read ({reason}); it was kept as '{Path.GetFileName(aside)}' and settings start from defaults.");
+            Log.Error($"Settings file '{path}' could not be read ({reason}); it was kept as '{Path.GetFileName(aside)}' and {outcome}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file '{path}' could not be read ({reason}) nor moved aside ({ex.Message}); settings start from defaults.");
+            Log.Error($"Settings file '{path}' could not be read ({reason}) nor moved aside ({ex.Message}); {outcome}.");
         }
     }
 
@@ -219,20 +310,38 @@ public sealed class SettingComponent : FrameworkComponent
         if (!TryGet(settingName, out var v)) return defaultValue;
         if (bool.TryParse(v, out var b)) return b;
         if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i != 0;
+        Report(settingName, $"holds '{Clip(v)}', not true or false");
         return defaultValue;
     }
 
     public void SetBool(string settingName, bool value) => Set(settingName, value ? "true" : "false");
 
     public int GetInt(string settingName, int defaultValue = 0)
-        => TryGet(settingName, out var v) && int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : defaultValue;
+    {
+        if (!TryGet(settingName, out var v)) return defaultValue;
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) return i;
+        Report(settingName, $"holds '{Clip(v)}', not a whole number");
+        return defaultValue;
+    }
 
     public void SetInt(string settingName, int value) => Set(settingName, value.ToString(CultureInfo.InvariantCulture));
 
+    /// <summary>A stored NaN or infinity is not a usable volume or size: it reads as the default.</summary>
     public float GetFloat(string settingName, float defaultValue = 0f)
-        => TryGet(settingName, out var v) && float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : defaultValue;
+    {
+        if (!TryGet(settingName, out var v)) return defaultValue;
+        if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
+        Report(settingName, $"holds '{Clip(v)}', not a finite number");
+        return defaultValue;
+    }
 
-    public void SetFloat(string settingName, float value) => Set(settingName, value.ToString("R", CultureInfo.InvariantCulture));
+    public void SetFloat(string settingName, float value)
+    {
+        if (!float.IsFinite(value)) { Log.Error($"Setting '{settingName}' can not store {value.ToString(CultureInfo.InvariantCulture)}."); return; }
+        Set(settingName, value.ToString("R", CultureInfo.InvariantCulture));
+    }
+
+    private static string Clip(string v) => v.Length <= 40 ? v : v[..40] + "...";
 
     public string? GetString(string settingName, string? defaultValue = null) => TryGet(settingName, out var v) ? v : defaultValue;
 
@@ -247,9 +356,9 @@ public sealed class SettingComponent : FrameworkComponent
     {
         if (!TryGet(settingName, out var v)) return defaultValue;
         try { return JsonSerializer.Deserialize<T>(v); }
-        catch (Exception ex) when (ex is JsonException or NotSupportedException)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or ArgumentException)
         {
-            Log.Warning($"Setting '{settingName}' is not a readable {typeof(T).Name}: {ex.Message}");
+            Report(settingName, $"is not a readable {typeof(T).Name} ({ex.Message})");
             return defaultValue;
         }
     }
@@ -279,6 +388,7 @@ public sealed class SettingComponent : FrameworkComponent
         if (string.IsNullOrEmpty(settingName)) { Log.Error("Setting name is invalid."); return; }
         if (m_Values.TryGetValue(settingName, out var old) && old == value) return;
         m_Values[settingName] = value;
+        m_Reported.Remove(settingName);
         m_Dirty = true;
     }
 
@@ -287,6 +397,7 @@ public sealed class SettingComponent : FrameworkComponent
 
     protected override void OnShutdown()
     {
+        if (m_OnQuitting != null) Context.Quitting -= m_OnQuitting;
         if (m_Dirty) Save();
     }
 }

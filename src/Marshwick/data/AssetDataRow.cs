@@ -1,9 +1,6 @@
-using Marshwick.Framework;
-using static Marshwick.DataTableExtension;
-
 namespace Marshwick;
 
-/// <summary>A row that is only an id and an asset name (column 1 id, column 3 asset).</summary>
+/// <summary>A row that starts with an id and an asset name (text column 1 id, column 3 asset); more columns may follow.</summary>
 public abstract class AssetDataRow : GameDataRow
 {
     private int m_Id;
@@ -11,24 +8,13 @@ public abstract class AssetDataRow : GameDataRow
     public override int Id => m_Id;
     public string AssetName { get; set; } = "";
 
-    protected override void ReadText(string[] columns)
+    protected sealed override void Columns(DataRowColumns columns)
     {
-        int index = 0;
-        index++;
-        m_Id = ParseInt(columns[index++]);
-        index++;
-        AssetName = columns[index++];
+        m_Id = columns.Id(m_Id);
+        AssetName = columns.String(AssetName);
+        MoreColumns(columns);
     }
 
-    protected override void ReadBinary(BinaryReader reader, string[] strings)
-    {
-        m_Id = reader.Read7BitEncodedInt32();
-        AssetName = strings[reader.Read7BitEncodedInt32()];
-    }
-
-    public override void WriteBinary(BinaryWriter writer, DataRowStringList strings)
-    {
-        writer.Write7BitEncodedInt32(m_Id);
-        strings.Write(writer, AssetName);
-    }
+    /// <summary>The columns after the asset name, in order.</summary>
+    protected virtual void MoreColumns(DataRowColumns columns) { }
 }

@@ -1,38 +1,12 @@
-using Marshwick.Framework;
-using static Marshwick.DataTableExtension;
-
 namespace Marshwick;
 
 /// <summary>A scene: its asset and the music started once it has loaded (0 = none).</summary>
-public sealed class DRScene : GameDataRow
+public sealed class DRScene : AssetDataRow
 {
-    private int m_Id;
-
-    public override int Id => m_Id;
-    public string AssetName { get; set; } = "";
     public int BackgroundMusicId { get; set; }
 
-    protected override void ReadText(string[] columns)
+    protected override void MoreColumns(DataRowColumns columns)
     {
-        int index = 0;
-        index++;
-        m_Id = ParseInt(columns[index++]);
-        index++;
-        AssetName = columns[index++];
-        BackgroundMusicId = ParseInt(columns[index++]);
-    }
-
-    protected override void ReadBinary(BinaryReader reader, string[] strings)
-    {
-        m_Id = reader.Read7BitEncodedInt32();
-        AssetName = strings[reader.Read7BitEncodedInt32()];
-        BackgroundMusicId = reader.Read7BitEncodedInt32();
-    }
-
-    public override void WriteBinary(BinaryWriter writer, DataRowStringList strings)
-    {
-        writer.Write7BitEncodedInt32(m_Id);
-        strings.Write(writer, AssetName);
-        writer.Write7BitEncodedInt32(BackgroundMusicId);
+        BackgroundMusicId = columns.Int(BackgroundMusicId);
     }
 }

@@ -1,6 +1,3 @@
-using Marshwick.Framework;
-using static Marshwick.DataTableExtension;
-
 namespace Marshwick;
 
 /// <summary>A task of a level, in the language of the file it was read from ("TaskEn" or "TaskZh").</summary>
@@ -19,33 +16,12 @@ public sealed class DRTask : GameDataRow
     /// <summary>Not a column: a cache of the task's progress flag, refreshed by the task panel.</summary>
     public bool isFinished { get; set; }
 
-    protected override void ReadText(string[] columns)
+    protected override void Columns(DataRowColumns columns)
     {
-        int index = 0;
-        index++;
-        task_ID = ParseInt(columns[index++]);
-        index++;
-        TaskContent = columns[index++];
-        TaskType = ParseInt(columns[index++]);
-        TaskTip = columns[index++];
-        Level = ParseInt(columns[index++]);
-    }
-
-    protected override void ReadBinary(BinaryReader reader, string[] strings)
-    {
-        task_ID = reader.Read7BitEncodedInt32();
-        TaskContent = strings[reader.Read7BitEncodedInt32()];
-        TaskType = reader.Read7BitEncodedInt32();
-        TaskTip = strings[reader.Read7BitEncodedInt32()];
-        Level = reader.Read7BitEncodedInt32();
-    }
-
-    public override void WriteBinary(BinaryWriter writer, DataRowStringList strings)
-    {
-        writer.Write7BitEncodedInt32(task_ID);
-        strings.Write(writer, TaskContent);
-        writer.Write7BitEncodedInt32(TaskType);
-        strings.Write(writer, TaskTip);
-        writer.Write7BitEncodedInt32(Level);
+        task_ID = columns.Id(task_ID);
+        TaskContent = columns.String(TaskContent);
+        TaskType = columns.Int(TaskType);
+        TaskTip = columns.String(TaskTip);
+        Level = columns.Int(Level);
     }
 }

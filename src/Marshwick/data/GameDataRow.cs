@@ -7,13 +7,14 @@ namespace Marshwick;
 /// Base of the game's row classes. Text rows: tab columns, quotes stripped, column 0 and 2 not
 /// read, <c>Id</c> in column 1, the other columns from 3 on in declared order. Binary rows: the
 /// same values in the same order with no skipped columns; strings index the table's string list.
-/// A row that does not parse throws, which fails the load of its whole table.
+/// Each class lists its columns once, in <see cref="Columns"/>, and that list drives both forms.
+/// A row that does not parse throws, naming the column, which fails the load of its whole table.
 /// </summary>
 public abstract class GameDataRow : DataRowBase
 {
     public sealed override bool ParseDataRow(string dataRowString, object? dataTableUserData)
     {
-        ReadText(DataTableExtension.SplitDataRow(dataRowString));
+        Columns(DataRowColumns.FromText(DataTableExtension.SplitDataRow(dataRowString)));
         return true;
     }
 
@@ -22,15 +23,15 @@ public abstract class GameDataRow : DataRowBase
         if (dataTableUserData is not string[] strings) throw new InvalidDataException("A binary data row needs the table's string list.");
         using var stream = new MemoryStream(dataRowBytes, startIndex, length, writable: false);
         using var reader = new BinaryReader(stream, Encoding.UTF8);
-        ReadBinary(reader, strings);
+        Columns(DataRowColumns.FromBinary(reader, strings));
         return true;
     }
 
-    protected abstract void ReadText(string[] columns);
-    protected abstract void ReadBinary(BinaryReader reader, string[] strings);
-
     /// <summary>Writes this row in its binary form; strings go into <paramref name="strings"/>.</summary>
-    public abstract void WriteBinary(BinaryWriter writer, DataRowStringList strings);
+    public void WriteBinary(BinaryWriter writer, DataRowStringList strings) => Columns(DataRowColumns.ToBinary(writer, strings));
+
+    /// <summary>The row's columns in order, its id first: <c>m_Id = columns.Id(m_Id); Name = columns.String(Name); ...</c></summary>
+    protected abstract void Columns(DataRowColumns columns);
 }
 
 /// <summary>The string list of a binary table being built: each distinct string once, by index.</summary>

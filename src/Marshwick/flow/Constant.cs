@@ -91,8 +91,8 @@ public static class Constant
     }
 
     /// <summary>
-    /// Layer ids, looked up by name once, when this group is first used; a name the project does
-    /// not define gives -1, which no object's layer ever equals.
+    /// Layer ids, looked up by name in the running engine (its project settings define them); a
+    /// name the project does not define gives -1, which no object's layer ever equals.
     /// </summary>
     public static class Layer
     {
@@ -100,9 +100,9 @@ public static class Constant
         public const string WaterLayerName = "Water";
         public const string InteractiveObjectLayerName = "InteractiveObject";
 
-        public static readonly int TargetableObjectLayerId = Layers.NameToLayer(TargetableObjectLayerName);
-        public static readonly int WaterLayerId = Layers.NameToLayer(WaterLayerName);
-        public static readonly int InteractiveObjectId = Layers.NameToLayer(InteractiveObjectLayerName);
+        public static int TargetableObjectLayerId => Layers.NameToLayer(TargetableObjectLayerName);
+        public static int WaterLayerId => Layers.NameToLayer(WaterLayerName);
+        public static int InteractiveObjectId => Layers.NameToLayer(InteractiveObjectLayerName);
     }
 
     public static class AnimCondition
