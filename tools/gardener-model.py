@@ -129,20 +129,33 @@ def body():
     return bone("Body", (0, HIP_Y, 0), parts)
 
 
-def template():
+def hitbox():
+    # His colliders sit on a child of their own with nothing below it: a thing whose volume he
+    # stands in takes his collider for the last contact, and a collider with children would pass
+    # for a beak with a carry point. Both are triggers, because he walks right onto the goose he
+    # stares at and the things he picks up, which a solid body would shove away.
     return {
-        "name": "Gardener",
+        "name": "Hitbox",
+        "layer": "Gardener",
         "components": [
-            {"type": "Animator", "Controller": CONTROLLER},
-            {"type": "NavMeshAgent", "Speed": WALK_SPEED, "AngularSpeed": 300, "Acceleration": 3, "StoppingDistance": 0},
-            # His body for the agent's size; a trigger, because he walks right onto the goose he
-            # stares at and the things he picks up, which a solid body would shove away.
             {"type": "CapsuleCollider", "IsTrigger": True, "Radius": 0.2, "Height": 1.5, "Center": [0, 0.75, 0]},
             # Where the tap's spray reaches him.
             {"type": "BoxCollider", "IsTrigger": True, "Size": [0.56, 1.5, 0.56], "Center": [0, 0.75, 0]},
+            {"type": "GardenerHitbox"},
+        ],
+    }
+
+
+def template():
+    return {
+        "name": "Gardener",
+        "layer": "Gardener",
+        "components": [
+            {"type": "Animator", "Controller": CONTROLLER},
+            {"type": "NavMeshAgent", "Speed": WALK_SPEED, "AngularSpeed": 300, "Acceleration": 3, "StoppingDistance": 0},
             {"type": "Gardener"},
         ],
-        "children": [leg("L"), leg("R"), body()],
+        "children": [leg("L"), leg("R"), body(), hitbox()],
     }
 
 

@@ -50,6 +50,7 @@ internal sealed class GameHost : IDisposable
 
         int width = m_Cl.Width, height = m_Cl.Height;
         IAudioDevice audio;
+        var quality = (Level: QualitySettings.TopLevel, DefaultLevel: QualitySettings.TopLevel);
         if (m_Cl.Headless)
         {
             audio = new SilentAudioDevice();
@@ -58,7 +59,7 @@ internal sealed class GameHost : IDisposable
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
+            quality = RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetTargetFPS(60);
             m_Window = true;
@@ -76,10 +77,12 @@ internal sealed class GameHost : IDisposable
             Audio = audio,
             DataDirectory = m_Cl.DataDir,
             DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
+            DefaultQualityLevel = quality.DefaultLevel,
         };
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
         m_Ctx = new EngineContext(opts);
         var ctx = m_Ctx;
+        QualitySettings.SetQualityLevel(ctx, quality.Level);
         NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
         Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 

@@ -13,7 +13,7 @@ public class AudioDeviceTests
     [InlineData(0.5f, 0.25f)]
     [InlineData(-3f, 1f)]
     [InlineData(7f, 0f)]
-    public void PanMapsOntoRaylibsRange(float pan, float expected)
+    public void Pan_maps_onto_raylibs_range(float pan, float expected)
         => Assert.Equal(expected, RaylibAudioDevice.ToRaylibPan(pan), 4);
 
     private static string WriteWav(float seconds, int rate = 22050)
@@ -34,7 +34,7 @@ public class AudioDeviceTests
     /// card, which exercises the silent fallback.
     /// </summary>
     [Fact]
-    public void DeviceKeepsTimeWithOrWithoutASoundCard()
+    public void Device_keeps_time_with_or_without_a_sound_card()
     {
         using var dev = new RaylibAudioDevice();
         Assert.Null(dev.LoadClip("missing", "/no/such/file.wav", false, out var err));
@@ -67,7 +67,7 @@ public class AudioDeviceTests
     }
 
     [Fact]
-    public void FactoryAlwaysGivesAWorkingDevice()
+    public void Factory_always_gives_a_working_device()
     {
         using var dev = AudioDeviceFactory.Create();
         Assert.NotNull(dev);

@@ -5,7 +5,7 @@ namespace Marshwick.Desktop.Tests;
 public class CommandLineTests
 {
     [Fact]
-    public void ParsesTheDocumentedOptions()
+    public void Parses_the_documented_options()
     {
         var err = CommandLine.TryParse(
             ["--headless", "--frames", "600", "--log", "L", "--screenshot", "s.png", "--size", "1920x1080", "--seed", "7",
@@ -25,7 +25,7 @@ public class CommandLineTests
     [InlineData("--scene needs a scene name", "--scene", "Scenes/Other")]
     [InlineData("Unknown option '--unknown'. Try --help.", "--unknown")]
     [InlineData("--log needs a file.", "--log")]
-    public void RejectsBadOptions(string message, params string[] args)
+    public void Rejects_bad_options(string message, params string[] args)
     {
         Assert.Contains(message, CommandLine.TryParse(args, out _));
     }

@@ -3,7 +3,7 @@ namespace Marshwick.Desktop.Tests;
 public class HostRunTests
 {
     [Fact]
-    public void HeadlessRunEndsAfterItsFramesWithExitZero()
+    public void Headless_run_ends_after_its_frames_with_exit_zero()
     {
         var log = Path.Combine(GameProcess.TempDir(), "run.log");
         var run = GameProcess.RunHeadless("--frames", "30", "--log", log, "--quiet");
@@ -12,7 +12,7 @@ public class HostRunTests
     }
 
     [Fact]
-    public void FailedScriptExpectationExitsWithThree()
+    public void Failed_script_expectation_exits_with_three()
     {
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "s.txt");
@@ -87,7 +87,7 @@ public class HostRunTests
     }
 
     [Fact]
-    public void BadOptionExitsWithUsageError()
+    public void Bad_option_exits_with_usage_error()
     {
         var run = GameProcess.RunHeadless("--no-such-option");
         Assert.Equal(2, run.ExitCode);
@@ -95,7 +95,7 @@ public class HostRunTests
     }
 
     [Fact]
-    public void StatsPrintOneLineOfFiguresAtExit()
+    public void Stats_print_one_line_of_figures_at_exit()
     {
         var run = GameProcess.RunHeadless("--scene", "Sandbox", "--frames", "420", "--stats", "--quiet", "--data-dir", GameProcess.TempDir());
         Assert.Equal(0, run.ExitCode);

@@ -19,7 +19,7 @@ public class RenderGeometryTests
 
     [Theory]
     [MemberData(nameof(Extents))]
-    public void PrimitivesAreCentredWithUnitSizeAndFaceOutwards(PrimitiveMesh kind, float sx, float sy, float sz)
+    public void Primitives_are_centred_with_unit_size_and_face_outwards(PrimitiveMesh kind, float sx, float sy, float sz)
     {
         var m = PrimitiveGeometry.Build(kind);
         var (min, max) = m.Bounds();
@@ -44,7 +44,7 @@ public class RenderGeometryTests
     }
 
     [Fact]
-    public void ClosedPrimitivesPointTheirNormalsAwayFromTheCentre()
+    public void Closed_primitives_point_their_normals_away_from_the_centre()
     {
         foreach (var kind in new[] { PrimitiveMesh.Box, PrimitiveMesh.Sphere, PrimitiveMesh.Cylinder, PrimitiveMesh.Cone, PrimitiveMesh.Capsule })
         {
@@ -59,7 +59,7 @@ public class RenderGeometryTests
 
     // The renderer builds its matrices in System.Numerics; raylib's maths is the reference for what the GPU expects.
     [Fact]
-    public void MatricesCrossToRaylibLayoutInOnePlace()
+    public void Matrices_cross_to_raylib_layout_in_one_place()
     {
         static void Same(Matrix4x4 expected, Matrix4x4 actual)
         {
@@ -77,7 +77,7 @@ public class RenderGeometryTests
     }
 
     [Fact]
-    public void FrustumKeepsWhatTheCameraSeesAndDropsTheRest()
+    public void Frustum_keeps_what_the_camera_sees_and_drops_the_rest()
     {
         var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
         var proj = RenderMath.Perspective(50f * MathF.PI / 180f, 16f / 9f, 0.1f, 100f);

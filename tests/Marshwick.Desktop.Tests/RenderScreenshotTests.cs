@@ -45,7 +45,7 @@ public class RenderScreenshotTests
     }
 
     [SkippableFact]
-    public void SandboxIsLitWithSkyAboveAndShadowsOnTheGround()
+    public void Sandbox_is_lit_with_sky_above_and_shadows_on_the_ground()
     {
         GameProcess.RequireDisplay();
         var dir = GameProcess.TempDir();

@@ -43,7 +43,7 @@ public class UiScreenshotTests
     }
 
     [SkippableFact]
-    public void TestFormLooksTheSameAt720pAnd1080p()
+    public void Test_form_looks_the_same_at_720p_and_1080p()
     {
         GameProcess.RequireDisplay();
         foreach (var t in new[] { Shoot(1280, 720), Shoot(1920, 1080) })

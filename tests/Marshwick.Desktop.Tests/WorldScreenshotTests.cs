@@ -26,7 +26,7 @@ public class WorldScreenshotTests
     [SkippableTheory]
     [InlineData("Main")]
     [InlineData("Menu")]
-    public void SceneRendersSkyOverGreenGround(string scene)
+    public void Scene_renders_sky_over_green_ground(string scene)
     {
         GameProcess.RequireDisplay();
         var dir = GameProcess.TempDir();

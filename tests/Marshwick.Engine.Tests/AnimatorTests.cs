@@ -20,7 +20,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ATriggerIsUsedUpByTheOneTransitionThatTakesIt()
+    public void A_trigger_is_used_up_by_the_one_transition_that_takes_it()
     {
         using var ctx = Repo.NewContext();
         var (go, _, leg) = Rig(ctx);
@@ -75,7 +75,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TheShoutLayerOverridesOnlyTheBonesItAnimates()
+    public void The_shout_layer_overrides_only_the_bones_it_animates()
     {
         using var ctx = Repo.NewContext();
         var (anim, neck, leg) = ShoutRig(ctx);
@@ -133,7 +133,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void AnimationEventsFireOncePerPassAlsoOnLoops()
+    public void Animation_events_fire_once_per_pass_also_on_loops()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Goose");
@@ -181,7 +181,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void TheGooseControllerLoadsFromItsFilesAndAnimates()
+    public void The_goose_controller_loads_from_its_files_and_animates()
     {
         using var ctx = Repo.NewContext();
         var go = GooseModel(ctx);
@@ -219,7 +219,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void SteadyAnimatorsDoNotAllocatePerFrame()
+    public void Steady_animators_do_not_allocate_per_frame()
     {
         using var ctx = Repo.NewContext();
         var anims = new List<Animator>();
@@ -238,7 +238,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void MissingFilesAreLoggedAndTheAnimatorStaysHarmless()
+    public void Missing_files_are_logged_and_the_animator_stays_harmless()
     {
         using var ctx = Repo.NewContext();
         var go = GooseModel(ctx);
@@ -268,7 +268,7 @@ public class AnimatorTests
     }
 
     [Fact]
-    public void ClipCurvesInterpolateLinearSmoothAndStep()
+    public void Clip_curves_interpolate_linear_smooth_and_step()
     {
         var clip = AnimationAssets.ParseClip("""
             { "length": 1, "loop": true, "curves": [

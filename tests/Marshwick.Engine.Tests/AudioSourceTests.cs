@@ -50,7 +50,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ClipEndsWhenItsLengthHasPlayedUnlessLooped()
+    public void Clip_ends_when_its_length_has_played_unless_looped()
     {
         var (ctx, dev, clip) = Setup(0.5f);
         using var _ = ctx;
@@ -70,7 +70,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void DisablingOrDestroyingStopsEveryVoice()
+    public void Disabling_or_destroying_stops_every_voice()
     {
         var (ctx, dev, clip) = Setup(2f);
         using var _ = ctx;
@@ -92,7 +92,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PauseHoldsTimeAndUnpauseResumes()
+    public void Pause_holds_time_and_unpause_resumes()
     {
         var (ctx, _, clip) = Setup(1f);
         using var __ = ctx;
@@ -112,7 +112,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void OneShotsOverlapAndEndOnTheirOwn()
+    public void One_shots_overlap_and_end_on_their_own()
     {
         var (ctx, dev, clip) = Setup(0.3f);
         using var _ = ctx;
@@ -130,7 +130,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayOnAwakeStartsWhenTheObjectBecomesActive()
+    public void Play_on_awake_starts_when_the_object_becomes_active()
     {
         var (ctx, dev, clip) = Setup(1f);
         using var _ = ctx;
@@ -152,7 +152,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void PlayWithoutAClipLogsAndPlaysNothing()
+    public void Play_without_a_clip_logs_and_plays_nothing()
     {
         var (ctx, dev, _) = Setup();
         using var __ = ctx;
@@ -164,7 +164,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void ClipAssetLoadsFromTheContentFolderOnce()
+    public void Clip_asset_loads_from_the_content_folder_once()
     {
         var (ctx, dev, _) = Setup();
         using var __ = ctx;
@@ -215,7 +215,7 @@ public class AudioSourceTests
     }
 
     [Fact]
-    public void MovingListenerOrMuteUpdatesAPlayingVoice()
+    public void Moving_listener_or_mute_updates_a_playing_voice()
     {
         var (ctx, dev, clip) = Setup(5f);
         using var _ = ctx;

@@ -58,7 +58,7 @@ public class JoystickTests
     [InlineData(0f)]
     [InlineData(90f)]
     [InlineData(-135f)]
-    public void FullRightDeflectionMovesAtMoveSpeedToTheCamerasRightAndTurnsTheGoose(float yaw)
+    public void Full_right_deflection_moves_at_move_speed_to_the_cameras_right_and_turns_the_goose(float yaw)
     {
         using var rig = new Rig(yaw);
         rig.Stick.MoveSpeed = 0.7f;
@@ -85,7 +85,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void RunSpeedScalesTheReportAndForwardFollowsTheCameraHeading()
+    public void Run_speed_scales_the_report_and_forward_follows_the_camera_heading()
     {
         using var rig = new Rig(90f);
         rig.Stick.MoveSpeed = 1.05f;
@@ -100,7 +100,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void DraggingTheHandleDeflectsItAndLiftingReportsMoveEnd()
+    public void Dragging_the_handle_deflects_it_and_lifting_reports_move_end()
     {
         using var rig = new Rig();
         var ctx = rig.Ctx;
@@ -156,7 +156,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void DeactivatedStickRestsAndHiddenStickLetsClicksThrough()
+    public void Deactivated_stick_rests_and_hidden_stick_lets_clicks_through()
     {
         using var rig = new Rig();
         rig.Stick.SetScriptValue(new Vector2(1, 0));
@@ -180,7 +180,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void FoundByObjectNameEvenWhileItsFormIsHidden()
+    public void Found_by_object_name_even_while_its_form_is_hidden()
     {
         using var rig = new Rig();
         Assert.Same(rig.Stick, VirtualJoystick.Find(rig.Ctx, "Joystick"));
@@ -190,7 +190,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void OnRealGroundTheGooseWalksLevelAndAWallStopsIt()
+    public void On_real_ground_the_goose_walks_level_and_a_wall_stops_it()
     {
         using var rig = new Rig();
         var floor = rig.Ctx.CreateObject("Floor");
@@ -218,7 +218,7 @@ public class JoystickTests
     }
 
     [Fact]
-    public void GravityPullsTheTargetDown()
+    public void Gravity_pulls_the_target_down()
     {
         using var rig = new Rig();
         rig.Stick.ApplyGravity = true;

@@ -33,7 +33,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void CallbacksRunInLifecycleOrder()
+    public void Callbacks_run_in_lifecycle_order()
     {
         using var ctx = Repo.NewContext();
         var events = new List<string>();
@@ -58,7 +58,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void InactiveObjectWakesWhenActivatedAndChildrenFollowParent()
+    public void Inactive_object_wakes_when_activated_and_children_follow_parent()
     {
         using var ctx = Repo.NewContext();
         var events = new List<string>();
@@ -77,7 +77,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void ComponentLookupsRespectActiveAndHierarchyOrder()
+    public void Component_lookups_respect_active_and_hierarchy_order()
     {
         using var ctx = Repo.NewContext();
         var root = new GameObject("root");
@@ -94,7 +94,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void AThrowingComponentIsLoggedAndTheLoopGoesOn()
+    public void A_throwing_component_is_logged_and_the_loop_goes_on()
     {
         using var ctx = Repo.NewContext();
         var t = new GameObject("bad").AddComponent<Thrower>();
@@ -104,7 +104,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void TagsLayersAndFinds()
+    public void Tags_layers_and_finds()
     {
         using var ctx = Repo.NewContext();
         var go = new GameObject("Thing") { Tag = "Player", Layer = Layers.NameToLayer("Water") };
@@ -125,7 +125,7 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void InstantiateClonesTreeAndRemapsInnerReferences()
+    public void Instantiate_clones_tree_and_remaps_inner_references()
     {
         using var ctx = Repo.NewContext();
         var outside = new GameObject("outside").AddComponent<Plain>();

@@ -35,7 +35,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void PathGoesRoundTheWallAndIsPulledTaut()
+    public void Path_goes_round_the_wall_and_is_pulled_taut()
     {
         using var ctx = Yard(out _);
         Assert.True(NavMesh.CalculatePath(new Vector3(-3, 0, 0), new Vector3(3, 0, 0), out var path));
@@ -53,7 +53,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AgentWalksRoundTheWallToItsDestination()
+    public void Agent_walks_round_the_wall_to_its_destination()
     {
         using var ctx = Yard(out _);
         var agent = Agent(ctx, new Vector3(-3, 0, 0.5f));
@@ -85,7 +85,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void StopsAtTheStoppingDistanceAndFollowsSpeedChanges()
+    public void Stops_at_the_stopping_distance_and_follows_speed_changes()
     {
         using var ctx = Yard(out _);
         var agent = Agent(ctx, new Vector3(-6, 0, -6), speed: 1f);
@@ -104,7 +104,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void UnreachableDestinationIsReportedAndApproached()
+    public void Unreachable_destination_is_reported_and_approached()
     {
         using var ctx = Repo.NewContext();
         Scenery.Box(ctx, "Floor", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
@@ -143,7 +143,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void SamplePositionFindsNearestWalkableGround()
+    public void Sample_position_finds_nearest_walkable_ground()
     {
         using var ctx = Yard(out _);
         Assert.True(NavMesh.SamplePosition(new Vector3(-2, 0.7f, 1), out var hit, 1f));
@@ -155,7 +155,7 @@ public class NavigationTests
     }
 
     [Fact]
-    public void AgentsKeepApartAndTheirTriggersReport()
+    public void Agents_keep_apart_and_their_triggers_report()
     {
         using var ctx = Yard(out _);
         var a = Agent(ctx, new Vector3(-6, 0, -5));

@@ -7,7 +7,7 @@ public class ParticleTests
     private const float Dt = 1f / 60f;
 
     [Fact]
-    public void AOneShotEmitterEndsAndReportsNotAlive()
+    public void A_one_shot_emitter_ends_and_reports_not_alive()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Puff");
@@ -33,7 +33,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void DeactivatingStopsAndClearsAndActivatingPlaysAgain()
+    public void Deactivating_stops_and_clears_and_activating_plays_again()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Tips");
@@ -56,7 +56,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void CountsStayWithinTheMaximum()
+    public void Counts_stay_within_the_maximum()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Hose");
@@ -86,7 +86,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void TheSameSeedRepeatsTheSameParticles()
+    public void The_same_seed_repeats_the_same_particles()
     {
         var a = Run(7, 40);
         var b = Run(7, 40);
@@ -97,7 +97,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void SparklesRiseAndSprayFallsInWorldSpace()
+    public void Sparkles_rise_and_spray_falls_in_world_space()
     {
         using var ctx = Repo.NewContext();
         var carrot = ctx.CreateObject("Carrot");
@@ -127,7 +127,7 @@ public class ParticleTests
     }
 
     [Fact]
-    public void SteadyParticlesDoNotAllocatePerFrame()
+    public void Steady_particles_do_not_allocate_per_frame()
     {
         using var ctx = Repo.NewContext();
         for (int i = 0; i < 10; i++)

@@ -5,7 +5,7 @@ namespace Marshwick.Engine.Tests;
 public class PhysicsBodyTests
 {
     [Fact]
-    public void DynamicBodyFallsAndRestsOnStaticGround()
+    public void Dynamic_body_falls_and_rests_on_static_ground()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -20,7 +20,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void ScaleAndCenterShapeTheCollider()
+    public void Scale_and_center_shape_the_collider()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -37,7 +37,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void KinematicBodyFollowsMovingParentThenFallsWhenDroppedAtRoot()
+    public void Kinematic_body_follows_moving_parent_then_falls_when_dropped_at_root()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -75,7 +75,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void RigidbodyAddedAtRunTimeTakesOverStaticCollider()
+    public void Rigidbody_added_at_run_time_takes_over_static_collider()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -89,7 +89,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void CodeTeleportsDynamicBodyAndVelocityFieldIsApplied()
+    public void Code_teleports_dynamic_body_and_velocity_field_is_applied()
     {
         using var ctx = Repo.NewContext();
         var go = Scenery.Box(ctx, "Ball", Vector3.Zero, new Vector3(0.2f, 0.2f, 0.2f));
@@ -111,7 +111,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void CompoundChildColliderMovesWithItsBody()
+    public void Compound_child_collider_moves_with_its_body()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -128,7 +128,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void CollisionReportsReachBothObjects()
+    public void Collision_reports_reach_both_objects()
     {
         using var ctx = Repo.NewContext();
         var floor = Scenery.Floor(ctx);
@@ -148,7 +148,7 @@ public class PhysicsBodyTests
     }
 
     [Fact]
-    public void SteadyStateStepsDoNotAllocate()
+    public void Steady_state_steps_do_not_allocate()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);

@@ -14,7 +14,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void FallsUntilGroundedWhenMovedDown()
+    public void Falls_until_grounded_when_moved_down()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -35,7 +35,7 @@ public class PhysicsControllerTests
     [Theory]
     [InlineData(0f)]
     [InlineData(0.047f)]
-    public void StartsWalkingWhenItsFeetRestExactlyOnTheFloor(float floorTop)
+    public void Starts_walking_when_its_feet_rest_exactly_on_the_floor(float floorTop)
     {
         using var ctx = Repo.NewContext();
         Scenery.Box(ctx, "Floor", new Vector3(0, floorTop - 0.5f, 0), new Vector3(40, 1, 40));
@@ -56,7 +56,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void SlidesAlongAWall()
+    public void Slides_along_a_wall()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -84,7 +84,7 @@ public class PhysicsControllerTests
 
     [Theory]
     [MemberData(nameof(Steps))]
-    public void ClimbsStepsUpToTheStepOffsetOnly(float stepHeight, bool climbs)
+    public void Climbs_steps_up_to_the_step_offset_only(float stepHeight, bool climbs)
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -118,7 +118,7 @@ public class PhysicsControllerTests
 
     [Theory]
     [MemberData(nameof(Slopes))]
-    public void WalksUpSlopesWithinTheLimit(float degrees, float stepOffset, bool climbs)
+    public void Walks_up_slopes_within_the_limit(float degrees, float stepOffset, bool climbs)
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -136,7 +136,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void HalvedControllerFitsUnderALowBeam()
+    public void Halved_controller_fits_under_a_low_beam()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -162,7 +162,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void DisabledControllerNeitherMovesNorCollidesNorReports()
+    public void Disabled_controller_neither_moves_nor_collides_nor_reports()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -187,7 +187,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void PassesThroughTriggersAndIgnoresWhatItCarries()
+    public void Passes_through_triggers_and_ignores_what_it_carries()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -202,7 +202,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void BlockedByDynamicBodiesButNudgesLightOnes()
+    public void Blocked_by_dynamic_bodies_but_nudges_light_ones()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -218,7 +218,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void RecoversWhenPlacedInsideAWall()
+    public void Recovers_when_placed_inside_a_wall()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -231,7 +231,7 @@ public class PhysicsControllerTests
     }
 
     [Fact]
-    public void SimpleMoveAppliesGravityAndFollowsGround()
+    public void Simple_move_applies_gravity_and_follows_ground()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);

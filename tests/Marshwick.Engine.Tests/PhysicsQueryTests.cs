@@ -5,7 +5,7 @@ namespace Marshwick.Engine.Tests;
 public class PhysicsQueryTests
 {
     [Fact]
-    public void RaycastFindsTheNearestSolidAndHonoursMasksAndTriggers()
+    public void Raycast_finds_the_nearest_solid_and_honours_masks_and_triggers()
     {
         using var ctx = Repo.NewContext();
         Scenery.Floor(ctx);
@@ -38,7 +38,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void QueriesSeeBodiesWhereTheyAreNow()
+    public void Queries_see_bodies_where_they_are_now()
     {
         using var ctx = Repo.NewContext();
         var crate = Scenery.Box(ctx, "Crate", new Vector3(0, 0, 5), Vector3.One);
@@ -51,7 +51,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void OverlapAndSphereCast()
+    public void Overlap_and_sphere_cast()
     {
         using var ctx = Repo.NewContext();
         Scenery.Box(ctx, "A", new Vector3(1, 0, 0), Vector3.One * 0.5f);
@@ -73,7 +73,7 @@ public class PhysicsQueryTests
     }
 
     [Fact]
-    public void RotatedCapsuleAndSphereShapesHaveTheirSize()
+    public void Rotated_capsule_and_sphere_shapes_have_their_size()
     {
         using var ctx = Repo.NewContext();
         var log = ctx.CreateObject("Log");

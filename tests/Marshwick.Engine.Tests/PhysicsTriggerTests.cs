@@ -14,7 +14,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void EnterStayExitReachBothSidesInOrder()
+    public void Enter_stay_exit_reach_both_sides_in_order()
     {
         using var ctx = Repo.NewContext();
         var (zone, mover) = Corridor(ctx);
@@ -34,7 +34,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void StayIsReportedEveryPhysicsStepWhileResting()
+    public void Stay_is_reported_every_physics_step_while_resting()
     {
         using var ctx = Repo.NewContext();
         var (zone, mover) = Corridor(ctx);
@@ -49,7 +49,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void StaticSceneryNeverReportsAgainstStaticScenery()
+    public void Static_scenery_never_reports_against_static_scenery()
     {
         using var ctx = Repo.NewContext();
         var zone = Scenery.Box(ctx, "Zone", Vector3.Zero, Vector3.One, trigger: true);
@@ -65,7 +65,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void ChildColliderOfControllerReportsAndCarriesTheController()
+    public void Child_collider_of_controller_reports_and_carries_the_controller()
     {
         using var ctx = Repo.NewContext();
         var zone = Scenery.Box(ctx, "Zone", new Vector3(0, 1, 2), new Vector3(1, 1, 1), trigger: true);
@@ -88,7 +88,7 @@ public class PhysicsTriggerTests
 
     [Theory]
     [MemberData(nameof(Removals))]
-    public void RemovingAColliderInsideTheVolumeSendsExit(string how)
+    public void Removing_a_collider_inside_the_volume_sends_exit(string how)
     {
         using var ctx = Repo.NewContext();
         var (zone, mover) = Corridor(ctx);
@@ -110,7 +110,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void DisablingTheTriggerItselfSendsExitToTheVisitor()
+    public void Disabling_the_trigger_itself_sends_exit_to_the_visitor()
     {
         using var ctx = Repo.NewContext();
         var (zone, mover) = Corridor(ctx);
@@ -128,7 +128,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void ReportsWithinAStepFollowSerialOrderAndRepeatExactly()
+    public void Reports_within_a_step_follow_serial_order_and_repeat_exactly()
     {
         static List<string> Run()
         {
@@ -155,7 +155,7 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
-    public void AThrowingHandlerIsLoggedAndOthersStillHear()
+    public void A_throwing_handler_is_logged_and_others_still_hear()
     {
         using var ctx = Repo.NewContext();
         var (zone, mover) = Corridor(ctx);

@@ -44,7 +44,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void FourSecondsOfGameTimeResumeOnTheRightFrame()
+    public void Four_seconds_of_game_time_resume_on_the_right_frame()
     {
         using var ctx = Repo.NewContext();
         var r = new GameObject("r").AddComponent<Runner>();
@@ -57,7 +57,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void TimeScaleStretchesGameTimeWaits()
+    public void Time_scale_stretches_game_time_waits()
     {
         using var ctx = Repo.NewContext();
         var r = new GameObject("r").AddComponent<Runner>();
@@ -70,7 +70,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void NestedRoutinesRunInOrder()
+    public void Nested_routines_run_in_order()
     {
         using var ctx = Repo.NewContext();
         var r = new GameObject("r").AddComponent<Runner>();
@@ -81,7 +81,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void EndOfFrameResumesInTheSameFrame()
+    public void End_of_frame_resumes_in_the_same_frame()
     {
         using var ctx = Repo.NewContext();
         var r = new GameObject("r").AddComponent<Runner>();
@@ -92,7 +92,7 @@ public class RoutineTests
     }
 
     [Fact]
-    public void StopOneStopAllAndDeactivationEndRoutines()
+    public void Stop_one_stop_all_and_deactivation_end_routines()
     {
         using var ctx = Repo.NewContext();
         var r = new GameObject("r").AddComponent<Runner>();

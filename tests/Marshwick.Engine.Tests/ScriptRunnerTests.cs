@@ -18,7 +18,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void WaitKeyAndExpectLog()
+    public void Wait_key_and_expect_log()
     {
         using var ctx = Repo.NewContext();
         var seen = new List<long>();
@@ -32,7 +32,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void FailedExpectationAndUnknownCommandFail()
+    public void Failed_expectation_and_unknown_command_fail()
     {
         using var ctx = Repo.NewContext();
         var s = new ScriptRunner(ctx, "t", "expect-log never written\n");

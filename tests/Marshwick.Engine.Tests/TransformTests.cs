@@ -15,7 +15,7 @@ public class TransformTests
     [InlineData(300, 120, 200)]
     [InlineData(89, 10, 20)]
     [InlineData(0, 180, 0)]
-    public void EulerAnglesReadBackInZeroTo360(float x, float y, float z)
+    public void Euler_angles_read_back_in_zero_to_360(float x, float y, float z)
     {
         using var ctx = Repo.NewContext();
         var t = new GameObject("t").Transform;
@@ -28,7 +28,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void NegativeAndLargeAnglesFoldIntoRange()
+    public void Negative_and_large_angles_fold_into_range()
     {
         using var ctx = Repo.NewContext();
         var t = new GameObject("t").Transform;
@@ -37,7 +37,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void PitchBeyondNinetyReadsBackAsEquivalentRotation()
+    public void Pitch_beyond_ninety_reads_back_as_equivalent_rotation()
     {
         using var ctx = Repo.NewContext();
         var t = new GameObject("t").Transform;
@@ -47,7 +47,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void YawRotatesForwardTowardsPositiveX()
+    public void Yaw_rotates_forward_towards_positive_x()
     {
         using var ctx = Repo.NewContext();
         var t = new GameObject("t").Transform;
@@ -56,7 +56,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ChildWorldPoseFollowsParentAndSetParentKeepsOrDropsWorldPose()
+    public void Child_world_pose_follows_parent_and_set_parent_keeps_or_drops_world_pose()
     {
         using var ctx = Repo.NewContext();
         var parent = new GameObject("p").Transform;
@@ -85,7 +85,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void WorldRotationComposesParentThenChild()
+    public void World_rotation_composes_parent_then_child()
     {
         using var ctx = Repo.NewContext();
         var parent = new GameObject("p").Transform;
@@ -98,7 +98,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void SiblingOrderAndPathLookups()
+    public void Sibling_order_and_path_lookups()
     {
         using var ctx = Repo.NewContext();
         var root = new GameObject("Root").Transform;
@@ -117,7 +117,7 @@ public class TransformTests
     }
 
     [Fact]
-    public void ShortestAngleDifference()
+    public void Shortest_angle_difference()
     {
         Assert.Equal(20f, MathUtil.DeltaAngle(350f, 10f), 3);
         Assert.Equal(-20f, MathUtil.DeltaAngle(10f, 350f), 3);

@@ -13,7 +13,7 @@ public class TweenTests
     [InlineData(Ease.OutQuad, 0.75f)]
     [InlineData(Ease.InOutSine, 0.5f)]
     [InlineData(Ease.InCubic, 0.125f)]
-    public void FloatTweenFollowsEaseAndEndsExactly(Ease ease, float half)
+    public void Float_tween_follows_ease_and_ends_exactly(Ease ease, float half)
     {
         using var ctx = Repo.NewContext();
         float v = 0f;
@@ -33,7 +33,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void StartValueIsCapturedAfterTheDelay()
+    public void Start_value_is_captured_after_the_delay()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Mover");
@@ -48,7 +48,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void OneAxisMoveLeavesTheOtherAxesFree()
+    public void One_axis_move_leaves_the_other_axes_free()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Goose");
@@ -61,7 +61,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RotateTakesTheShortestRoute()
+    public void Rotate_takes_the_shortest_route()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Leaf");
@@ -80,7 +80,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void PausedSequenceRunsItsStepsInOrderWhenPlayed()
+    public void Paused_sequence_runs_its_steps_in_order_when_played()
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Goose");
@@ -113,7 +113,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void JoinedTweensRunTogetherAndABigStepKeepsTimelineOrder()
+    public void Joined_tweens_run_together_and_a_big_step_keeps_timeline_order()
     {
         using var ctx = Repo.NewContext();
         var left = ctx.CreateObject("Left").Transform;
@@ -130,7 +130,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void LoopsRestartYoyoAndIncrement()
+    public void Loops_restart_yoyo_and_increment()
     {
         using var ctx = Repo.NewContext();
         float r = 0, y = 0, inc = 0;
@@ -148,7 +148,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void ControlsRewindRestartCompleteAndKill()
+    public void Controls_rewind_restart_complete_and_kill()
     {
         using var ctx = Repo.NewContext();
         float v = 0;
@@ -183,7 +183,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void TweensDieWithTheirTargets()
+    public void Tweens_die_with_their_targets()
     {
         using var ctx = Repo.NewContext();
         var a = ctx.CreateObject("A");
@@ -205,7 +205,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void UnscaledTweensRunWhileTimeIsStopped()
+    public void Unscaled_tweens_run_while_time_is_stopped()
     {
         using var ctx = Repo.NewContext();
         float scaled = 0, real = 0;
@@ -228,7 +228,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RoutinesCanWaitForATween()
+    public void Routines_can_wait_for_a_tween()
     {
         using var ctx = Repo.NewContext();
         var w = ctx.CreateObject("W").AddComponent<Waiter>();
@@ -241,7 +241,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void NestedSequencesAndFailingSettersDoNotStopOthers()
+    public void Nested_sequences_and_failing_setters_do_not_stop_others()
     {
         using var ctx = Repo.NewContext();
         var order = new List<int>();
@@ -257,7 +257,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RunningTweensDoNotAllocatePerFrame()
+    public void Running_tweens_do_not_allocate_per_frame()
     {
         using var ctx = Repo.NewContext();
         var root = ctx.CreateObject("Root").Transform;
@@ -277,7 +277,7 @@ public class TweenTests
     }
 
     [Fact]
-    public void RecyclableTweensAreReusedAfterTheyDie()
+    public void Recyclable_tweens_are_reused_after_they_die()
     {
         using var ctx = Repo.NewContext();
         var m = TweenManager.Of(ctx);

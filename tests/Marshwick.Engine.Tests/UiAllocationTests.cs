@@ -26,7 +26,7 @@ public class UiAllocationTests
     }
 
     [Fact]
-    public void ASteadyHudAllocatesNothingPerFrame()
+    public void A_steady_hud_allocates_nothing_per_frame()
     {
         long baseline;
         using (var empty = NewContext()) baseline = AllocatedOver(empty, 120);

@@ -26,7 +26,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void WithinACanvasTheLaterSiblingIsOnTopAndParentsBubble()
+    public void Within_a_canvas_the_later_sibling_is_on_top_and_parents_bubble()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -73,7 +73,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void NonInteractableGroupStillBlocksButItsButtonsDoNotFire()
+    public void Non_interactable_group_still_blocks_but_its_buttons_do_not_fire()
     {
         using var ctx = NewContext();
         var below = Canvas(ctx, "Below", 0);
@@ -91,7 +91,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void CanvasWithoutRaycasterAndDisabledButtonsIgnoreThePointer()
+    public void Canvas_without_raycaster_and_disabled_buttons_ignore_the_pointer()
     {
         using var ctx = NewContext();
         var bottom = Canvas(ctx, "Bottom", 0);
@@ -114,7 +114,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void NestedCanvasWithOverrideSortingRisesAboveAHigherRoot()
+    public void Nested_canvas_with_override_sorting_rises_above_a_higher_root()
     {
         using var ctx = NewContext();
         var low = Canvas(ctx, "Low", 0);
@@ -140,7 +140,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void MaskClipsHitsOutsideItsRectangle()
+    public void Mask_clips_hits_outside_its_rectangle()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -170,7 +170,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void PointerSequenceEnterDownDragUpClickEndExit()
+    public void Pointer_sequence_enter_down_drag_up_click_end_exit()
     {
         using var ctx = NewContext(1280, 720);
         var c = Canvas(ctx, "C");
@@ -209,7 +209,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void MouseWheelReachesTheScrollHandlerUnderThePointer()
+    public void Mouse_wheel_reaches_the_scroll_handler_under_the_pointer()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -226,7 +226,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void ReleasingOutsideThePressedButtonDoesNotClick()
+    public void Releasing_outside_the_pressed_button_does_not_click()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -248,7 +248,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void ScriptedClickByPathFindsShownControlsAndRefusesHiddenOnes()
+    public void Scripted_click_by_path_finds_shown_controls_and_refuses_hidden_ones()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "UIRoot");
@@ -273,7 +273,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void ScriptedPressHoldsUntilReleased()
+    public void Scripted_press_holds_until_released()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "UIRoot");
@@ -291,7 +291,7 @@ public class UiEventSystemTests
     }
 
     [Fact]
-    public void TouchesAreTheirOwnPointers()
+    public void Touches_are_their_own_pointers()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");

@@ -42,7 +42,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void ScalerKeepsTheSameRelativeLayoutAt720pAnd1080p()
+    public void Scaler_keeps_the_same_relative_layout_at_720p_and_1080p()
     {
         using var small = NewContext(1280, 720);
         var a = Build(small);
@@ -66,7 +66,7 @@ public class UiLayoutTests
     [InlineData(1920, 540, ScreenMatchMode.MatchWidthOrHeight, 0.5f, 0.70710678f)]
     [InlineData(1920, 540, ScreenMatchMode.Expand, 0f, 0.5f)]
     [InlineData(1920, 540, ScreenMatchMode.Shrink, 0f, 1f)]
-    public void ScalerModes(int w, int h, ScreenMatchMode mode, float match, float expected)
+    public void Scaler_modes(int w, int h, ScreenMatchMode mode, float match, float expected)
     {
         using var ctx = NewContext(w, h);
         var s = ctx.CreateObject("S").AddComponent<CanvasScaler>();
@@ -76,7 +76,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void WindowResizeIsPickedUpAndStretchFillsTheParent()
+    public void Window_resize_is_picked_up_and_stretch_fills_the_parent()
     {
         using var ctx = NewContext(1280, 720);
         var c = Canvas(ctx, "C");
@@ -91,7 +91,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void SetNativeSizeTakesTheSpritePixels()
+    public void Set_native_size_takes_the_sprite_pixels()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -104,7 +104,7 @@ public class UiLayoutTests
     }
 
     [Fact]
-    public void DrawListFollowsSortingAndSiblingOrderAndMultipliesGroupAlpha()
+    public void Draw_list_follows_sorting_and_sibling_order_and_multiplies_group_alpha()
     {
         using var ctx = NewContext();
         var top = Canvas(ctx, "Top", 3);

@@ -21,7 +21,7 @@ public class UiScriptCommandTests
     }
 
     [Fact]
-    public void StickAndReleaseDriveTheJoystickNamedJoystick()
+    public void Stick_and_release_drive_the_joystick_named_joystick()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "HUD");
@@ -40,7 +40,7 @@ public class UiScriptCommandTests
     }
 
     [Fact]
-    public void HoldLetAndClickReachControlsAndMissingOnesFailTheScript()
+    public void Hold_let_and_click_reach_controls_and_missing_ones_fail_the_script()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "UIRoot");

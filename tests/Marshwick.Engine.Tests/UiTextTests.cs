@@ -19,7 +19,7 @@ public class UiTextTests
     private static string Shown(TextLayout l) => string.Concat(l.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint)));
 
     [Fact]
-    public void MainFontCoversLatinBothChinesesAndHangul()
+    public void Main_font_covers_latin_both_chineses_and_hangul()
     {
         using var ctx = NewContext();
         var font = UiAssets.Of(ctx).DefaultFont;
@@ -32,7 +32,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void MissingFontIsOneErrorAndTextFallsBackToTheMainFont()
+    public void Missing_font_is_one_error_and_text_falls_back_to_the_main_font()
     {
         using var ctx = NewContext();
         var t = Label(ctx, "Hi");
@@ -51,7 +51,7 @@ public class UiTextTests
     [InlineData("<color=#ff0000>Red</color>", false, "Red", 0)]
     [InlineData("a <notatag> b < c", true, "a<notatag>b<c", 0)]
     [InlineData("<color=nonsense>x</color>", true, "<color=nonsense>x", 0)]
-    public void RichTextTagsAreAppliedOrStripped(string source, bool rich, string shown, int coloured)
+    public void Rich_text_tags_are_applied_or_stripped(string source, bool rich, string shown, int coloured)
     {
         using var ctx = NewContext();
         var t = Label(ctx, source, 2000);
@@ -62,7 +62,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void ColourTagsGiveTheirColourAndNestedTagsWin()
+    public void Colour_tags_give_their_colour_and_nested_tags_win()
     {
         using var ctx = NewContext();
         var t = Label(ctx, "<color=#00ff0080>a<color=red>b</color>c</color>d", 2000);
@@ -75,7 +75,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void WrapsWordsAtSpacesAndChineseBetweenCharacters()
+    public void Wraps_words_at_spaces_and_chinese_between_characters()
     {
         using var ctx = NewContext();
         var en = Label(ctx, "the quick brown fox jumps over the lazy dog", 300, 1000);
@@ -101,7 +101,7 @@ public class UiTextTests
     [InlineData(TextAnchor.UpperLeft)]
     [InlineData(TextAnchor.MiddleCenter)]
     [InlineData(TextAnchor.LowerRight)]
-    public void AlignmentPlacesTheBlockInsideTheRect(TextAnchor anchor)
+    public void Alignment_places_the_block_inside_the_rect(TextAnchor anchor)
     {
         using var ctx = NewContext();
         var t = Label(ctx, "Go", 400, 200);
@@ -127,7 +127,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void TruncateDropsLinesThatDoNotFitAndOverflowKeepsThem()
+    public void Truncate_drops_lines_that_do_not_fit_and_overflow_keeps_them()
     {
         using var ctx = NewContext();
         var t = Label(ctx, "one\ntwo\nthree\nfour", 400, 100, 40);
@@ -140,7 +140,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void BestFitShrinksLongTextAndKeepsShortTextAtMax()
+    public void Best_fit_shrinks_long_text_and_keeps_short_text_at_max()
     {
         using var ctx = NewContext();
         var t = Label(ctx, "Unlock this level by watching a video?", 300, 80);
@@ -155,7 +155,7 @@ public class UiTextTests
     }
 
     [Fact]
-    public void LayoutIsCachedUntilSomethingChanges()
+    public void Layout_is_cached_until_something_changes()
     {
         using var ctx = NewContext();
         var t = Label(ctx, "steady");

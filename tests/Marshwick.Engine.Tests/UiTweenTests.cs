@@ -8,7 +8,7 @@ namespace Marshwick.Engine.Tests;
 public class UiTweenTests
 {
     [Fact]
-    public void AnchoredPositionReachesItsTargetInTime()
+    public void Anchored_position_reaches_its_target_in_time()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -21,7 +21,7 @@ public class UiTweenTests
     }
 
     [Fact]
-    public void FadesOfGroupsGraphicsAndFillsStopWithTheirObject()
+    public void Fades_of_groups_graphics_and_fills_stop_with_their_object()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -47,7 +47,7 @@ public class UiTweenTests
     }
 
     [Fact]
-    public void FinishedRowSequenceRunsIntervalCallbackFadesAndGrowthOnTheRightFrames()
+    public void Finished_row_sequence_runs_interval_callback_fades_and_growth_on_the_right_frames()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");

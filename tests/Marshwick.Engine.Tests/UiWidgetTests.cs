@@ -37,7 +37,7 @@ public class UiWidgetTests
     [InlineData(FillMethod.Radial360, 0, 0.125f, 0.125f)]
     [InlineData(FillMethod.Radial360, 0, 0f, 0f)]
     [InlineData(FillMethod.Radial360, 0, 1f, 1f)]
-    public void FilledImagesCoverTheirShareOfTheRect(FillMethod method, int origin, float amount, float share)
+    public void Filled_images_cover_their_share_of_the_rect(FillMethod method, int origin, float amount, float share)
     {
         using var ctx = NewContext();
         var img = MakeImage(ctx, 200, 100);
@@ -51,7 +51,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void HorizontalFillFromTheLeftKeepsTheLeftPartAndItsUVs()
+    public void Horizontal_fill_from_the_left_keeps_the_left_part_and_its_u_vs()
     {
         using var ctx = NewContext();
         var img = MakeImage(ctx, 200, 100);
@@ -66,7 +66,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void SlicedImageKeepsBordersAndShrinksThemWhenTooSmall()
+    public void Sliced_image_keeps_borders_and_shrinks_them_when_too_small()
     {
         using var ctx = NewContext();
         var img = MakeImage(ctx, 300, 100);
@@ -89,7 +89,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void PreserveAspectFitsTheSpriteInsideTheRect()
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect()
     {
         using var ctx = NewContext();
         var img = MakeImage(ctx, 400, 100);
@@ -100,7 +100,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void SwitchingTabsReportsOldOffBeforeNewOn()
+    public void Switching_tabs_reports_old_off_before_new_on()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -134,7 +134,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void AGroupThatNeedsOneOnSwitchesItsFirstOnAtStart()
+    public void A_group_that_needs_one_on_switches_its_first_on_at_start()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");
@@ -157,7 +157,7 @@ public class UiWidgetTests
     }
 
     [Fact]
-    public void BoundCallsRunWithArgumentsSurviveAFailingOneAndAreCopiedWithTheObject()
+    public void Bound_calls_run_with_arguments_survive_a_failing_one_and_are_copied_with_the_object()
     {
         using var ctx = NewContext();
         var c = Canvas(ctx, "C");

@@ -45,7 +45,7 @@ public class WorldSceneTests
     [Theory]
     [InlineData(MainAsset)]
     [InlineData(MenuAsset)]
-    public void SceneLoadsAndSettlesWithoutComplaint(string asset)
+    public void Scene_loads_and_settles_without_complaint(string asset)
     {
         using var ctx = Load(asset);
         ctx.RunFrames(90);
@@ -60,7 +60,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void BornPointsAndCameraRigAreWhereTheLevelRunLooks()
+    public void Born_points_and_camera_rig_are_where_the_level_run_looks()
     {
         using var ctx = Load(MainAsset);
         var first = Find("PlayerBornPoint_First").Transform;
@@ -99,7 +99,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void TaggedZonesAndLayersAreInPlace()
+    public void Tagged_zones_and_layers_are_in_place()
     {
         using var ctx = Load(MainAsset);
         var water = Find("Water");
@@ -158,7 +158,7 @@ public class WorldSceneTests
 
     [Theory]
     [MemberData(nameof(GrabPoints))]
-    public void GrabPointIsAReachableTriggerUnderItsBody(string name, Grip grip)
+    public void Grab_point_is_a_reachable_trigger_under_its_body(string name, Grip grip)
     {
         using var ctx = Load(MainAsset);
         var points = ctx.Scenes.ActiveScene.Roots.SelectMany(All).Where(g => g.Name == name).ToList();
@@ -189,7 +189,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void PrologueGateIsTwoSolidLeavesWithTheirLocks()
+    public void Prologue_gate_is_two_solid_leaves_with_their_locks()
     {
         using var ctx = Load(MainAsset);
         var left = Find("GateLeafLeft");
@@ -214,7 +214,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void FreeBodiesRestWhereTheyArePlaced()
+    public void Free_bodies_rest_where_they_are_placed()
     {
         using var ctx = Load(MainAsset);
         var bodies = GameObject.FindObjectsOfType<Rigidbody>().Where(r => !r.IsKinematic).ToList();
@@ -229,7 +229,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void GardenerCanWalkFromTheYardPastTheGateAndRoundHisPatrol()
+    public void Gardener_can_walk_from_the_yard_past_the_gate_and_round_his_patrol()
     {
         using var ctx = Load(MainAsset);
         var places = GameObject.FindGameObjectsWithTag("GardenerAttention").Select(g => g.Transform.Position)
@@ -279,7 +279,7 @@ public class WorldSceneTests
     }
 
     [Fact]
-    public void TutorialGooseReachesThePondOnlyOnceTheGateIsOpen()
+    public void Tutorial_goose_reaches_the_pond_only_once_the_gate_is_open()
     {
         using (var ctx = Load(MainAsset))
         {

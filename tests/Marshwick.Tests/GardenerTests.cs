@@ -116,6 +116,52 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void Right_by_the_goose_he_stares_for_his_look_time_then_calms_down()
+    {
+        using var l = new Level();
+        var g = l.Gardener;
+        Assert.Equal(0f, g.lookPlayerCd);
+        var honk = () =>
+        {
+            l.GardenerAt(Lawn);
+            l.W.H.Frames(1);
+            l.GooseAtFlat(g.Transform.Position, 0.1f);
+            l.W.H.Events.Fire(l, ReferencePool.Acquire<EventArgsPlayerShout>());
+        };
+
+        // The level's look time is 0: the first stare ends on its first frame.
+        honk();
+        Assert.True(l.Until(() => g.lookPlayerCd > 0f, 0.05f));
+        Assert.False(g.IsPlayerTrouble);
+        Assert.Equal(0f, g.animator!.GetFloat("MoveSpeed"));
+        float look = g.lookPlayerCd;
+        Assert.InRange(look, 2f, 6.2f);
+
+        // The next one lasts the new look time, measured from what the first left in the timer.
+        float left = g.timer;
+        honk();
+        float start = l.Now;
+        Assert.True(l.Until(() => g.IsPlayerTrouble, 0.05f));
+        Assert.True(l.Until(() => !g.IsPlayerTrouble, 8));
+        Assert.InRange(l.Now - start, look - left - 0.05f, look - left + 0.05f);
+        Assert.NotEqual(look, g.lookPlayerCd);
+    }
+
+    [Fact]
+    public void In_a_played_level_a_goose_that_walks_up_to_him_and_honks_gets_chased()
+    {
+        // The last level starts in the garden, in his sight.
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var gardener = LevelScene.Get<Gardener>("Gardener");
+        var runner = LevelScriptTests.Run(level, "walkto Gardener 1.2 40\npress honk\nwait 20\n", 60 * 60);
+        Assert.True(runner.Failure == null, runner.Failure);
+        Assert.True(GameEntry.Setting.GetBool("App.Task5"));
+        Assert.Equal(1f, gardener.animator!.GetFloat("MoveSpeed"));
+        Assert.True(gardener.PlayerDis() < 1.2f);
+    }
+
+    [Fact]
     public void Getting_him_to_run_at_the_goose_completes_task_5_once()
     {
         using var l = new Level();
@@ -194,6 +240,24 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void A_reported_thing_that_is_gone_by_his_turn_is_skipped()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn);
+        var gone = new GameObject("Gone");
+        gone.Transform.Position = Lawn + new Vector3(3, 0, 0);
+        l.W.H.Events.FireEventGardenerThingsDis(l, gone);
+        l.W.H.Frames(1);
+        Assert.Contains(gone, l.Gardener.FindingObjects);
+        GameObject.Destroy(gone);
+        l.W.H.Frames(3);
+        Assert.Empty(l.Gardener.FindingObjects);
+        Assert.Null(l.Gardener.CurrentFindObject);
+        Assert.False(l.Gardener.IsPlayerTrouble);
+        Assert.Equal(0.5f, l.Gardener.animator!.GetFloat("MoveSpeed"));
+    }
+
+    [Fact]
     public void When_he_takes_what_the_goose_holds_the_goose_lets_go()
     {
         using var l = new Level();
@@ -218,6 +282,22 @@ public sealed class GardenerTests
         // A press of the pick button now does not put anything down from an empty beak.
         l.W.Pick();
         Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+    }
+
+    [Fact]
+    public void A_pick_while_he_stands_in_a_things_volume_hangs_nothing_on_him()
+    {
+        using var l = new Level();
+        // Without the beak guard the last collider reported in the volume decides, and that is his.
+        var thing = l.W.Thing<TestDangling>("Flower", Lawn + new Vector3(0, 0.3f, 0));
+        thing.Init(l.W.Goose);
+        l.GardenerAt(Lawn);
+        l.Gardener.nma!.IsStopped = true;
+        l.W.H.Frames(3);
+        Assert.Contains(thing.LastContact!, l.Gardener.GetComponentsInChildren<Collider>());
+        l.W.Pick();
+        Assert.False(l.W.Goose.IsPicking);
+        Assert.Null(thing.Transform.Parent!.Parent);
     }
 
     [Fact]
@@ -260,7 +340,7 @@ public sealed class GardenerTests
         Assert.NotNull(g.capsule);
         Assert.Equal(g.capsule!.Height, g.nma!.Height);
         Assert.Equal(g.capsule.Radius, g.nma.Radius);
-        Assert.Contains(g.GameObject.GetComponents<BoxCollider>(), b => b.IsTrigger);
+        Assert.Contains(g.GetComponentsInChildren<BoxCollider>(), b => b.IsTrigger);
         Assert.NotNull(g.HandPointTransform);
         Assert.True(g.HandPointTransform!.IsChildOf(g.Transform));
         foreach (var p in new[] { "MoveSpeed", "Atk", "FindGround", "Plant" }) Assert.True(g.animator!.HasParameter(p), p);
@@ -303,3 +383,4 @@ public sealed class GardenerTests
         Assert.Null(g.CurrentFindObject);
     }
 }
+

@@ -7,7 +7,7 @@ namespace Marshwick.Tests;
 public sealed class LevelScriptTests
 {
     /// <summary>Runs a script against a level until it ends; returns the runner.</summary>
-    private static ScriptRunner Run(LevelGame level, string text, int maxFrames = 60 * 40)
+    internal static ScriptRunner Run(LevelGame level, string text, int maxFrames = 60 * 40)
     {
         var runner = new ScriptRunner(level.Ctx, "test.txt", text);
         GameStart.RegisterScriptCommands(runner);

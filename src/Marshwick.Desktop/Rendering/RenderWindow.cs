@@ -14,32 +14,37 @@ internal static class RenderWindow
     public const int SoftwareLevel = 3;
 
     /// <param name="savedLevel">The level the player chose, when the settings hold one.</param>
-    public static void Open(int width, int height, string title, ConfigFlags flags, int? savedLevel)
+    /// <returns>
+    /// The level the window was opened for, and the level a player who has chosen none gets on
+    /// this device; the engine is made with them (the window opens before the engine exists).
+    /// </returns>
+    public static (int Level, int DefaultLevel) Open(int width, int height, string title, ConfigFlags flags, int? savedLevel)
     {
         if (savedLevel is int saved)
         {
-            QualitySettings.SetQualityLevel(saved);
-            Init(width, height, title, flags | FlagsFor(QualitySettings.Current));
+            int level = QualitySettings.Clamp(saved);
+            Init(width, height, title, flags | FlagsFor(QualitySettings.Levels[level]));
             LogRenderer();
-            return;
+            return (level, QualitySettings.TopLevel);
         }
 
         // No level chosen: open without MSAA and hidden, then see what draws before deciding.
         Init(width, height, title, flags | ConfigFlags.HiddenWindow);
         var renderer = LogRenderer();
+        int start = QualitySettings.TopLevel;
         if (GlNative.IsSoftware(renderer))
         {
-            QualitySettings.DefaultLevel = SoftwareLevel;
+            start = SoftwareLevel;
             Log.Engine($"Software OpenGL renderer: starting at quality level {QualitySettings.Levels[SoftwareLevel].Name} to keep the frame smooth.");
         }
-        QualitySettings.SetQualityLevel(QualitySettings.DefaultLevel);
-        var wanted = FlagsFor(QualitySettings.Current);
+        var wanted = FlagsFor(QualitySettings.Levels[start]);
         if (wanted != 0)
         {
             Raylib.CloseWindow();
             Init(width, height, title, flags | wanted);
         }
         else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        return (start, start);
     }
 
     /// <summary>Window flags a level needs before the window opens.</summary>

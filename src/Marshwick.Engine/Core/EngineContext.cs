@@ -34,6 +34,8 @@ public sealed class EngineOptions
     public string? DeviceLanguage { get; set; }
     /// <summary>Other host options by name (without "--"), for the game to read.</summary>
     public Dictionary<string, string> HostArguments { get; } = new(StringComparer.Ordinal);
+    /// <summary>The quality level a player who has chosen none gets on this device (the host lowers it for a slow one).</summary>
+    public int DefaultQualityLevel { get; set; } = QualitySettings.TopLevel;
 
     /// <summary>The data folder to use: the given one, else the user's local data folder.</summary>
     public string ResolveDataDirectory()

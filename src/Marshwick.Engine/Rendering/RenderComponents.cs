@@ -170,7 +170,11 @@ public sealed class RenderEnvironment : Component
 /// </summary>
 public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, int Msaa, bool SoftShadows, float RenderScale);
 
-/// <summary>The six quality levels, from fastest to fantastic. Changing level is read by the host each frame.</summary>
+/// <summary>
+/// The six quality levels, from fastest to fantastic, and the level of the running engine: each
+/// engine context has its own (it starts at the top level), so engines side by side never share
+/// one. Changing level is read by the host each frame.
+/// </summary>
 public static class QualitySettings
 {
     public static readonly QualityLevel[] Levels =
@@ -185,24 +189,46 @@ public static class QualitySettings
 
     public const int TopLevel = 5;
 
-    private static int s_Level = TopLevel;
-    public static int Level => s_Level;
+    private sealed class State
+    {
+        public int Level = TopLevel;
+        public int DefaultLevel;
+        public int Version;
+    }
+
+    private static State Of(EngineContext ctx) => ctx.GetService(static c => new State { DefaultLevel = Clamp(c.Options.DefaultQualityLevel) });
+
+    // Read: the current engine's level, or the top one before any engine runs.
+    private static State? CurrentState => EngineContext.CurrentOrNull is { } ctx ? Of(ctx) : null;
+
+    public static int Clamp(int index) => Math.Clamp(index, 0, Levels.Length - 1);
+
+    public static int Level => CurrentState?.Level ?? TopLevel;
 
     /// <summary>
     /// The level to use when the player has chosen none: the top one, unless the host found the
-    /// device too slow for it (software OpenGL).
+    /// device too slow for it (software OpenGL) and said so in <see cref="EngineOptions.DefaultQualityLevel"/>.
     /// </summary>
-    public static int DefaultLevel { get; set; } = TopLevel;
-    public static QualityLevel Current => Levels[s_Level];
+    public static int DefaultLevel
+    {
+        get => CurrentState?.DefaultLevel ?? TopLevel;
+        set => Of(EngineContext.Current).DefaultLevel = Clamp(value);
+    }
+
+    public static QualityLevel Current => Levels[Level];
     /// <summary>Bumped on every change so the host can rebuild its buffers.</summary>
-    public static int Version { get; private set; }
+    public static int Version => CurrentState?.Version ?? 0;
 
     public static void SetQualityLevel(int index, bool applyExpensiveChanges = true)
+        => SetQualityLevel(EngineContext.Current, index, applyExpensiveChanges);
+
+    public static void SetQualityLevel(EngineContext ctx, int index, bool applyExpensiveChanges = true)
     {
-        index = Math.Clamp(index, 0, Levels.Length - 1);
-        if (index == s_Level) return;
-        s_Level = index;
-        Version++;
+        var state = Of(ctx);
+        index = Clamp(index);
+        if (index == state.Level) return;
+        state.Level = index;
+        state.Version++;
         Log.Engine($"Quality level set to {Levels[index].Name}{(applyExpensiveChanges ? "" : " (cheap changes only)")}.");
     }
 }

@@ -91,7 +91,7 @@ public sealed class Gardener : Component
         nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
         originMoveSpeed = nma.Speed;
         RandomAttackCd();
-        capsule = GetComponent<CapsuleCollider>();
+        capsule = GetComponentInChildren<CapsuleCollider>(includeInactive: true);
         animator = GetComponent<Animator>();
         nma.Enabled = true;
         if (capsule != null)
@@ -379,7 +379,10 @@ public sealed class Gardener : Component
         IsPlayerTrouble = true;
     }
 
-    protected override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other) => OnContactEnter(other);
+
+    /// <summary>Something entered his trigger volume (on his own object or on his <see cref="GardenerHitbox"/>).</summary>
+    public void OnContactEnter(Collider other)
     {
         if (!other.CompareTag(Constant.Tag.WaterEffect)) return;
         TaskProgress.Complete(WaterTaskId);

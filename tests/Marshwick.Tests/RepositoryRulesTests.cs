@@ -1,0 +1,36 @@
+using System.Text.RegularExpressions;
+
+namespace Marshwick.Tests;
+
+/// <summary>House rules a reader relies on, over the whole tree.</summary>
+public sealed class RepositoryRulesTests
+{
+    private const int LongFile = 500;
+
+    private static IEnumerable<string> SourceFiles(string folder)
+        => Directory.EnumerateFiles(Path.Combine(Repo.Root, folder), "*.cs", SearchOption.AllDirectories)
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}") && !f.Contains($"{Path.DirectorySeparatorChar}bin{Path.DirectorySeparatorChar}"));
+
+    [Fact]
+    public void A_source_file_over_500_lines_says_at_its_top_why_it_is_one_file()
+    {
+        var unexplained = SourceFiles("src")
+            .Select(f => (File: Path.GetRelativePath(Repo.Root, f), Lines: File.ReadAllLines(f)))
+            .Where(x => x.Lines.Length > LongFile
+                        && !x.Lines.Take(10).Any(l => l.TrimStart().StartsWith("// One file of", StringComparison.Ordinal)))
+            .Select(x => $"{x.File}: {x.Lines.Length} lines; split it along its seams, or say why not in a '// One file of ...' line at its top")
+            .ToList();
+        Assert.True(unexplained.Count == 0, string.Join("\n", unexplained));
+    }
+
+    [Fact]
+    public void Tests_in_every_project_are_named_as_sentences()
+    {
+        var test = new Regex(@"\[(?:Skippable)?(?:Fact|Theory)[^\]]*\](?:\s*\[[^\]]*\])*\s*public\s+(?:async\s+Task|void)\s+([A-Za-z_0-9]+)\s*\(");
+        var names = SourceFiles("tests").SelectMany(f => test.Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Name: m.Groups[1].Value))).ToList();
+        Assert.True(names.Count > 100, "the pattern no longer finds the tests");
+        // "Walkto_steers_round_an_obstacle": words joined by underscores (a member such as FireNow may stand as it is).
+        var odd = names.Where(n => !n.Name.Contains('_')).Select(n => $"{n.File}: {n.Name}").ToList();
+        Assert.True(odd.Count == 0, string.Join("\n", odd));
+    }
+}
