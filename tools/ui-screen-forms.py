@@ -116,6 +116,7 @@ def level_form():
 def task_row():
     return node("TaskItem", rect((0, 0), (1120, 92), (0.5, 1), pivot=(0.5, 1)), image("Common/task_row", sliced=True, raycast=False), children=[
         node("Content", stretch(), children=[
+            node("Slot", rect((56, 0), (72, 72), (0, 0.5)), image("Common/task_slot", raycast=False)),
             node("Background", rect((56, 0), (72, 72), (0, 0.5)), image("Common/task_done", raycast=False)),
             node("TaskContent", rect((-70, 0), (-380, 80), (0, 0.5), (1, 0.5)), text("", 38, align="MiddleLeft", best_fit=22), children=[
                 node("FinishLineImg", rect((-8, 0), (400, 8), (0, 0.5), pivot=(0, 0.5)), image("Common/task_line", color="#B8432F", raycast=False)),

@@ -58,6 +58,7 @@ foreach (var (suffix, pick) in Variants())
 for (int i = 0; i < 4; i++) LevelCard(i);
 TaskRow();
 TaskDone();
+TaskSlot();
 TaskLine();
 VideoIcon();
 ItemCard("mall_item_bg", wood, cream);
@@ -231,6 +232,14 @@ void TaskDone()
     Save(c, "Common", "task_done");
 }
 
+// The empty place of the finished mark: a soft ring, so an open task reads as "to do".
+void TaskSlot()
+{
+    var c = new Canvas(72, 72);
+    c.Fill(Subtract(Circle(36, 36, 27), Circle(36, 36, 22)), Rgba.Hex("D8C6A4"));
+    Save(c, "Common", "task_slot");
+}
+
 void TaskLine()
 {
     var c = new Canvas(32, 8);
@@ -267,8 +276,8 @@ void Tab(string name, string word, Action<Canvas, float, float, float> icon)
     c.Shadow(tab, 0, 5, 8, shadow);
     c.Fill(tab, woodDark);
     c.Fill(Inset(tab, 5), (x, y) => Rgba.Mix(Rgba.Hex("FFE9B0"), sun, (y - 10) / 80f));
-    icon(c, 56, 50, 26);
-    Word(c, word, 40, 154, 48, ink, 150);
+    icon(c, 46, 50, 23);
+    Word(c, word, 38, 160, 48, ink, 144);
     Save(c, "Mall", name);
 }
 
