@@ -10,6 +10,8 @@ internal sealed class CommandLine
     public string? LogFile;
     public string? Screenshot;
     public int Width = 1280, Height = 720;
+    /// <summary>True when --size was given; otherwise the remembered window size is used.</summary>
+    public bool SizeGiven;
     public int Seed;
     public string? Script;
     public string? DataDir;
@@ -19,6 +21,8 @@ internal sealed class CommandLine
     public bool FixedStep;
     public bool Help;
     public bool Quiet;
+    public bool Verbose;
+    public string? Record;
     public bool Stats;
 
     public const string Usage = """
@@ -26,21 +30,33 @@ internal sealed class CommandLine
 
         Usage: Marshwick.Desktop [options]
 
+        Playing
+          --size WxH          window size in pixels (default: the last size, else 1280x720)
+          --language NAME     the device language (English, ChineseSimplified, ChineseTraditional, Korean, ...)
+          --level ID          once the menu is reached, start that level (200000 is the tutorial)
+          --data-dir DIR      folder of the settings and the log file
+                              (default: ~/.local/share/Marshwick, on Windows %LOCALAPPDATA%\Marshwick)
+
+        Log
+          --verbose           echo every log line on the console (default: warnings and errors only)
+          --quiet             print no log lines on the console
+          --log FILE          also write every log line to FILE
+                              (every run writes DATA-DIR/Marshwick.log; the one before is Marshwick.previous.log)
+
+        Testing and bug reports
           --headless          run without a window or sound card, fixed 1/60 s frames
           --frames N          stop after N frames
-          --log FILE          also write every log line to FILE
-          --screenshot FILE   save a PNG of the last frame (needs a window)
-          --size WxH          window size in pixels (default 1280x720)
+          --fixed-step        use 1/60 s frames in the window too (scripts, --record and --frames imply it)
           --seed N            seed of the random numbers (default 0)
-          --script FILE       scripted input, one command a line (see README)
-          --data-dir DIR      folder of the settings file (default: the user's data folder)
+          --script FILE       play scripted input, one command a line (see README)
+          --record FILE       write this run's input as a script that --script FILE plays back
+          --screenshot FILE   save a PNG of the last frame (needs a window)
           --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
-          --language NAME     the device language (English, ChineseSimplified, ...)
-          --level ID          once the menu is reached, start that level
-          --fixed-step        use 1/60 s frames in the window too
-          --quiet             do not echo log lines to the console
           --stats             print frame, allocation, start-up and memory figures at exit
           --help              show this text
+
+        Keys: F1 shows the controls (and changes them), F11 or Alt+Enter toggles fullscreen.
+        Exit codes: 0 normal end, 1 error, 2 bad command line, 3 a script expectation failed.
         """;
 
     /// <summary>Parses the arguments; returns an error text or null.</summary>
@@ -60,6 +76,7 @@ internal sealed class CommandLine
                 case "--headless": cl.Headless = true; break;
                 case "--fixed-step": cl.FixedStep = true; break;
                 case "--quiet": cl.Quiet = true; break;
+                case "--verbose": cl.Verbose = true; break;
                 case "--stats": cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 case "--frames":
@@ -77,11 +94,12 @@ internal sealed class CommandLine
                         var parts = v?.Split('x', 'X');
                         if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
                             return "--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200).";
-                        cl.Width = w; cl.Height = h; break;
+                        cl.Width = w; cl.Height = h; cl.SizeGiven = true; break;
                     }
                 case "--log": cl.LogFile = Next() ?? ""; if (cl.LogFile.Length == 0) return "--log needs a file."; break;
                 case "--screenshot": cl.Screenshot = Next() ?? ""; if (cl.Screenshot.Length == 0) return "--screenshot needs a file."; break;
                 case "--script": cl.Script = Next() ?? ""; if (cl.Script.Length == 0) return "--script needs a file."; break;
+                case "--record": cl.Record = Next() ?? ""; if (cl.Record.Length == 0) return "--record needs a file."; break;
                 case "--data-dir": cl.DataDir = Next() ?? ""; if (cl.DataDir.Length == 0) return "--data-dir needs a folder."; break;
                 case "--language": cl.Language = Next() ?? ""; if (cl.Language.Length == 0) return "--language needs a name."; break;
                 case "--scene":

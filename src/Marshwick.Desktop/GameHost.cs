@@ -24,8 +24,11 @@ internal sealed class GameHost : IDisposable
     private ParticlePainter? m_Particles;
     private InputMapper? m_Input;
     private ScriptRunner? m_Script;
-    private FileLogSink? m_FileLog;
-    private Action<LogEntry>? m_ConsoleSink;
+    private readonly HostLog m_Log = new();
+    private string? m_DataDir;
+    private WindowPlacement m_Placement = new();
+    private bool m_SavePlacement;
+    private InputRecorder? m_Recorder;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
     private readonly QuitSignals m_Signals = new();
@@ -33,14 +36,20 @@ internal sealed class GameHost : IDisposable
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
+    /// <summary>The engine of the run, until the host is disposed (tests look at the end state).</summary>
+    internal EngineContext? Context => m_Ctx;
+
     public int Run()
     {
-        if (m_Cl.LogFile != null) m_FileLog = new FileLogSink(m_Cl.LogFile);
-        if (!m_Cl.Quiet)
+        // Refuse what cannot run before a window opens.
+        var refusal = CheckCommandLine(out string? dataDir);
+        if (refusal != null)
         {
-            m_ConsoleSink = e => Console.WriteLine(Log.Format(e));
-            Log.AddSink(m_ConsoleSink);
+            Console.Error.WriteLine(refusal);
+            return ExitUsage;
         }
+        m_Log.Start(m_Cl, dataDir);
+        m_DataDir = dataDir;
 
         if (!m_Cl.Headless && !HasDisplay())
         {
@@ -48,7 +57,11 @@ internal sealed class GameHost : IDisposable
             return ExitError;
         }
 
-        int width = m_Cl.Width, height = m_Cl.Height;
+        // Automated runs (tests, scripts, recordings) neither use nor change the player's window.
+        bool interactive = !m_Cl.SizeGiven && m_Cl.Script == null && m_Cl.Frames == null && m_Cl.Record == null;
+        m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
+        int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
+        int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
         IAudioDevice audio;
         var quality = (Level: QualitySettings.TopLevel, DefaultLevel: QualitySettings.TopLevel);
         if (m_Cl.Headless)
@@ -57,13 +70,17 @@ internal sealed class GameHost : IDisposable
         }
         else
         {
-            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            HostLog.CaptureRaylib();
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             quality = RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
             Raylib.SetExitKey(KeyboardKey.Null);
-            Raylib.SetTargetFPS(60);
             m_Window = true;
-            audio = AudioDeviceFactory.Create();
+            m_Placement.ApplyAtStart(restorePlace: interactive);
+            m_SavePlacement = interactive && dataDir != null;
+            // The sound system's complaints about a missing card go to the log file; our one line says it.
+            IAudioDevice? opened = null;
+            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
+            audio = opened!;
         }
 
         var opts = new EngineOptions
@@ -71,6 +88,8 @@ internal sealed class GameHost : IDisposable
             ContentRoot = AppContext.BaseDirectory,
             Layout = HostBoot.Content,
             Headless = m_Cl.Headless,
+            // A played run pauses behind other windows; automated ones must run the same everywhere.
+            PauseOnFocusLoss = !m_Cl.Headless && interactive,
             Seed = m_Cl.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -118,7 +137,10 @@ internal sealed class GameHost : IDisposable
         HostBoot.Start(ctx, m_Cl);
 
         if (m_Cl.Stats) m_Stats = new FrameStats();
-        bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null;
+        if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
+
+        // Replays need the same frames: recording runs at the fixed step too.
+        bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
         long frames = 0;
         var clock = Stopwatch.StartNew();
         while (true)
@@ -127,6 +149,7 @@ internal sealed class GameHost : IDisposable
             // Closing the window or a signal asks the game to quit first, so it saves what it must.
             if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
+            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx));
 
             m_Script?.BeforeFrame();
             if (m_Script is { QuitRequested: true }) break;
@@ -143,6 +166,7 @@ internal sealed class GameHost : IDisposable
             else dt = HeadlessStep;
 
             ctx.Tick(dt);
+            m_Recorder?.AfterFrame(frames);
             audio.Update(dt);
             frames++;
             m_Stats?.EndUpdate();
@@ -162,10 +186,24 @@ internal sealed class GameHost : IDisposable
             Log.EngineWarning("--screenshot needs a window; none taken in a headless run.");
         }
 
+        m_Recorder?.Finish(frames);
+        if (m_Recorder != null) Log.Engine($"Input recorded to '{Path.GetFullPath(m_Cl.Record!)}'; play it back with --script and the same options.");
+
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
         if (m_Stats != null) Console.WriteLine(m_Stats.Line());
 
+        if (m_SavePlacement)
+        {
+            m_Placement.Capture();
+            m_Placement.Save(m_DataDir!);
+        }
+
+        if (ctx.HostArgumentError != null)
+        {
+            Console.Error.WriteLine(ctx.HostArgumentError);
+            return ExitUsage;
+        }
         if (m_Script?.Failure != null)
         {
             Console.Error.WriteLine($"Script expectation failed: {m_Script.Failure}");
@@ -212,6 +250,69 @@ internal sealed class GameHost : IDisposable
         catch (Exception ex)
         {
             Log.EngineError($"Screenshot '{file}' failed: {ex.Message}");
+        }
+    }
+
+    /// <summary>What a replay needs to start where the recording did.</summary>
+    private string RecordingHeader()
+    {
+        var opts = new List<string> { "--seed", m_Cl.Seed.ToString(CultureInfo.InvariantCulture) };
+        if (m_Cl.Level is int level) opts.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture)]);
+        if (m_Cl.Scene != null) opts.AddRange(["--scene", m_Cl.Scene]);
+        if (m_Cl.Language != null) opts.AddRange(["--language", m_Cl.Language]);
+        return $"# Input recorded by Marshwick {Marshwick.GameInfo.Version}. Play it back with:\n"
+            + $"#   --script {Path.GetFileName(m_Cl.Record)} {string.Join(' ', opts)}\n"
+            + "# (and a fresh --data-dir: progress and choices change what the same input does)";
+    }
+
+    /// <summary>The first reason the command line cannot run, or null; also the data folder to use.</summary>
+    private string? CheckCommandLine(out string? dataDir)
+    {
+        dataDir = null;
+        if (m_Cl.Scene != null && !File.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder, m_Cl.Scene + SceneLoader.SceneExtension)))
+        {
+            var names = Directory.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder))
+                ? Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder), "*" + SceneLoader.SceneExtension)
+                    .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
+                : [];
+            return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
+        }
+
+        string folder = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
+        var why = CannotWrite(folder);
+        if (why == null) dataDir = folder;
+        else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
+        else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
+
+        if (m_Cl.Record != null)
+        {
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(m_Cl.Record));
+                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+                File.WriteAllText(m_Cl.Record, "");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                return $"--record: '{m_Cl.Record}' cannot be written ({ex.Message}).";
+            }
+        }
+        return null;
+    }
+
+    private static string? CannotWrite(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
+            File.WriteAllText(probe, "");
+            File.Delete(probe);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            return ex.Message;
         }
     }
 
@@ -262,8 +363,8 @@ internal sealed class GameHost : IDisposable
         finally
         {
             m_Signals.Dispose();
-            m_FileLog?.Dispose();
-            if (m_ConsoleSink != null) Log.RemoveSink(m_ConsoleSink);
+            m_Recorder?.Dispose();
+            m_Log.Dispose();
         }
     }
 }

@@ -11,12 +11,18 @@ internal static class HostBoot
     /// <summary>Starts the game: its start-up scene, or the one --scene names.</summary>
     public static void Start(EngineContext ctx, CommandLine cl) => GameStart.Start(ctx, cl.Scene);
 
+    public const string JoystickName = GameStart.JoystickName;
+
     public static void RegisterScriptCommands(ScriptRunner runner) => GameStart.RegisterScriptCommands(runner);
 
     private static UiPainter? s_Painter;
 
     /// <summary>Draws the UI over the 3D view.</summary>
-    public static void DrawOverlay(EngineContext ctx) => (s_Painter ??= new UiPainter()).Draw(ctx);
+    public static void DrawOverlay(EngineContext ctx)
+    {
+        (s_Painter ??= new UiPainter()).Draw(ctx);
+        FocusRing.Draw(ctx);
+    }
 
     /// <summary>Frees the UI's GPU resources; before the window closes.</summary>
     public static void DisposeOverlay()

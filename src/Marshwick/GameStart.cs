@@ -44,9 +44,12 @@ public static class GameStart
     }
 
     /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
+    /// <summary>The on-screen joystick that <c>stick</c> drives (a recording reads it back).</summary>
+    public const string JoystickName = GameForm.JoystickName;
+
     public static void RegisterScriptCommands(ScriptRunner runner)
     {
-        UiScriptCommands.Register(runner, GameForm.JoystickName);
+        UiScriptCommands.Register(runner, JoystickName);
         LevelScriptCommands.Register(runner);
     }
 }

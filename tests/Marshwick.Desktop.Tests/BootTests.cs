@@ -25,7 +25,7 @@ public class BootTests
         BootLog.AssertInOrder(log, BootLog.ToMenu);
         Assert.DoesNotContain(log, l => l.Contains(" ERROR:", StringComparison.Ordinal) || l.Contains(" WARN:", StringComparison.Ordinal) && !l.Contains("Sound card", StringComparison.Ordinal));
         Assert.Contains("\"Setting.Language\": \"English\"", File.ReadAllText(Path.Combine(data, "Settings.json")));
-        Assert.Contains("Stopped after 600 frames", run.All);
+        Assert.Contains(log, l => l.Contains("Stopped after 600 frames", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -49,7 +49,7 @@ public class BootTests
         File.WriteAllText(script, "wait 30\nclick BtnQuit\nwait 300\n");
         var (run, log, _) = Boot(false, "--frames", "600", "--script", script);
         Assert.Contains(log, l => l.EndsWith("Quit requested.", StringComparison.Ordinal));
-        Assert.DoesNotContain("Stopped after 600 frames", run.All);
+        Assert.DoesNotContain(log, l => l.Contains("Stopped after 600 frames", StringComparison.Ordinal));
     }
 
     private static Texture2D Decode(string file)

@@ -27,7 +27,7 @@ public class HostRunTests
     {
         var script = Path.Combine(GameProcess.TempDir(), "s.txt");
         File.WriteAllText(script, "wait 5\n");
-        var run = GameProcess.RunHeadless("--script", script);
+        var run = GameProcess.RunHeadless("--script", script, "--verbose");
         Assert.Equal(0, run.ExitCode);
         Assert.Single(run.Output.Split('\n'), l => l.Contains("Script 's.txt' ended without quit; the run stops."));
     }

@@ -235,13 +235,14 @@ public sealed class HudTests
     {
         using var hud = new HudFixture();
         var es = EventSystem.Of(hud.Ctx);
-        foreach (var (button, key) in GameForm.KeyLabels)
+        var printed = new Dictionary<string, string> { ["run"] = "Shift", ["honk"] = "Space", ["pick"] = "E", ["wing"] = "Q", ["task"] = "Tab", ["pause"] = "Esc" };
+        foreach (var (button, _) in GameForm.KeyLabels)
         {
             var go = es.FindUiObject(button);
             Assert.NotNull(go);
             Assert.True(go!.Transform.IsChildOf(hud.Hud.Transform));
             Assert.Null(es.WhyNotReachable(go));
-            Assert.Equal(key, go.Transform.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
+            Assert.Equal(printed[button], go.Transform.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
         }
     }
 

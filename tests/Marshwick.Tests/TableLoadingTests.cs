@@ -32,7 +32,7 @@ public sealed class TableLoadingTests
             Assert.Equal(id.ToString(), row.AssetName);
             Assert.False(string.IsNullOrEmpty(row.UIGroupName));
         }
-        Assert.Equal(10, forms.Count);
+        Assert.Equal(Enum.GetValues<UIFormId>().Length - 1, forms.Count); // one row per form, none besides
         Assert.False(forms[(int)UIFormId.TaskForm]!.AllowMultiInstance);
 
         var ui = dt.GetDataTable<DRUISound>()!;

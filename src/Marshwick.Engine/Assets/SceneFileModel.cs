@@ -61,6 +61,20 @@ public sealed class ObjectTemplate
         return go;
     }
 
+    /// <summary>How many objects of the file carry a component the test accepts, nested templates included.</summary>
+    public int CountComponents(Func<Type, bool> accept) => Count(Root, accept);
+
+    private static int Count(NodeDef node, Func<Type, bool> accept)
+    {
+        // An instance is one object: its own entries and its template's root count together.
+        bool has = node.Components.Exists(c => accept(c.Type)) || (node.Template?.Root.Components.Exists(c => accept(c.Type)) ?? false);
+        int n = has ? 1 : 0;
+        if (node.Template != null)
+            foreach (var child in node.Template.Root.Children) n += Count(child, accept);
+        foreach (var child in node.Children) n += Count(child, accept);
+        return n;
+    }
+
     public override string ToString() => $"ObjectTemplate({AssetName})";
 }
 

@@ -48,6 +48,8 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
     public bool ApplyGravity = true;
     public float Gravity = 9.81f;
     public bool UseKeyboard = true;
+    /// <summary>The keys that deflect the stick (the arrows always do too).</summary>
+    public Key KeyUp = Key.W, KeyDown = Key.S, KeyLeft = Key.A, KeyRight = Key.D;
     public bool UseGamepad = true;
     public JoystickAxis AxisX = new() { Speed = 0.7f };
     public JoystickAxis AxisY = new() { Speed = 0.7f };
@@ -262,10 +264,10 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
         var v = Vector2.Zero;
         if (UseKeyboard)
         {
-            if (input.GetKey(Key.W) || input.GetKey(Key.Up)) v.Y += 1;
-            if (input.GetKey(Key.S) || input.GetKey(Key.Down)) v.Y -= 1;
-            if (input.GetKey(Key.D) || input.GetKey(Key.Right)) v.X += 1;
-            if (input.GetKey(Key.A) || input.GetKey(Key.Left)) v.X -= 1;
+            if (input.GetKey(KeyUp) || input.GetKey(Key.Up)) v.Y += 1;
+            if (input.GetKey(KeyDown) || input.GetKey(Key.Down)) v.Y -= 1;
+            if (input.GetKey(KeyRight) || input.GetKey(Key.Right)) v.X += 1;
+            if (input.GetKey(KeyLeft) || input.GetKey(Key.Left)) v.X -= 1;
             if (v != Vector2.Zero) v = Vector2.Normalize(v);
         }
         if (UseGamepad)

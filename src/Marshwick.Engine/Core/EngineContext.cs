@@ -32,6 +32,8 @@ public sealed class EngineOptions
     public string? DataDirectory { get; set; }
     /// <summary>The device language name the host reports (from --language or the system locale).</summary>
     public string? DeviceLanguage { get; set; }
+    /// <summary>Pause the game while the host's window does not have the focus.</summary>
+    public bool PauseOnFocusLoss { get; set; }
     /// <summary>Other host options by name (without "--"), for the game to read.</summary>
     public Dictionary<string, string> HostArguments { get; } = new(StringComparer.Ordinal);
     /// <summary>The quality level a player who has chosen none gets on this device (the host lowers it for a slow one).</summary>
@@ -117,6 +119,17 @@ public sealed class EngineContext : IDisposable
         Quitting?.Invoke();
     }
 
+    /// <summary>Set when the game found a host option it cannot run with; the host exits with a usage error.</summary>
+    public string? HostArgumentError { get; private set; }
+
+    /// <summary>Refuses a command-line value (an unknown level ...): one line for the player, then the run ends.</summary>
+    public void RejectHostArgument(string message)
+    {
+        HostArgumentError ??= message;
+        Log.Engine($"Command line refused: {message}");
+        RequestQuit();
+    }
+
     /// <summary>Raised once, on the main thread, when the game is asked to quit (what must not be lost is saved here).</summary>
     public event Action? Quitting;
 
@@ -157,8 +170,14 @@ public sealed class EngineContext : IDisposable
         MakeCurrent();
         var t = Time;
         t.FrameCount++;
+        // A window that lost the focus pauses the game until it has it back.
+        if (Options.PauseOnFocusLoss)
+        {
+            if (Input.HasFocus) t.Resume(FocusPause);
+            else t.Pause(FocusPause);
+        }
         t.UnscaledDeltaTime = dt;
-        t.DeltaTime = Math.Min(dt, t.MaximumDeltaTime) * t.TimeScale;
+        t.DeltaTime = t.IsPaused ? 0f : Math.Min(dt, t.MaximumDeltaTime) * t.TimeScale;
         t.TimeAsDouble += t.DeltaTime;
         t.RealTimeAsDouble += dt;
 
@@ -196,6 +215,9 @@ public sealed class EngineContext : IDisposable
         Input.EndFrame();
         FrameEnded?.Invoke();
     }
+
+    private static readonly object FocusPause = new FocusPauseHolder();
+    private sealed class FocusPauseHolder { public override string ToString() => "window focus"; }
 
     /// <summary>Runs frames at a fixed step, as the headless host does.</summary>
     public void RunFrames(int count, float dt = 1f / 60f)

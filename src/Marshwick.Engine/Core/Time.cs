@@ -22,6 +22,40 @@ public sealed class GameTime
     public double FixedTimeAsDouble { get; internal set; }
     /// <summary>Largest game-time step one frame may take, so a hitch does not explode physics.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
+
+    private readonly List<object> m_PausedBy = new();
+
+    /// <summary>
+    /// True while anything holds a pause: game time then stands still (physics, tweens and routines
+    /// on game time, everything reading <see cref="DeltaTime"/>) while real time and the UI go on.
+    /// Independent of <see cref="TimeScale"/>, so a slow-motion effect cannot undo a pause.
+    /// </summary>
+    public bool IsPaused => m_PausedBy.Count > 0;
+
+    /// <summary>Raised with the new state when the game pauses or resumes.</summary>
+    public event Action<bool>? PausedChanged;
+
+    /// <summary>Holds a pause for <paramref name="holder"/> (a form, the lost window focus ...); holding twice is once.</summary>
+    public void Pause(object holder)
+    {
+        if (m_PausedBy.Contains(holder)) return;
+        m_PausedBy.Add(holder);
+        if (m_PausedBy.Count == 1) RaisePaused(true);
+    }
+
+    /// <summary>Lets go of <paramref name="holder"/>'s pause; the game resumes when nothing holds one.</summary>
+    public void Resume(object holder)
+    {
+        if (!m_PausedBy.Remove(holder)) return;
+        if (m_PausedBy.Count == 0) RaisePaused(false);
+    }
+
+    private void RaisePaused(bool paused)
+    {
+        Log.Engine(paused ? "Game paused." : "Game resumed.");
+        try { PausedChanged?.Invoke(paused); }
+        catch (Exception ex) { Log.Exception(ex, "PausedChanged"); }
+    }
 }
 
 /// <summary>Static view of the current context's clock, for game code.</summary>
@@ -35,4 +69,5 @@ public static class Time
     public static float Now => T.Time;
     public static float RealtimeSinceStartup => T.RealtimeSinceStartup;
     public static long FrameCount => T.FrameCount;
+    public static bool IsPaused => T.IsPaused;
 }

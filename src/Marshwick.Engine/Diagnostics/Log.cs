@@ -134,11 +134,13 @@ public sealed class LogCapture
 public sealed class FileLogSink : IDisposable
 {
     private readonly StreamWriter m_Writer;
-    public FileLogSink(string path)
+    /// <param name="shared">Let other processes write the same file (a player may start the game twice).</param>
+    public FileLogSink(string path, bool shared = false)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        m_Writer = new StreamWriter(path, append: false, new UTF8Encoding(false)) { AutoFlush = true };
+        var stream = new FileStream(path, FileMode.Create, FileAccess.Write, shared ? FileShare.ReadWrite | FileShare.Delete : FileShare.Read);
+        m_Writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
         Log.AddSink(Write);
     }
 

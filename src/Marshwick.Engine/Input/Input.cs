@@ -62,9 +62,11 @@ public sealed class InputState
     /// <summary>Latches this frame's state; called by the engine at the start of a frame.</summary>
     internal void BeginFrame()
     {
-        for (int i = 0; i < m_Now.Length; i++) { m_Prev[i] = m_Now[i]; m_Now[i] = m_DeviceKeys[i] || m_ScriptKeys[i]; }
-        for (int i = 0; i < 3; i++) { m_MousePrev[i] = m_MouseNow[i]; m_MouseNow[i] = m_DeviceMouse[i] || m_ScriptMouse[i]; }
-        for (int i = 0; i < m_PadNow.Length; i++) { m_PadPrev[i] = m_PadNow[i]; m_PadNow[i] = m_DevicePad[i]; }
+        // Without the focus the devices count as let go: nothing held stays held behind the player's back.
+        bool dev = HasFocus;
+        for (int i = 0; i < m_Now.Length; i++) { m_Prev[i] = m_Now[i]; m_Now[i] = (dev && m_DeviceKeys[i]) || m_ScriptKeys[i]; }
+        for (int i = 0; i < 3; i++) { m_MousePrev[i] = m_MouseNow[i]; m_MouseNow[i] = (dev && m_DeviceMouse[i]) || m_ScriptMouse[i]; }
+        for (int i = 0; i < m_PadNow.Length; i++) { m_PadPrev[i] = m_PadNow[i]; m_PadNow[i] = dev && m_DevicePad[i]; }
     }
 
     internal void EndFrame()
@@ -91,6 +93,7 @@ public sealed class InputState
     {
         float s = m_ScriptAxes[(int)axis];
         if (s != 0f) return s;
+        if (!HasFocus) return 0f;
         float d = m_DeviceAxes[(int)axis];
         return MathF.Abs(d) < 0.15f ? 0f : d;
     }

@@ -94,6 +94,7 @@ public sealed class Canvas : Component
     {
         UiSystem.Of(Context).Register(this);
         EventSystem.Of(Context); // a canvas on screen takes the pointer from its first frame
+        UiNavigator.Of(Context); // and the keys and the pad
     }
     internal override void EngineDisable() => UiSystem.Of(Context).Unregister(this);
 }

@@ -110,6 +110,8 @@ public sealed class EventSystem : IEngineSystem
 {
     public const int MousePointerId = -1;
     public const int ScriptPointerId = -100;
+    /// <summary>The pointer of keyboard and gamepad confirmations (Enter, A) on the focused control.</summary>
+    public const int NavigationPointerId = -200;
 
     private readonly EngineContext m_Context;
     private readonly PointerEventData[] m_Mouse = new PointerEventData[3];
@@ -117,6 +119,14 @@ public sealed class EventSystem : IEngineSystem
     private readonly Dictionary<int, (Vector2 pos, bool down)> m_TouchInput = new();
     private readonly List<int> m_TouchScratch = new();
     private readonly PointerEventData m_Script = new() { PointerId = ScriptPointerId };
+    private readonly PointerEventData m_Navigation = new() { PointerId = NavigationPointerId };
+
+    /// <summary>Raised when any pointer goes down on a UI object (or on nothing): the mouse, a touch, a script.</summary>
+    public event Action<PointerEventData, GameObject?>? PointerPressed;
+    /// <summary>Raised after a click was delivered, with the clicked object.</summary>
+    public event Action<PointerEventData, GameObject>? Clicked;
+    /// <summary>Raised when a pointer lifts from the object it went down on (before any click).</summary>
+    public event Action<PointerEventData, GameObject>? Released;
     private readonly List<GameObject> m_Chain = new();
     private Vector2 m_LastMouse;
     private bool m_HaveMouse;
@@ -259,6 +269,7 @@ public sealed class EventSystem : IEngineSystem
         e.UseDragThreshold = true;
         e.PressPosition = e.Position;
         e.PointerCurrentRaycast = hit;
+        PointerPressed?.Invoke(e, hit);
         var press = ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.PointerDown);
         press ??= ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (press != null && press == e.LastPress && now - e.ClickTime < MultiClickTime) e.ClickCount++;
@@ -296,10 +307,18 @@ public sealed class EventSystem : IEngineSystem
 
     private void Release(PointerEventData e, GameObject? hit)
     {
-        if (e.PointerPress != null) ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUp);
+        if (e.PointerPress != null)
+        {
+            Released?.Invoke(e, e.PointerPress);
+            ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUp);
+        }
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (e.PointerPress != null && e.PointerPress == clickHandler && e.EligibleForClick)
-            ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerClick);
+        {
+            var clicked = e.PointerPress;
+            ExecuteEvents.Execute(clicked, e, ExecuteEvents.PointerClick);
+            Clicked?.Invoke(e, clicked);
+        }
         else if (e.PointerDrag != null && e.Dragging)
             ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.Drop);
         if (e.PointerDrag != null && e.Dragging) ExecuteEvents.Execute(e.PointerDrag, e, ExecuteEvents.EndDrag);
@@ -432,12 +451,24 @@ public sealed class EventSystem : IEngineSystem
     }
 
     /// <summary>Holds the pointer down on an object (a scripted finger) until <see cref="Release(GameObject?)"/>.</summary>
-    public bool Press(GameObject? go)
+    public bool Press(GameObject? go) => PressWith(m_Script, go);
+
+    /// <summary>
+    /// Confirms a control from the keyboard or a gamepad: the same down, up and click a tap gives,
+    /// through a pointer of its own, so it never lifts a scripted or real finger.
+    /// </summary>
+    public bool Submit(GameObject? go)
+    {
+        if (!PressWith(m_Navigation, go)) return false;
+        ReleaseScript(m_Navigation, go);
+        return true;
+    }
+
+    private bool PressWith(PointerEventData e, GameObject? go)
     {
         if (go == null) { Log.EngineWarning("press: no UI object."); return false; }
         var why = WhyNotReachable(go);
         if (why != null) { Log.EngineWarning($"press: '{go.Transform.GetPath()}' cannot be pressed: {why}."); return false; }
-        var e = m_Script;
         if (e.Pressed) ReleaseScript(e, e.RawPointerPress);
         UiSystem.Of(m_Context).Rebuild();
         var rt = go.GetComponent<RectTransform>();

@@ -28,6 +28,9 @@ public sealed class SpriteState : IDeepCloneable
 
 public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 
+/// <summary>Whether keyboard and gamepad focus can reach a control.</summary>
+public enum NavigationMode { Automatic, None }
+
 /// <summary>
 /// Base of buttons and toggles: interactable switch (also off under a non-interactable canvas
 /// group), and a transition on the target graphic for normal, highlighted, pressed and disabled.
@@ -39,6 +42,10 @@ public abstract class Selectable : Component, IPointerEnterHandler, IPointerExit
     public Graphic? TargetGraphic;
     public ColorBlock Colors = new();
     public SpriteState SpriteState = new();
+    /// <summary>None keeps arrow keys and pad focus off the control (a HUD played with its own keys).</summary>
+    public NavigationMode Navigation = NavigationMode.Automatic;
+    /// <summary>Takes the focus first when its screen comes up under keyboard or gamepad play.</summary>
+    public bool SelectOnOpen;
 
     [NonCloned] private bool m_Hovered, m_Pressed;
     [NonCloned] private SelectionState m_Shown = (SelectionState)(-1);

@@ -181,7 +181,7 @@ public sealed class SoundAgent
     internal void Apply()
     {
         AudioSource.Mute = SoundGroup.Mute || MuteInSoundGroup;
-        AudioSource.Volume = SoundGroup.Volume * VolumeInSoundGroup * m_Fade;
+        AudioSource.Volume = SoundGroup.Volume * SoundGroup.Duck * VolumeInSoundGroup * m_Fade;
     }
 
     /// <summary>Per frame: fades, follows the bound entity, frees the agent when its sound is over.</summary>
@@ -249,6 +249,19 @@ public sealed class SoundGroup
         set { m_Volume = Math.Clamp(value, 0f, 1f); foreach (var a in m_Agents) a.Apply(); }
     }
 
+    private float m_Duck = 1f, m_DuckTarget = 1f, m_DuckSpeed;
+
+    /// <summary>A passing lowering of the whole group (a paused game), on top of its volume and never stored.</summary>
+    public float Duck => m_Duck;
+
+    /// <summary>Moves <see cref="Duck"/> to <paramref name="factor"/> over <paramref name="seconds"/> of real time.</summary>
+    public void DuckTo(float factor, float seconds)
+    {
+        m_DuckTarget = Math.Clamp(factor, 0f, 1f);
+        if (seconds <= 0f) { m_Duck = m_DuckTarget; foreach (var a in m_Agents) a.Apply(); return; }
+        m_DuckSpeed = MathF.Abs(m_DuckTarget - m_Duck) / seconds;
+    }
+
     internal void AddAgent(SoundAgent agent) => m_Agents.Add(agent);
 
     /// <summary>A free agent, else the one playing the lowest priority below this one (or the oldest of equal priority).</summary>
@@ -277,6 +290,12 @@ public sealed class SoundGroup
 
     internal void Update(float realDt)
     {
+        if (m_Duck != m_DuckTarget)
+        {
+            float step = m_DuckSpeed * realDt;
+            m_Duck = MathF.Abs(m_DuckTarget - m_Duck) <= step ? m_DuckTarget : m_Duck + MathF.Sign(m_DuckTarget - m_Duck) * step;
+            foreach (var a in m_Agents) a.Apply();
+        }
         foreach (var a in m_Agents) a.Update(realDt);
     }
 }

@@ -24,6 +24,8 @@ public static class Constant
         public const string Language = "Setting.Language";
         /// <summary>Int, default <see cref="QualityLevelType.Fantastic"/>.</summary>
         public const string QualityLevel = "Setting.QualityLevel";
+        /// <summary>Bool, default true: frames follow the screen's refresh; off, the frame cap holds.</summary>
+        public const string VSync = "Setting.VSync";
         /// <summary>{0} = sound group name.</summary>
         public const string SoundGroupMuted = "Setting.{0}Muted";
         /// <summary>{0} = sound group name.</summary>

@@ -14,6 +14,8 @@ public enum UIFormId : byte
     TaskForm = 106,
     ComicsForm = 107,
     TipsForm = 111,
+    /// <summary>The controls overlay (F1): what each key and pad button does, and changing the keys.</summary>
+    ControlsForm = 112,
 }
 
 public enum GameMode : byte

@@ -113,6 +113,8 @@ public sealed class GameEntry : Component
         c.BuiltinData = FrameworkEntry.GetComponent<BuiltinDataComponent>();
         c.Ad = FrameworkEntry.GetComponent<AdComponent>();
 
+        GamePause.Attach(Context);
+        ControlsForm.AttachHotkey(Context);
         if (c.Localization != null) c.Localization.SetDictionaryParser(new XmlLocalizationHelper());
         else Log.Error("Localization component is invalid; dictionaries can not be parsed.");
     }

@@ -73,21 +73,32 @@ public sealed class GameForm : UGuiForm
         return t?.GameObject.GetComponent<VirtualJoystick>();
     }
 
-    /// <summary>The key printed under each button, by the button's object name; the keys read in <see cref="ReadKeys"/>.</summary>
-    public static readonly (string button, string key)[] KeyLabels =
+    /// <summary>The action of each button, by the button's object name: its key is printed under it and read in <see cref="ReadKeys"/>.</summary>
+    public static readonly (string button, ControlAction action)[] KeyLabels =
     {
-        ("run", "Shift"), ("honk", "Space"), ("pick", "E"), ("wing", "Q"), ("task", "Tab"), ("pause", "Esc"),
+        ("run", ControlAction.Run), ("honk", ControlAction.Honk), ("pick", ControlAction.Pick),
+        ("wing", ControlAction.Wing), ("task", ControlAction.Tasks), ("pause", ControlAction.Pause),
     };
+
+    private bool m_LabelsStale;
 
     protected override void OnInit(object? userData)
     {
         base.OnInit(userData);
-        // Key names as printed on the keys, in every language.
-        foreach (var (button, key) in KeyLabels)
-            if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label) label.Value = key;
+        ShowKeyLabels();
+        // The HUD is played with its own keys: the arrows steer the goose, they do not walk its buttons.
+        foreach (var button in GameObject.GetComponentsInChildren<Selectable>(includeInactive: true)) button.Navigation = NavigationMode.None;
         m_TaskBtnImage?.SetSpriteByLanguage(GuideSpriteFolder, "btn_task", false);
         for (int i = 0; i < m_GuidSprites.Length; i++)
             ImageExtension.LoadSprite(GuideSpriteFolder, GuideSpriteName(i), i, OnGuideSpriteLoaded, null);
+    }
+
+    // Key names as printed on the keys, in every language; the player may have changed them.
+    private void ShowKeyLabels()
+    {
+        foreach (var (button, action) in KeyLabels)
+            if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label)
+                label.Value = KeyBindings.KeyName(KeyBindings.Get(action));
     }
 
     /// <summary>"img_guide0" + (index + 1): img_guide01 for the first step.</summary>
@@ -156,19 +167,34 @@ public sealed class GameForm : UGuiForm
         if (GameEntry.UI.GetUIGroup("Popup") is { UIFormCount: > 0 })
         {
             m_RunButton?.SetKeyHeld(false);
+            m_LabelsStale = true;
             return;
         }
+        if (m_LabelsStale)
+        {
+            m_LabelsStale = false;
+            ShowKeyLabels();
+        }
+        if (m_Joystic != null)
+        {
+            m_Joystic.KeyUp = KeyBindings.Get(ControlAction.MoveUp);
+            m_Joystic.KeyDown = KeyBindings.Get(ControlAction.MoveDown);
+            m_Joystic.KeyLeft = KeyBindings.Get(ControlAction.MoveLeft);
+            m_Joystic.KeyRight = KeyBindings.Get(ControlAction.MoveRight);
+        }
 
-        bool run = input.GetKey(Key.LeftShift) || input.GetKey(Key.RightShift)
+        var runKey = KeyBindings.Get(ControlAction.Run);
+        bool run = input.GetKey(runKey) || (runKey == Key.LeftShift && input.GetKey(Key.RightShift))
             || input.GetGamepadButton(GamepadButton.LeftShoulder) || input.GetGamepadButton(GamepadButton.RightShoulder)
             || input.GetAxis(GamepadAxis.RightTrigger) > TriggerHeld;
         if (m_RunButton != null) m_RunButton.SetKeyHeld(run);
 
-        if (input.GetKeyDown(Key.Space) || input.GetGamepadButtonDown(GamepadButton.South)) OnBtnShoutClick();
-        if (input.GetKeyDown(Key.E) || input.GetGamepadButtonDown(GamepadButton.West)) OnBtnPickClick();
-        if (input.GetKeyDown(Key.Q) || input.GetGamepadButtonDown(GamepadButton.North)) OnBtnWingClick();
-        if (input.GetKeyDown(Key.Tab) || input.GetGamepadButtonDown(GamepadButton.Select)) OnBtnTaskClick();
-        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start)) OnBtnPauseClick();
+        if (input.GetKeyDown(KeyBindings.Get(ControlAction.Honk)) || input.GetGamepadButtonDown(GamepadButton.South)) OnBtnShoutClick();
+        if (input.GetKeyDown(KeyBindings.Get(ControlAction.Pick)) || input.GetGamepadButtonDown(GamepadButton.West)) OnBtnPickClick();
+        if (input.GetKeyDown(KeyBindings.Get(ControlAction.Wing)) || input.GetGamepadButtonDown(GamepadButton.North)) OnBtnWingClick();
+        if (input.GetKeyDown(KeyBindings.Get(ControlAction.Tasks)) || input.GetGamepadButtonDown(GamepadButton.Select)) OnBtnTaskClick();
+        // Esc always pauses, whatever key the player gave the pause.
+        if (input.GetKeyDown(KeyBindings.Get(ControlAction.Pause)) || input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.Start)) OnBtnPauseClick();
     }
 
     // ---- control handlers, bound on the form asset ----

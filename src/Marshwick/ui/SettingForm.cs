@@ -3,9 +3,24 @@ using Marshwick.Engine.UI;
 
 namespace Marshwick;
 
-/// <summary>The pause panel of a level: music and sound-effect switches, back to the menu, close.</summary>
+/// <summary>
+/// The pause panel of a level: music and sound-effect switches, graphics quality and VSync, the
+/// controls, back to the menu, resume. Opened in a level it pauses the game until it closes.
+/// </summary>
 public sealed class SettingForm : UGuiForm
 {
+    public const string PausedTitleKey = "Settings.Paused";
+    public const string QualityNameKey = "Settings.Quality{0}";
+
+    /// <summary>Shows "Settings" or, over a level, "Paused".</summary>
+    public Text? _titleText;
+    /// <summary>Shown only when the form is a pause.</summary>
+    public GameObject? _resumeButton;
+    public Text? _qualityText;
+    public Image? vSync_Switch_Image;
+    private string? m_SettingsTitle;
+    private bool m_Pausing;
+
     public Image? bgMusic_Switch_Image;
     public Image? soundEffect_Switch_Image;
     public Sprite? switch_ON_Sprite;
@@ -22,11 +37,18 @@ public sealed class SettingForm : UGuiForm
         base.OnOpen(userData);
         m_ProcedureMain = (ProcedureMain?)userData;
         Log.Info("打开设置界面");
+        ShowPauseLook(m_ProcedureMain != null);
         if (m_ProcedureMain == null)
         {
             Log.Warning("ProcedureMain is invalid when open SettingForm.");
             return;
         }
+
+        // Over a level the panel is the pause: the level's time stands still until it closes.
+        Context.Time.Pause(this);
+        m_Pausing = true;
+        ShowQuality();
+        ShowSwitch(vSync_Switch_Image, DisplayOptions.Of(Context).VSync);
 
         isMusicOn = GameEntry.Setting.GetBool(Constant.GameData.IsMusicOn, true);
         isSoundEffectOn = GameEntry.Setting.GetBool(Constant.GameData.IsSoundEffectOn, true);
@@ -55,6 +77,57 @@ public sealed class SettingForm : UGuiForm
             FlipSwitch(bgMusic_Switch_Image, isMusicOn);
             GameEntry.Sound.MuteMusic(!isMusicOn);
         }
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        if (m_Pausing) Context.Time.Resume(this);
+        m_Pausing = false;
+        base.OnClose(isShutdown, userData);
+    }
+
+    private void ShowPauseLook(bool paused)
+    {
+        if (_titleText != null)
+        {
+            m_SettingsTitle ??= _titleText.Value;
+            _titleText.Value = paused ? GameEntry.Localization?.GetString(PausedTitleKey) ?? PausedTitleKey : m_SettingsTitle;
+        }
+        _resumeButton?.SetActive(paused);
+    }
+
+    /// <summary>The next graphics quality, round to the first after the last; kept in the settings.</summary>
+    public void OnBtnQualityClick()
+    {
+        PlayUiSound();
+        int level = (QualitySettings.Level + 1) % QualitySettings.Levels.Length;
+        GameEntry.Setting.SetInt(Constant.Setting.QualityLevel, level);
+        GameEntry.Setting.Save();
+        QualitySettings.SetQualityLevel(level, true);
+        ShowQuality();
+    }
+
+    public void OnBtnVSyncClick()
+    {
+        PlayUiSound();
+        var display = DisplayOptions.Of(Context);
+        display.VSync = !display.VSync;
+        GameEntry.Setting.SetBool(Constant.Setting.VSync, display.VSync);
+        GameEntry.Setting.Save();
+        FlipSwitch(vSync_Switch_Image, display.VSync);
+    }
+
+    public void OnBtnControlsClick()
+    {
+        PlayUiSound();
+        GameEntry.UI.OpenUIForm(UIFormId.ControlsForm, this);
+    }
+
+    private void ShowQuality()
+    {
+        if (_qualityText == null) return;
+        string key = string.Format(System.Globalization.CultureInfo.InvariantCulture, QualityNameKey, QualitySettings.Level);
+        _qualityText.Value = GameEntry.Localization?.GetString(key) ?? QualitySettings.Current.Name;
     }
 
     public void OnBtnReturnClick()

@@ -9,8 +9,11 @@ namespace Marshwick;
 /// Base of every form: fills its group's layer, sorts its canvases under the group's range,
 /// localises its labels once, fades in on open and resume and out on close.
 /// </summary>
-public abstract class UGuiForm : UIFormLogic
+public abstract class UGuiForm : UIFormLogic, ICancelHandler
 {
+    /// <summary>The buttons that go back, by the names the form assets give them; the first one shown is pressed on Esc or B.</summary>
+    public static readonly string[] BackButtonNames = { "BtnClose", "BtnBack", "BtnCancel" };
+
     public const int DepthFactor = 100;
     private const float FadeTime = 0.3f;
 
@@ -65,6 +68,20 @@ public abstract class UGuiForm : UIFormLogic
     {
         var localization = GameEntry.Localization;
         return localization != null && localization.HasRawString(key) ? localization.GetString(key) : fallback;
+    }
+
+    /// <summary>Esc or the pad's B: the form's back button, as if tapped. A form without one stays.</summary>
+    public virtual void OnCancel()
+    {
+        foreach (var name in BackButtonNames)
+        {
+            var t = Transform.FindDeep(name);
+            if (t == null || !t.GameObject.ActiveInHierarchy) continue;
+            var button = t.GameObject.GetComponent<Selectable>();
+            if (button != null && !button.IsInteractable()) continue;
+            EventSystem.Of(Context).Submit(t.GameObject);
+            return;
+        }
     }
 
     /// <summary>The standard click.</summary>

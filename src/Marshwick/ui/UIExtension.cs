@@ -8,7 +8,7 @@ namespace Marshwick;
 /// <summary>Forms are opened by <see cref="UIFormId"/> through the "UIForm" table, with their owner as user data.</summary>
 public static class UIExtension
 {
-    /// <summary>Fades a canvas group linearly to <paramref name="alpha"/>; ends exactly on it.</summary>
+    /// <summary>Fades a canvas group linearly to <paramref name="alpha"/>; ends exactly on it. Real time: a paused game still fades its forms.</summary>
     public static IEnumerator FadeToAlpha(this CanvasGroup canvasGroup, float alpha, float duration)
     {
         float time = 0f;
@@ -16,7 +16,7 @@ public static class UIExtension
         var gameTime = canvasGroup.GameObject.Context.Time;
         while (time < duration)
         {
-            time += gameTime.DeltaTime;
+            time += gameTime.UnscaledDeltaTime;
             canvasGroup.Alpha = originalAlpha + (alpha - originalAlpha) * Math.Clamp(time / duration, 0f, 1f);
             yield return WaitForEndOfFrame.Instance;
         }

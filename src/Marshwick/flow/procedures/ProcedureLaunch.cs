@@ -83,6 +83,7 @@ public sealed class ProcedureLaunch : ProcedureBase
     {
         int quality = GameEntry.Setting.GetInt(Constant.Setting.QualityLevel, QualitySettings.DefaultLevel);
         QualitySettings.SetQualityLevel(quality, true);
+        DisplayOptions.Of(EngineContext.Current).VSync = GameEntry.Setting.GetBool(Constant.Setting.VSync, true);
         Log.Info("Init quality settings complete.");
     }
 

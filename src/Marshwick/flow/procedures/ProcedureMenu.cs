@@ -71,10 +71,36 @@ public sealed class ProcedureMenu : ProcedureBase
             return;
         }
 
+        int? count = LevelCount();
+        int first = Constant.IdInterval.Level;
+        if (levelId < first || levelId >= first + (count ?? int.MaxValue - first))
+        {
+            string known = count == null ? $"level ids start at {first}"
+                : count == 1 ? $"the only level is {first}"
+                : $"the levels are {first} to {first + count - 1}";
+            EngineContext.Current.RejectHostArgument($"Unknown level {levelId}: {known}.");
+            return;
+        }
+
         GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, levelId);
         Log.Info($"Start level '{levelId}' from the command line.");
         StartGame();
     }
+
+    // The level list has one entry per level, numbered from the first level's id in layout order;
+    // null when this build has no level list to check against.
+    private static int? LevelCount()
+    {
+        var row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)UIFormId.LevelForm);
+        string? asset = row == null ? null : AssetUtility.GetUIFormAsset(row.AssetName);
+        var template = asset == null || GameEntry.Resource.HasAsset(asset) == HasAssetResult.NotExist
+            ? null
+            : SceneLoader.Of(EngineContext.Current).LoadTemplate(asset);
+        int count = template?.CountComponents(t => t.Name == LevelItemTypeName) ?? 0;
+        return count > 0 ? count : null;
+    }
+
+    private const string LevelItemTypeName = "LevelItem";
 
     private void OnOpenUIFormSuccess(object? sender, GameEventArgs e)
     {

@@ -1,0 +1,113 @@
+using Marshwick.Engine;
+
+namespace Marshwick;
+
+/// <summary>What the player can do with a key or a pad button in a level.</summary>
+public enum ControlAction { MoveUp, MoveDown, MoveLeft, MoveRight, Run, Honk, Pick, Wing, Tasks, Pause }
+
+/// <summary>
+/// The keys of the level's controls, changeable by the player and kept in the settings under
+/// "Setting.Key." + the action's name. The pad's buttons are fixed; the arrows always steer too.
+/// </summary>
+public static class KeyBindings
+{
+    public const string SettingPrefix = "Setting.Key.";
+
+    /// <summary>Every action with its default key, its pad button and the dictionary key of its name.</summary>
+    public static readonly (ControlAction action, Key key, string pad)[] Defaults =
+    {
+        (ControlAction.MoveUp, Key.W, "Left stick"),
+        (ControlAction.MoveDown, Key.S, "Left stick"),
+        (ControlAction.MoveLeft, Key.A, "Left stick"),
+        (ControlAction.MoveRight, Key.D, "Left stick"),
+        (ControlAction.Run, Key.LeftShift, "LB / RB / RT"),
+        (ControlAction.Honk, Key.Space, "A"),
+        (ControlAction.Pick, Key.E, "X"),
+        (ControlAction.Wing, Key.Q, "Y"),
+        (ControlAction.Tasks, Key.Tab, "Back"),
+        (ControlAction.Pause, Key.Escape, "Start"),
+    };
+
+    /// <summary>Keys that keep their own meaning and cannot be given to an action.</summary>
+    public static bool IsReserved(Key key)
+        => key is Key.None or Key.Count or Key.F1 or Key.F11 or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
+            or Key.LeftAlt or Key.RightAlt;
+
+    // One set of keys per running game.
+    private sealed class Current
+    {
+        public readonly Key[] Keys = new Key[Defaults.Length];
+        public bool Loaded;
+    }
+
+    private static Current Of(EngineContext ctx) => ctx.GetService(static _ => new Current());
+
+    public static Key Get(ControlAction action)
+    {
+        var c = Load();
+        return c.Keys[(int)action];
+    }
+
+    /// <summary>Gives <paramref name="key"/> to the action; an action that had it takes the old key instead. Stored at once.</summary>
+    public static bool Set(ControlAction action, Key key)
+    {
+        if (IsReserved(key)) return false;
+        var c = Load();
+        var old = c.Keys[(int)action];
+        if (old == key) return true;
+        for (int i = 0; i < c.Keys.Length; i++)
+        {
+            if (c.Keys[i] != key) continue;
+            c.Keys[i] = old;
+            Store((ControlAction)i, old);
+        }
+        c.Keys[(int)action] = key;
+        Store(action, key);
+        GameEntry.Setting.Save();
+        Log.Info($"Key of {action} is now {key}.");
+        return true;
+    }
+
+    /// <summary>Every action back to its default key.</summary>
+    public static void Reset()
+    {
+        var c = Load();
+        foreach (var (action, key, _) in Defaults)
+        {
+            c.Keys[(int)action] = key;
+            GameEntry.Setting.RemoveSetting(SettingPrefix + action);
+        }
+        GameEntry.Setting.Save();
+    }
+
+    public static string PadName(ControlAction action) => Defaults[(int)action].pad;
+
+    /// <summary>The key as printed on it.</summary>
+    public static string KeyName(Key key) => key switch
+    {
+        Key.Escape => "Esc",
+        Key.LeftShift or Key.RightShift => "Shift",
+        Key.LeftControl or Key.RightControl => "Ctrl",
+        Key.Backspace => "Backspace",
+        >= Key.Alpha0 and <= Key.Alpha9 => ((char)('0' + (key - Key.Alpha0))).ToString(),
+        _ => key.ToString(),
+    };
+
+    private static Current Load()
+    {
+        var c = Of(EngineContext.Current);
+        if (c.Loaded) return c;
+        foreach (var (action, key, _) in Defaults) c.Keys[(int)action] = key;
+        var settings = GameEntry.Setting;
+        if (settings == null) return c; // not started yet: defaults for now
+        c.Loaded = true;
+        foreach (var (action, _, _) in Defaults)
+        {
+            string? name = settings.GetString(SettingPrefix + action, "");
+            if (!string.IsNullOrEmpty(name) && Enum.TryParse<Key>(name, out var k) && !IsReserved(k)) c.Keys[(int)action] = k;
+        }
+        return c;
+    }
+
+    private static void Store(ControlAction action, Key key) => GameEntry.Setting.SetString(SettingPrefix + action, key.ToString());
+}
