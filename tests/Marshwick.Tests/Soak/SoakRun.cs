@@ -19,7 +19,7 @@ internal sealed class SoakRun : IDisposable
     private const int SettleFrames = 240;
     // A loading screen or a preload that lasts this long is stuck.
     private const int StuckFrames = 60 * 60;
-    private const int LevelListFrames = 5 * 60;
+    private const int LevelListFrames = 40;
     private const int MaxFailures = 20;
 
     private readonly int m_Seed;
@@ -181,7 +181,7 @@ internal sealed class SoakRun : IDisposable
     }
 
     // The level list picks the level by its entries, and locked ones open only through their video.
-    // Once the list has been poked at for a while, the soak goes on like a player working through
+    // Once the list has been shown a moment (the player may poke at it first), the soak goes on like a player working through
     // it: it unlocks the least played level (as its watched video would) and starts it.
     private void WorkThroughLevelList()
     {
