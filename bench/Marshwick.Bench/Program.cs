@@ -8,6 +8,8 @@ namespace Marshwick.Bench;
 /// Headless frame and start-up benchmark: how long a scene takes to load, what a frame costs
 /// and how many bytes a steady-state frame allocates (should be zero or close).
 /// Usage: dotnet run --project bench/Marshwick.Bench -c Release -- [--scene NAME] [--frames N]
+///        ... -- --game [--runs N] [--frames N] [--quality Q]... [--window-only | --headless-only]
+///        (the game's scripted routes through the built game, headless and windowed; see GameRuns)
 /// </summary>
 internal static class Program
 {
@@ -23,6 +25,20 @@ internal static class Program
             else if (args[i] == "--script") script = args[++i];
         }
         var root = FindContentRoot();
+        if (args.Contains("--game"))
+        {
+            int runs = 3;
+            int? gameFrames = null;
+            var qualities = new List<string>();
+            for (int i = 0; i < args.Length - 1; i++)
+            {
+                if (args[i] == "--runs") runs = int.Parse(args[i + 1]);
+                else if (args[i] == "--frames") gameFrames = int.Parse(args[i + 1]);
+                else if (args[i] == "--quality") qualities.Add(args[i + 1]);
+            }
+            if (qualities.Count == 0) qualities.AddRange(["default", "5"]);
+            return GameRuns.Run(FindRepoRoot(), runs, gameFrames, qualities, args.Contains("--window-only"), args.Contains("--headless-only"));
+        }
         if (script != null) return PlayScript(root, script);
         var startClock = Stopwatch.StartNew();
         using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = GameStart.Content });
@@ -107,6 +123,13 @@ internal static class Program
             Console.WriteLine($"frames allocating nothing: {quiet} of {measured}; median {perFrame[measured / 2]} B, p90 {perFrame[(int)(measured * 0.9)]} B");
         }
         return 0;
+    }
+
+    private static string FindRepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Marshwick.sln"))) dir = dir.Parent;
+        return dir?.FullName ?? Directory.GetCurrentDirectory();
     }
 
     private static string FindContentRoot()

@@ -24,6 +24,7 @@ internal sealed class CommandLine
     public bool Verbose;
     public string? Record;
     public bool Stats;
+    public bool Reference;
 
     public const string Usage = """
         Marshwick — steer a goose through the farm and the garden.
@@ -53,6 +54,7 @@ internal sealed class CommandLine
           --screenshot FILE   save a PNG of the last frame (needs a window)
           --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
           --stats             print frame, allocation, start-up and memory figures at exit
+          --reference         with --stats: also draw each frame's draw list straight with raylib, for the ratio
           --help              show this text
 
         Keys: F1 shows the controls (and changes them), F11 or Alt+Enter toggles fullscreen.
@@ -78,6 +80,7 @@ internal sealed class CommandLine
                 case "--quiet": cl.Quiet = true; break;
                 case "--verbose": cl.Verbose = true; break;
                 case "--stats": cl.Stats = true; break;
+                case "--reference": cl.Reference = true; cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";

@@ -136,7 +136,15 @@ internal sealed class GameHost : IDisposable
 
         HostBoot.Start(ctx, m_Cl);
 
-        if (m_Cl.Stats) m_Stats = new FrameStats();
+        if (m_Cl.Stats)
+        {
+            m_Stats = new FrameStats();
+            if (m_Renderer != null)
+            {
+                m_Renderer.TimePasses = true;
+                m_Renderer.RecordForReference = m_Cl.Reference;
+            }
+        }
         if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
 
         // Replays need the same frames: recording runs at the fixed step too.
@@ -191,7 +199,12 @@ internal sealed class GameHost : IDisposable
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
-        if (m_Stats != null) Console.WriteLine(m_Stats.Line());
+        if (m_Stats != null)
+        {
+            Console.WriteLine(m_Stats.Line());
+            if (m_Stats.PassLine() is string passes) Console.WriteLine(passes);
+            if (m_Stats.ReferenceLine() is string reference) Console.WriteLine(reference);
+        }
 
         if (m_SavePlacement)
         {
@@ -214,8 +227,10 @@ internal sealed class GameHost : IDisposable
 
     private void DrawFrame(EngineContext ctx)
     {
-        m_Stats?.BeginRender();
         Raylib.BeginDrawing();
+        // The reference draws the last frame's list first; the frame itself then draws over it.
+        if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());
+        m_Stats?.BeginRender();
         m_Renderer!.Draw(ctx);
         HostBoot.DrawOverlay(ctx);
         if (m_Stats != null)
@@ -224,6 +239,7 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             m_Stats.EndRender();
+            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
             m_Stats.EndFrame(ctx);
         }
         if (m_PendingShots.Count > 0)

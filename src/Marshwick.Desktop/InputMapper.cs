@@ -29,6 +29,15 @@ internal sealed class InputMapper
         (EPad.RightStick, Raylib_cs.GamepadButton.RightThumb),
     };
 
+    private const int MaxPads = 4;
+    private int m_Pad = -1;
+
+    private static int FirstPad()
+    {
+        for (int i = 0; i < MaxPads; i++) if (Raylib.IsGamepadAvailable(i)) return i;
+        return -1;
+    }
+
     public InputMapper()
     {
         var list = new List<(EKey, KeyboardKey)>();
@@ -59,17 +68,25 @@ internal sealed class InputMapper
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.AddTypedChar((char)c);
 
-        bool pad = Raylib.IsGamepadAvailable(0);
-        input.GamepadConnected = pad;
-        if (pad)
+        // The first pad there is, looked for every frame: one plugged in while the game runs works at once.
+        int pad = FirstPad();
+        if (pad != m_Pad)
         {
-            input.SetDeviceAxis(EAxis.LeftX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftX));
-            input.SetDeviceAxis(EAxis.LeftY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftY));
-            input.SetDeviceAxis(EAxis.RightX, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightX));
-            input.SetDeviceAxis(EAxis.RightY, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightY));
-            input.SetDeviceAxis(EAxis.LeftTrigger, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.LeftTrigger));
-            input.SetDeviceAxis(EAxis.RightTrigger, Raylib.GetGamepadAxisMovement(0, Raylib_cs.GamepadAxis.RightTrigger));
-            foreach (var (p, rl) in s_Pad) input.SetDeviceGamepadButton(p, Raylib.IsGamepadButtonDown(0, rl));
+            if (pad >= 0) Log.Engine($"Gamepad connected: {Raylib.GetGamepadName_(pad)}.");
+            else Log.Engine("Gamepad disconnected.");
+            m_Pad = pad;
+        }
+        input.GamepadConnected = pad >= 0;
+        if (pad >= 0)
+        {
+            input.SetDeviceAxis(EAxis.LeftX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftX));
+            input.SetDeviceAxis(EAxis.LeftY, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
+            input.SetDeviceAxis(EAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
+            input.SetDeviceAxis(EAxis.RightY, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
+            // Triggers rest at -1 and travel to 1; the game wants 0 at rest.
+            input.SetDeviceAxis(EAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
+            input.SetDeviceAxis(EAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            foreach (var (p, rl) in s_Pad) input.SetDeviceGamepadButton(p, Raylib.IsGamepadButtonDown(pad, rl));
         }
         else
         {

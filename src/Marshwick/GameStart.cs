@@ -14,10 +14,13 @@ public static class GameStart
     // A content folder without the start-up scene (a bare viewer build) opens the test yard.
     public const string FallbackScene = "Sandbox";
 
+    /// <summary>The folder, under the content root, that holds all of the game's content.</summary>
+    public const string ContentFolder = "Assets/GameMain/";
+
     /// <summary>Where the game's content lives under the content root.</summary>
-    public static ContentLayout Content { get; } = new("Assets/GameMain/")
+    public static ContentLayout Content { get; } = new(ContentFolder)
     {
-        DefaultFontAsset = "Assets/GameMain/Fonts/MainFont.OTF",
+        DefaultFontAsset = ContentFolder + "Fonts/MainFont.OTF",
     };
 
     /// <summary>

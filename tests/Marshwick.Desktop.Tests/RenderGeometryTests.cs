@@ -104,4 +104,31 @@ public class RenderGeometryTests
         Assert.InRange(along, 1f, half * 0.9f + 1e-3f);
         if (fy < -0.1f && ey / -fwd.Y < half * 0.9f) Assert.Equal(0f, focus.Y, 2);
     }
+
+    // A camera at the origin looking along +z; the sun shines down and towards -z.
+    [Theory]
+    [InlineData(0f, 1f, -3f, 0f, -1f, 1f, 6f, true)]    // behind the camera, its shadow falls forward into view
+    [InlineData(0f, 1f, -3f, 0f, -1f, -1f, 6f, false)]  // behind the camera, its shadow falls further back
+    [InlineData(0f, 1f, -3f, 0f, -1f, 1f, 0.5f, false)] // the ground stops the shadow before the view
+    [InlineData(40f, 1f, 10f, 0f, -1f, 0f, 6f, false)]  // far off to the side, straight down
+    [InlineData(0f, 0f, 10f, 0f, -1f, 0f, 0f, true)]    // in view itself
+    public void A_caster_is_kept_exactly_when_its_shadow_can_reach_the_view(float cx, float cy, float cz, float dx, float dy, float dz, float reach, bool kept)
+    {
+        var view = Matrix4x4.CreateLookAt(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY);
+        var proj = RenderMath.Perspective(50f * MathF.PI / 180f, 16f / 9f, 0.1f, 100f);
+        var planes = new Vector4[6];
+        RenderMath.ExtractFrustum(view * proj, planes);
+        var sweep = Vector3.Normalize(new Vector3(dx, dy, dz)) * reach;
+        Assert.Equal(kept, RenderMath.SweptSphereInFrustum(planes, new Vector3(cx, cy, cz), 0.5f, sweep));
+    }
+
+    [Theory]
+    [InlineData("Mesa/X.org / llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("Mesa / softpipe", true)]
+    [InlineData("Microsoft Corporation / GDI Generic", true)]
+    [InlineData("NVIDIA Corporation / NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Intel / Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("", false)]
+    public void Software_rasterisers_are_told_from_GPUs_by_the_renderer_name(string renderer, bool software)
+        => Assert.Equal(software, GlNative.IsSoftware(renderer));
 }

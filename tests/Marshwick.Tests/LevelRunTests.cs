@@ -12,9 +12,9 @@ internal sealed class LevelGame : IDisposable
     private bool m_Watching;
 
     /// <param name="unlisted">A level the level list has no entry for (the command line refuses it): started from the menu.</param>
-    public LevelGame(int levelId, int? skinId = null, string language = "English", bool unlisted = false)
+    public LevelGame(int levelId, int? skinId = null, string language = "English", TempDir? data = null, bool unlisted = false)
     {
-        Game = new BootedGame(language, level: unlisted ? null : levelId.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Game = new BootedGame(language, level: unlisted ? null : levelId.ToString(System.Globalization.CultureInfo.InvariantCulture), data: data);
         if (unlisted)
         {
             Assert.True(Game.RunUntil<ProcedureMenu>(), string.Join("\n", Game.Lines));

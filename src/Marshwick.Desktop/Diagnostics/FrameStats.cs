@@ -26,6 +26,26 @@ internal sealed class FrameStats
     private double m_StartupMs = -1, m_FirstFrameMs = -1;
     private long m_Frames;
     private double m_UpdateMs, m_RenderMs;
+    // Where the render time goes (windowed only): shadow pass, scene pass, draws and casters.
+    private double[] m_Shadow = new double[4096], m_Scene = new double[4096], m_Draws = new double[4096], m_Casters = new double[4096];
+    private double m_ShadowMs, m_SceneMs, m_DrawCount, m_CasterCount;
+    private bool m_HasPasses;
+
+    // The same frame's draw list drawn straight with raylib, and our two passes over the same list.
+    private double[] m_Ref = new double[4096], m_Ours = new double[4096];
+    private int m_RefCount;
+    private double m_RefMs = -1;
+
+    public void SetReference(double ms) => m_RefMs = ms;
+
+    public void SetPasses(double shadowMs, double sceneMs, int draws, int casters)
+    {
+        m_HasPasses = true;
+        m_ShadowMs = shadowMs;
+        m_SceneMs = sceneMs;
+        m_DrawCount = draws;
+        m_CasterCount = casters;
+    }
 
     /// <summary>Call before the frame's update.</summary>
     public void BeginFrame(EngineContext ctx)
@@ -67,9 +87,25 @@ internal sealed class FrameStats
         {
             Array.Resize(ref m_Update, m_Count * 2);
             Array.Resize(ref m_Render, m_Count * 2);
+            Array.Resize(ref m_Shadow, m_Count * 2);
+            Array.Resize(ref m_Scene, m_Count * 2);
+            Array.Resize(ref m_Draws, m_Count * 2);
+            Array.Resize(ref m_Casters, m_Count * 2);
+        }
+        if (m_RefMs >= 0)
+        {
+            if (m_RefCount == m_Ref.Length) { Array.Resize(ref m_Ref, m_RefCount * 2); Array.Resize(ref m_Ours, m_RefCount * 2); }
+            m_Ref[m_RefCount] = m_RefMs;
+            m_Ours[m_RefCount] = m_ShadowMs + m_SceneMs;
+            m_RefCount++;
+            m_RefMs = -1;
         }
         m_Update[m_Count] = m_UpdateMs;
         m_Render[m_Count] = m_RenderMs;
+        m_Shadow[m_Count] = m_ShadowMs;
+        m_Scene[m_Count] = m_SceneMs;
+        m_Draws[m_Count] = m_DrawCount;
+        m_Casters[m_Count] = m_CasterCount;
         m_Count++;
     }
 
@@ -95,6 +131,27 @@ internal sealed class FrameStats
             $"render_ms_median={Pick(m_Render, 0.5):0.000} render_ms_p99={Pick(m_Render, 0.99):0.000} " +
             $"alloc_bytes_per_frame={perFrame:0.0} alloc_frames_pct={pct:0.00} gen0={m_Gen0} " +
             $"startup_ms={(m_StartupMs >= 0 ? m_StartupMs : Math.Max(0, m_FirstFrameMs)):0} rss_mb={rss:0}");
+    }
+
+    /// <summary>A second line for windowed runs: the medians of the two 3D passes and what they drew.</summary>
+    public string? PassLine()
+    {
+        if (!m_HasPasses) return null;
+        foreach (var a in new[] { m_Shadow, m_Scene, m_Draws, m_Casters }) Array.Sort(a, 0, m_Count);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"passes: shadow_ms_median={Pick(m_Shadow, 0.5):0.000} scene_ms_median={Pick(m_Scene, 0.5):0.000} " +
+            $"draws_median={Pick(m_Draws, 0.5):0} casters_median={Pick(m_Casters, 0.5):0} quality={QualitySettings.Current.Name}");
+    }
+
+    /// <summary>With --reference: the medians of the bare list and of our passes, and their ratio.</summary>
+    public string? ReferenceLine()
+    {
+        if (m_RefCount == 0) return null;
+        Array.Sort(m_Ref, 0, m_RefCount);
+        Array.Sort(m_Ours, 0, m_RefCount);
+        double bare = m_Ref[m_RefCount / 2], ours = m_Ours[m_RefCount / 2];
+        return string.Create(CultureInfo.InvariantCulture,
+            $"reference: bare_ms_median={bare:0.000} ours_ms_median={ours:0.000} ratio={(bare > 0 ? ours / bare : 0):0.00} frames={m_RefCount}");
     }
 
     private double Pick(double[] sorted, double q)

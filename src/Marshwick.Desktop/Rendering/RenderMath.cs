@@ -68,6 +68,23 @@ internal static class RenderMath
         return true;
     }
 
+    /// <summary>A sphere swept along <paramref name="sweep"/> (a capsule) against the planes; conservative, never drops one inside.</summary>
+    internal static bool SweptSphereInFrustum(ReadOnlySpan<Vector4> planes, Vector3 c, float r, Vector3 sweep)
+    {
+        var e = c + sweep;
+        for (int i = 0; i < planes.Length; i++)
+        {
+            var p = planes[i];
+            var n = new Vector3(p.X, p.Y, p.Z);
+            if (Vector3.Dot(n, c) + p.W < -r && Vector3.Dot(n, e) + p.W < -r) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Half the world-space height of a unit-box bounded shape under <paramref name="m"/>.</summary>
+    internal static float HalfHeight(in Matrix4x4 m, Vector3 localHalf)
+        => MathF.Abs(m.M12) * localHalf.X + MathF.Abs(m.M22) * localHalf.Y + MathF.Abs(m.M32) * localHalf.Z;
+
     internal static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
     {
         float len = v.Length();

@@ -7,6 +7,8 @@ namespace Marshwick.Desktop;
 /// <summary>
 /// The sun's shadow map: an orthographic depth pass from the light, centred where the camera
 /// looks at the ground and snapped to whole texels, into a framebuffer with a depth texture only.
+/// Only casters whose shadow can fall into the view are drawn: each one's bounding sphere, swept
+/// along the light down to the lowest visible surface, must touch the camera's frustum.
 /// </summary>
 internal sealed partial class SceneRenderer
 {
@@ -14,8 +16,9 @@ internal sealed partial class SceneRenderer
 
     private uint m_ShadowFbo, m_ShadowTex;
     private int m_ShadowRes;
+    private Matrix4x4 m_LightProj, m_LightView;
 
-    private Matrix4x4 RenderShadowMap(RenderRegistry reg, Light sun, Vector3 eye, Vector3 forward, Vector3 dir, out float texelWorld, out float depthPerMetre)
+    private Matrix4x4 RenderShadowMap(Light sun, Vector3 eye, Vector3 forward, Vector3 dir, out float texelWorld, out float depthPerMetre)
     {
         float half = Math.Max(2f, sun.ShadowDistance);
         var focus = ShadowFocus(eye, forward, half);
@@ -37,48 +40,53 @@ internal sealed partial class SceneRenderer
         var lightProj = RenderMath.Ortho(-half, half, -half, half, near, far);
         depthPerMetre = 1f / (far - near);
         var lightVP = lightView * lightProj;
+        m_LightProj = lightProj;
+        m_LightView = lightView;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(m_ShadowFbo);
         Rlgl.Viewport(0, 0, m_ShadowRes, m_ShadowRes);
         Rlgl.ClearScreenBuffers();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(RenderMath.ToRl(lightProj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(RenderMath.ToRl(lightView));
-        Rlgl.EnableDepthTest();
-        // Planes and quads cast too, so both faces go into the map; the bias handles acne.
-        Rlgl.DisableBackfaceCulling();
+        BeginPass(lightProj, lightView);
 
         Span<Vector4> box = stackalloc Vector4[6];
         RenderMath.ExtractFrustum(lightVP, box);
+        // A shadow reaches along the light until it falls on the lowest thing in view, no further.
+        float fall = -dir.Y;
         int casters = 0;
-        var list = reg.Renderers;
-        for (int i = 0; i < list.Count; i++)
+        bool culling = true;
+        Rlgl.EnableBackfaceCulling();
+        for (int i = 0; i < m_AllCount; i++)
         {
-            var r = list[i];
+            ref var item = ref m_All[i];
+            var r = item.Renderer;
             if (!r.CastShadows || r.Color.A < 0.5f) continue;
-            if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
-            bool inside = true;
-            for (int p = 0; p < 6 && inside; p++)
-                if (box[p].X * centre.X + box[p].Y * centre.Y + box[p].Z * centre.Z + box[p].W < -radius) inside = false;
-            if (!inside) continue;
-            DrawGeometry(r, m_DepthMaterial, model, depthOnly: true);
+            var centre = item.Centre;
+            float radius = item.Radius;
+            if (!RenderMath.SphereInFrustum(box, centre, radius)) continue;
+            float reach = fall > 0.05f ? MathF.Max(0f, centre.Y + radius - m_LowestVisible) / fall : 2f * half;
+            if (!RenderMath.SweptSphereInFrustum(m_Frustum, centre, radius, dir * MathF.Min(reach, 4f * half))) continue;
+            // Closed shapes put only their lit side into the map; a plane or quad has one side, so it keeps both.
+            bool closed = IsClosed(r);
+            if (closed != culling)
+            {
+                if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                culling = closed;
+            }
+            DrawGeometry(r, m_DepthMaterial, item.Model, depthOnly: true);
             casters++;
         }
         ShadowCasterCount = casters;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
+        EndPass();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
-        Rlgl.DisableDepthTest();
         return lightVP;
     }
+
+    /// <summary>Primitives other than the one-sided plane and quad are closed; model files are not assumed to be.</summary>
+    private static bool IsClosed(MeshRenderer r)
+        => string.IsNullOrEmpty(r.MeshAsset) && r.Mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
 
     /// <summary>Where the camera looks at the ground (y = 0), kept within the shadowed area.</summary>
     internal static Vector3 ShadowFocus(Vector3 eye, Vector3 forward, float half)

@@ -26,6 +26,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
 
+    /// <summary>When set, each pass waits for the rasteriser and its time is kept (for --stats; it costs some overlap).</summary>
+    public bool TimePasses;
+    public double ShadowPassMs { get; private set; }
+    public double ScenePassMs { get; private set; }
+    private readonly System.Diagnostics.Stopwatch m_PassClock = new();
+
     private bool m_Ready, m_Failed, m_LitValid;
     private Shader m_Lit, m_Depth, m_Sky;
     private Material m_LitMaterial, m_DepthMaterial;
@@ -45,7 +51,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private DrawItem[] m_Opaque = new DrawItem[256];
     private DrawItem[] m_Transparent = new DrawItem[64];
     private int m_OpaqueCount, m_TransparentCount;
-    private readonly BackToFront m_BackToFront = new();
+    // Cached delegates: sorting through an IComparer would make a new one every call.
+    private static readonly Comparison<DrawItem> s_BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
+    private static readonly Comparison<DrawItem> s_FrontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
+    // Every renderer with its bounds this frame, and the lowest visible shadow receiver.
+    private DrawItem[] m_All = new DrawItem[512];
+    private int m_AllCount;
+    private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
 
     private struct DrawItem
@@ -57,10 +69,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class BackToFront : IComparer<DrawItem>
-    {
-        public int Compare(DrawItem a, DrawItem b) => b.Distance.CompareTo(a.Distance);
-    }
 
     // ---------------------------------------------------------------- frame
 
@@ -144,14 +152,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
 
         CollectVisible(reg, eye);
+        m_RecordedCount = 0;
 
         Matrix4x4 lightVP = Matrix4x4.Identity;
         float texelWorld = 0f, depthPerMetre = 0f;
+        ShadowCasterCount = 0;
+        StartPassClock();
         if (shadows)
         {
             EnsureShadowMap(quality.ShadowResolution);
-            lightVP = RenderShadowMap(reg, sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
+            lightVP = RenderShadowMap(sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
         }
+        ShadowPassMs = StopPassClock();
+        StartPassClock();
 
         // Main pass.
         if (scaled) Raylib.BeginTextureMode(m_Scaled);
@@ -163,14 +176,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
         SetFrameUniforms(env, eye, lightDir, sunCol, shadowMode, sun, lightVP, texelWorld, depthPerMetre);
+        m_SetEmission = m_SetSmoothness = m_SetReceive = float.NaN;
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.SetMatrixProjection(RenderMath.ToRl(proj));
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.SetMatrixModelView(RenderMath.ToRl(view));
-        Rlgl.EnableDepthTest();
+        BeginPass(proj, view);
         Rlgl.EnableBackfaceCulling();
 
         if (shadowMode > 0)
@@ -178,11 +186,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         else
             m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
 
+        // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
+        m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
 
         if (m_TransparentCount > 0)
         {
-            Array.Sort(m_Transparent, 0, m_TransparentCount, m_BackToFront);
+            m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_BackToFront);
             Rlgl.DisableDepthMask();
             for (int i = 0; i < m_TransparentCount; i++) DrawItemLit(ctx, ref m_Transparent[i]);
             Rlgl.EnableDepthMask();
@@ -196,16 +206,13 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             catch (Exception ex) { Log.EngineError($"3D draw hook failed: {ex.Message}"); }
         }
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
+        EndPass();
+        RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear));
 
         // Drop the references of this frame so destroyed objects can be collected.
         Array.Clear(m_Opaque, 0, m_OpaqueCount);
         Array.Clear(m_Transparent, 0, m_TransparentCount);
+        Array.Clear(m_All, 0, m_AllCount);
 
         if (scaled)
         {
@@ -214,57 +221,45 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenW, screenH);
             Raylib.DrawTexturePro(m_Scaled.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         }
+        ScenePassMs = StopPassClock();
     }
 
-    // ---------------------------------------------------------------- culling
-
-    private void CollectVisible(RenderRegistry reg, Vector3 eye)
+    private void StartPassClock()
     {
-        m_OpaqueCount = m_TransparentCount = 0;
-        var list = reg.Renderers;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var r = list[i];
-            if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
-            if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
-            var item = new DrawItem { Renderer = r, Model = model, Centre = centre, Radius = radius, Distance = Vector3.DistanceSquared(eye, centre) };
-            if (r.Color.A < 0.999f)
-            {
-                if (m_TransparentCount == m_Transparent.Length) Array.Resize(ref m_Transparent, m_Transparent.Length * 2);
-                m_Transparent[m_TransparentCount++] = item;
-            }
-            else
-            {
-                if (m_OpaqueCount == m_Opaque.Length) Array.Resize(ref m_Opaque, m_Opaque.Length * 2);
-                m_Opaque[m_OpaqueCount++] = item;
-            }
-        }
+        if (!TimePasses) return;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        m_PassClock.Restart();
     }
 
-    private bool TryBounds(MeshRenderer r, out Matrix4x4 model, out Vector3 centre, out float radius)
+    private double StopPassClock()
     {
-        model = default;
-        centre = default;
-        radius = 0f;
-        if (r.GameObject == null || r.IsDestroyed) return false;
-        float local;
-        if (!string.IsNullOrEmpty(r.MeshAsset))
-        {
-            var m = m_Assets.GetModel(r);
-            if (m == null) return false;
-            local = m.Radius;
-        }
-        else if (r.Mesh == PrimitiveMesh.None) return false;
-        else local = r.Mesh == PrimitiveMesh.Capsule ? 1f : 0.8661f;
+        if (!TimePasses) return 0;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        return m_PassClock.Elapsed.TotalMilliseconds;
+    }
 
-        model = r.ModelMatrix;
-        centre = model.Translation;
-        // Largest axis scale of the matrix bounds the sphere.
-        float sx = new Vector3(model.M11, model.M12, model.M13).LengthSquared();
-        float sy = new Vector3(model.M21, model.M22, model.M23).LengthSquared();
-        float sz = new Vector3(model.M31, model.M32, model.M33).LengthSquared();
-        radius = local * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz)));
-        return radius > 0f;
+    /// <summary>Sets the pass's matrices (raylib's own are kept on its stack) and depth testing.</summary>
+    private static void BeginPass(in Matrix4x4 proj, in Matrix4x4 view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.SetMatrixProjection(RenderMath.ToRl(proj));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.SetMatrixModelView(RenderMath.ToRl(view));
+        Rlgl.EnableDepthTest();
+    }
+
+    private static void EndPass()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
     }
 
     private void EnsureScaledTarget(int w, int h)
@@ -316,14 +311,19 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValueMatrix(s, m_LocLightVP, RenderMath.ToRl(lightVP));
     }
 
+    // The per-draw uniforms as last set; NaN at the start of a frame so the first draw sets them.
+    private float m_SetEmission = float.NaN, m_SetSmoothness = float.NaN, m_SetReceive = float.NaN;
+
     private void DrawItemLit(EngineContext ctx, ref DrawItem item)
     {
         var r = item.Renderer;
         if (m_LitValid)
         {
-            Raylib.SetShaderValue(m_Lit, m_LocEmission, Math.Max(0f, r.Emission), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(m_Lit, m_LocSmoothness, Math.Clamp(r.Smoothness, 0f, 1f), ShaderUniformDataType.Float);
-            Raylib.SetShaderValue(m_Lit, m_LocReceive, r.ReceiveShadows ? 1f : 0f, ShaderUniformDataType.Float);
+            // Most neighbours share these; each uniform set costs the driver a state change.
+            float emission = Math.Max(0f, r.Emission), smoothness = Math.Clamp(r.Smoothness, 0f, 1f), receive = r.ReceiveShadows ? 1f : 0f;
+            if (emission != m_SetEmission) Raylib.SetShaderValue(m_Lit, m_LocEmission, m_SetEmission = emission, ShaderUniformDataType.Float);
+            if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(m_Lit, m_LocSmoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
+            if (receive != m_SetReceive) Raylib.SetShaderValue(m_Lit, m_LocReceive, m_SetReceive = receive, ShaderUniformDataType.Float);
         }
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = RenderMath.ToRl(r.Color);
@@ -356,6 +356,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
                     }
                 }
                 Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
+                Record(m.Model.Meshes[i], material, transform, depthOnly);
                 albedo.Color = baseColour;
                 albedo.Texture = baseTexture;
             }
@@ -363,7 +364,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         }
         ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
         if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        Raylib.DrawMesh(mesh, material, RenderMath.ToRl(model));
+        var rl = RenderMath.ToRl(model);
+        Raylib.DrawMesh(mesh, material, rl);
+        Record(mesh, material, rl, depthOnly);
     }
 
     // ---------------------------------------------------------------- set-up

@@ -37,7 +37,8 @@ internal static class SceneFileParser
             error = null;
             return JsonDocument.Parse(text, s_Options);
         }
-        catch (JsonException ex)
+        // Text handed over in memory may hold a lone surrogate, which is no JSON at all.
+        catch (Exception ex) when (ex is JsonException or ArgumentException)
         {
             error = $"malformed JSON: {ex.Message}";
             Log.EngineError($"{assetName}: {error}");

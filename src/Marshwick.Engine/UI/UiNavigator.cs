@@ -67,6 +67,9 @@ public sealed class UiNavigator : IEngineSystem
         if ((mouse - m_LastMouse).LengthSquared() > 4f) ShowFocus = false;
         m_LastMouse = mouse;
 
+        // A screen opened by a key (Esc for the pause) comes up focused; one opened by a tap does not.
+        if (AnyPressed(input)) m_KeyboardMode = true;
+
         var previousScope = m_Scope;
         FindScope();
         if (Suspended) return;
@@ -111,6 +114,13 @@ public sealed class UiNavigator : IEngineSystem
             return;
         }
         if (dirPressed) Move(dir);
+    }
+
+    private static bool AnyPressed(InputState input)
+    {
+        for (var k = Key.A; k < Key.Count; k++) if (input.GetKeyDown(k)) return true;
+        for (var b = GamepadButton.South; b < GamepadButton.Count; b++) if (input.GetGamepadButtonDown(b)) return true;
+        return false;
     }
 
     private void OnPointerPressed(PointerEventData e, GameObject? hit)
@@ -227,20 +237,27 @@ public sealed class UiNavigator : IEngineSystem
         return best;
     }
 
+    private static Rect RectOf(Selectable s) => s.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+
     private void Move(Vector2 dir)
     {
-        var from = CenterOf(Selected!);
+        var fromRect = RectOf(Selected!);
+        var from = fromRect.Center;
         Selectable? best = null;
         float bestScore = float.MaxValue;
         foreach (var s in m_Candidates)
         {
             if (s == Selected) continue;
-            var v = CenterOf(s) - from;
+            var r = RectOf(s);
+            var v = r.Center - from;
             float along = Vector2.Dot(v, dir);
             if (along <= 1f) continue;
             float across = MathF.Abs(v.X * dir.Y - v.Y * dir.X);
-            // Straight ahead beats closer but far off to the side.
-            float score = along + across * 2f;
+            // A control in line (overlapping sideways) beats any off to the side; then the nearest.
+            bool inLine = dir.X == 0
+                ? r.X < fromRect.XMax && r.XMax > fromRect.X
+                : r.Y < fromRect.YMax && r.YMax > fromRect.Y;
+            float score = inLine ? along : 100000f + along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
         if (best != null) Selected = best;

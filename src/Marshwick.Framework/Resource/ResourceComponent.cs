@@ -119,7 +119,14 @@ public sealed class ResourceComponent : FrameworkComponent
     }
 
     /// <summary>Forgets the engine's cached copy so the next load reads the file again.</summary>
-    public void UnloadAsset(string assetName) => EngineAssets.Unload(Context, assetName);
+    public void UnloadAsset(string assetName)
+    {
+        EngineAssets.Unload(Context, assetName);
+        AssetUnloaded?.Invoke(assetName);
+    }
+
+    /// <summary>After an asset was unloaded, for services that keep what they loaded.</summary>
+    public event Action<string>? AssetUnloaded;
 
     // Loads complete at the start of the next frame whenever they are issued within this one,
     // so issuing late in the frame costs nothing and lets the frame's requests be sorted.

@@ -61,7 +61,15 @@ public sealed class SoundComponent : FrameworkComponent
         public Vector3? Position;
         public object? UserData;
         public double Start;
+        public AudioClip? Clip;
     }
+
+    // Clips that loaded once play again without going through the resource manager: a footstep
+    // every few frames would otherwise cost a request, closures and a file check each time. They
+    // still start on the next frame, as a load would.
+    private readonly Dictionary<string, AudioClip> m_Clips = new(StringComparer.Ordinal);
+    private List<Loading> m_Ready = new(), m_Delivering = new();
+    private readonly Stack<Loading> m_FreeLoadings = new();
 
     // Set on the start-up scene.
     private SoundGroupSettings[] m_SoundGroups = Array.Empty<SoundGroupSettings>();
@@ -75,7 +83,12 @@ public sealed class SoundComponent : FrameworkComponent
     public SoundGroupSettings[] SoundGroups { get => m_SoundGroups; set => m_SoundGroups = value ?? Array.Empty<SoundGroupSettings>(); }
     public int SoundGroupCount { get { ApplyGroupSettings(); return m_Groups.Count; } }
 
-    protected override void Start() => ApplyGroupSettings();
+    protected override void Start()
+    {
+        ApplyGroupSettings();
+        var resources = GetService<ResourceComponent>();
+        if (resources != null) resources.AssetUnloaded += name => m_Clips.Remove(name);
+    }
 
     private void ApplyGroupSettings()
     {
@@ -136,10 +149,21 @@ public sealed class SoundComponent : FrameworkComponent
         assetName ??= "";
         groupName ??= "";
         int serialId = ++m_Serial;
+        var group = GetSoundGroup(groupName);
+        if (group != null && !string.IsNullOrEmpty(assetName) && m_Clips.TryGetValue(assetName, out var known))
+        {
+            var ready = m_FreeLoadings.Count > 0 ? m_FreeLoadings.Pop() : new Loading();
+            if (p != null) p.CopyTo(ready.Params); else ready.Params.Clear();
+            if (p is { Pooled: true }) ReferencePool.Release(p);
+            ready.SerialId = serialId; ready.AssetName = assetName; ready.Group = group; ready.Binding = binding; ready.Position = position;
+            ready.UserData = userData; ready.Start = Context.Time.RealTimeAsDouble; ready.Clip = known;
+            m_Loading[serialId] = ready;
+            m_Ready.Add(ready);
+            return serialId;
+        }
+
         var copy = (p ?? new PlaySoundParams()).CopyTo(new PlaySoundParams());
         if (p is { Pooled: true }) ReferencePool.Release(p);
-
-        var group = GetSoundGroup(groupName);
         if (group == null || string.IsNullOrEmpty(assetName))
         {
             var (code, msg) = group == null
@@ -179,6 +203,7 @@ public sealed class SoundComponent : FrameworkComponent
             Fail(l.SerialId, l.AssetName, l.Group.Name, PlaySoundErrorCode.SetSoundAssetFailure, $"Sound asset '{l.AssetName}' is not a sound.", l.UserData);
             return;
         }
+        m_Clips[l.AssetName] = clip;
         if (l.Binding != null && (l.Binding.IsDestroyed || l.Binding.Logic is not { Available: true }))
         {
             Fail(l.SerialId, l.AssetName, l.Group.Name, PlaySoundErrorCode.Unknown, $"The entity sound '{l.AssetName}' was bound to is no longer shown.", l.UserData);
@@ -247,6 +272,17 @@ public sealed class SoundComponent : FrameworkComponent
 
     protected override void Update()
     {
+        if (m_Ready.Count > 0)
+        {
+            (m_Ready, m_Delivering) = (m_Delivering, m_Ready);
+            foreach (var l in m_Delivering)
+            {
+                OnLoaded(l, l.Clip!);
+                l.Binding = null; l.UserData = null; l.Clip = null;
+                m_FreeLoadings.Push(l);
+            }
+            m_Delivering.Clear();
+        }
         float real = Context.Time.UnscaledDeltaTime;
         foreach (var g in m_Groups.Values) g.Update(real);
     }
@@ -256,6 +292,8 @@ public sealed class SoundComponent : FrameworkComponent
     protected override void OnShutdown()
     {
         m_Loading.Clear();
+        m_Ready.Clear();
+        m_Clips.Clear();
         foreach (var g in m_Groups.Values)
             foreach (var a in g.Agents) a.Reset();
         m_Groups.Clear();

@@ -35,11 +35,9 @@ public sealed class Gardener : Component
     private float attackCd;
     private float originMoveSpeed;
     private Vector3 PlayerPos;
-    private bool m_Subscribed;
     private bool m_ChaseTaskTried;
     private int m_StandLayer = -1;
-    private readonly EventHandler<GameEventArgs> m_OnShout;
-    private readonly EventHandler<GameEventArgs> m_OnThingsDis;
+    private readonly EventSubscriptions m_Subscriptions = new();
 
     /// <summary>The alarm: a honk near him, a taken object, an object he came close to.</summary>
     public bool IsPlayerTrouble;
@@ -53,8 +51,9 @@ public sealed class Gardener : Component
 
     public Gardener()
     {
-        m_OnShout = OnEventPlayerShout;
-        m_OnThingsDis = OnEventThingsDis;
+        m_Subscriptions
+            .Add(EventArgsPlayerShout.EventId, OnEventPlayerShout)
+            .Add(EventArgsGardenerThingsDis.EventId, OnEventThingsDis);
     }
 
     public NavMeshAgent? nma { get; private set; }
@@ -104,12 +103,7 @@ public sealed class Gardener : Component
             Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
 
         var events = GameEntry.Event;
-        if (events != null)
-        {
-            events.Subscribe(EventArgsPlayerShout.EventId, m_OnShout);
-            events.Subscribe(EventArgsGardenerThingsDis.EventId, m_OnThingsDis);
-            m_Subscribed = true;
-        }
+        if (events != null) m_Subscriptions.SubscribeAll(events);
         m_HandPoint = GetComponentInChildren<HandPoint>(includeInactive: true)?.Transform;
         if (m_HandPoint == null) Log.Warning($"Gardener '{Name}' has no HandPoint; he carries things at his feet.");
     }
@@ -118,15 +112,7 @@ public sealed class Gardener : Component
     // yet there to plan a path on.
     protected override void Start() => PlayAnimMove(GetRandomPos(), WalkSpeed, true);
 
-    protected override void OnDestroy()
-    {
-        if (!m_Subscribed) return;
-        m_Subscribed = false;
-        var events = GameEntry.Event;
-        if (events == null) return;
-        events.Unsubscribe(EventArgsPlayerShout.EventId, m_OnShout);
-        events.Unsubscribe(EventArgsGardenerThingsDis.EventId, m_OnThingsDis);
-    }
+    protected override void OnDestroy() => m_Subscriptions.UnsubscribeAll();
 
     protected override void Update()
     {

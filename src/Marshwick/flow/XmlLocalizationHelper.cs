@@ -10,6 +10,8 @@ namespace Marshwick;
 /// </summary>
 public sealed class XmlLocalizationHelper : IDictionaryParser
 {
+    private static readonly XmlReaderSettings s_ReaderSettings = new() { DtdProcessing = DtdProcessing.Prohibit, XmlResolver = null };
+
     public bool ParseData(LocalizationComponent localization, object dictionaryData, object? userData)
     {
         if (dictionaryData is not string dictionaryString)
@@ -21,8 +23,9 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
         try
         {
             string currentLanguage = localization.Language.ToString();
-            var xmlDocument = new XmlDocument();
-            xmlDocument.LoadXml(dictionaryString);
+            var xmlDocument = new XmlDocument { XmlResolver = null };
+            // Dictionaries declare no entities: a document type is refused before it can expand.
+            using (var reader = XmlReader.Create(new StringReader(dictionaryString), s_ReaderSettings)) xmlDocument.Load(reader);
             XmlNode xmlRoot = xmlDocument.SelectSingleNode("Dictionaries")
                 ?? throw new XmlException("The document has no element 'Dictionaries'.");
             foreach (XmlNode xmlNodeDictionary in xmlRoot.ChildNodes)

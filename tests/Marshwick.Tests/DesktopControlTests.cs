@@ -1,0 +1,160 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Marshwick.Engine.UI;
+
+namespace Marshwick.Tests;
+
+/// <summary>The game played without a mouse: keys or a pad through every screen, changed keys, the real pause.</summary>
+public sealed class DesktopControlTests
+{
+    private static void TapKey(BootedGame g, Key k)
+    {
+        g.Ctx.Input.SetScriptKey(k, true);
+        g.Frames(1);
+        g.Ctx.Input.SetScriptKey(k, false);
+        g.Frames(1);
+    }
+
+    private static void TapPad(BootedGame g, GamepadButton b)
+    {
+        g.Ctx.Input.SetDeviceGamepadButton(b, true);
+        g.Frames(1);
+        g.Ctx.Input.SetDeviceGamepadButton(b, false);
+        g.Frames(1);
+    }
+
+    [Theory]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void The_menus_lead_to_a_level_start_by_keys_alone_or_by_the_pad_alone(string device)
+    {
+        using var game = new BootedGame("English");
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: >= 1f }, 300), string.Join("\n", game.Lines));
+        bool clicked = false;
+        EventSystem.Of(game.Ctx).PointerPressed += (e, _) => clicked |= e.PointerId != EventSystem.NavigationPointerId;
+
+        // A player who only confirms: the first press shows the focus, the next one takes it, screen after screen.
+        for (int i = 0; i < 12 && game.Current is not ProcedureMain; i++)
+        {
+            if (device == "keys") TapKey(game, Key.Enter);
+            else TapPad(game, GamepadButton.South);
+            game.Frames(30);
+        }
+
+        Assert.IsType<ProcedureMain>(game.Current);
+        Assert.False(clicked, "no pointer was used");
+        Assert.Equal(Constant.IdInterval.Level, GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0));
+    }
+
+    [Fact]
+    public void The_arrows_move_the_focus_to_the_nearest_control_that_way_and_esc_presses_the_back_button()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 1);
+        level.RunUntilReady();
+        var g = level.Game;
+        TapKey(g, Key.Escape);
+        Assert.True(g.RunUntil(() => g.OpenForm<SettingForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+        var nav = UiNavigator.Of(g.Ctx);
+
+        // Opened by a key, the pause comes up with its resume button focused; up leads to the VSync switch, down to the row of two buttons.
+        Assert.Equal("BtnResume", nav.Selected?.GameObject.Name);
+        TapKey(g, Key.Up);
+        Assert.Equal("Switch", nav.Selected?.GameObject.Name);
+        Assert.Equal("VSync", nav.Selected!.Transform.Parent!.GameObject.Name);
+        TapKey(g, Key.Down);
+        TapKey(g, Key.Down);
+        Assert.Contains(nav.Selected?.GameObject.Name, new[] { "BtnControls", "BtnReturn" });
+        TapKey(g, Key.Right);
+        Assert.Equal("BtnReturn", nav.Selected?.GameObject.Name);
+        // The HUD's own buttons are never in the way.
+        Assert.DoesNotContain(nav.Candidates, s => s.Transform.IsChildOf(level.Hud!.Transform));
+
+        TapKey(g, Key.Escape);
+        Assert.True(g.RunUntil(() => g.OpenForm<SettingForm>() == null, 120));
+        Assert.IsType<ProcedureMain>(g.Current);
+    }
+
+    [Theory]
+    [InlineData("pause form")]
+    [InlineData("focus lost")]
+    public void Pausing_stops_the_gardener_and_game_time_and_resumes_without_a_stuck_key(string how)
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 1);
+        level.RunUntilReady();
+        var g = level.Game;
+        var ctx = g.Ctx;
+        var gardener = ctx.Scenes.Walk(false).Select(o => o.GetComponent<Gardener>()).First(x => x != null)!;
+        var goose = level.Goose!.Transform;
+        // Somewhere to go: he walks there unless the game is paused.
+        var start = gardener.Transform.Position;
+        gardener.nma!.SetDestination(start + new Vector3(1.5f, 0, 0));
+        g.Frames(20);
+        Assert.True(Vector3.Distance(start, gardener.Transform.Position) > 0.05f, "he walks while the game runs");
+
+        // The goose walks while the pause comes, and the key is let go during it.
+        ctx.Input.SetScriptKey(Key.W, true);
+        g.Frames(10);
+        if (how == "pause form")
+        {
+            TapKey(g, Key.Escape);
+            Assert.True(g.RunUntil(() => g.OpenForm<SettingForm>() != null, 120));
+        }
+        else
+        {
+            ctx.Options.PauseOnFocusLoss = true;
+            ctx.Input.HasFocus = false;
+            g.Frames(1);
+        }
+        Assert.True(ctx.Time.IsPaused);
+        double gameTime = ctx.Time.TimeAsDouble;
+        var gardenerAt = gardener.Transform.Position;
+        var gooseAt = goose.Position;
+        g.Frames(90);
+        ctx.Input.SetScriptKey(Key.W, false);
+        g.Frames(30);
+        Assert.Equal(gameTime, ctx.Time.TimeAsDouble);
+        Assert.Equal(gardenerAt, gardener.Transform.Position);
+        Assert.True(Vector3.Distance(gooseAt, goose.Position) < 1e-4f, "the goose stood still");
+        Assert.True(g.Logged("Game paused."));
+
+        if (how == "pause form") TapKey(g, Key.Escape);
+        else ctx.Input.HasFocus = true;
+        Assert.True(g.RunUntil(() => !ctx.Time.IsPaused, 120));
+        var resumedAt = goose.Position;
+        g.Frames(60);
+        Assert.True(ctx.Time.TimeAsDouble > gameTime + 0.5);
+        Assert.True(Vector3.Distance(resumedAt, goose.Position) < 1e-3f, "no key stayed held through the pause");
+        Assert.Equal(Vector2.Zero, level.Hud!.Joystic!.Axis);
+    }
+
+    [Fact]
+    public void A_changed_key_is_stored_and_used_after_a_restart()
+    {
+        using var data = new TempDir();
+        using (var game = new BootedGame("English", data: data))
+        {
+            Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() != null, 300));
+            game.Frames(30);
+            TapKey(game, Key.F1);
+            Assert.True(game.RunUntil(() => game.OpenForm<ControlsForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+            Assert.True(EventSystem.Of(game.Ctx).Click("Row_Honk"));
+            game.Frames(2);
+            Assert.Equal(ControlAction.Honk, game.OpenForm<ControlsForm>()!.Waiting);
+            TapKey(game, Key.H);
+            Assert.Null(game.OpenForm<ControlsForm>()!.Waiting);
+            Assert.Equal(Key.H, KeyBindings.Get(ControlAction.Honk));
+        }
+        Assert.Contains("\"Setting.Key.Honk\": \"H\"", File.ReadAllText(Path.Combine(data.Path, "Settings.json")));
+
+        using var level = new LevelGame(Constant.IdInterval.Level + 1, data: data);
+        level.RunUntilReady();
+        level.Game.Frames(3);
+        int shouts = 0;
+        GameEntry.Event.Subscribe(EventArgsPlayerShout.EventId, (_, _) => shouts++);
+        TapKey(level.Game, Key.Space);
+        Assert.Equal(0, shouts);
+        TapKey(level.Game, Key.H);
+        Assert.Equal(1, shouts);
+        Assert.Equal("H", level.Hud!.Transform.FindDeep("honk")!.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
+    }
+}
