@@ -93,7 +93,8 @@ LEVEL_COUNT = 4
 def level_entry(i):
     x = -645 + i * 430
     return node(f"Level{i}", rect((x, 0), (380, 500)), {"type": "LevelItem"}, children=[
-        node("Level", stretch(), image(f"Common/level_card_{i}"), button(), children=[
+        # Keyboard and pad play start on the first level's card.
+        node("Level", stretch(), image(f"Common/level_card_{i}"), dict(button(), SelectOnOpen=True) if i == 0 else button(), children=[
             node("Name", rect((0, 46), (-40, 80), (0, 0), (1, 0)), text(f"Level.Name{i}", 44, CREAM, best_fit=24)),
         ]),
         node("LockBg", stretch(), image("Common/level_lock_en"), button()),

@@ -58,7 +58,10 @@ public sealed class LevelItem : Component
     public void Refresh()
     {
         if (m_LockGo == null) return;
-        m_LockGo.SetActive(LevelId != Constant.IdInterval.Level && !LevelForm.IsUnlocked(LevelId));
+        bool locked = LevelId != Constant.IdInterval.Level && !LevelForm.IsUnlocked(LevelId);
+        m_LockGo.SetActive(locked);
+        // The lock covers the card for the pointer; keys and the pad must not reach under it either.
+        if (Transform.Find("Level")?.GameObject.GetComponent<Button>() is { } level) level.Interactable = !locked;
     }
 
     public void Shutdown()
