@@ -157,7 +157,7 @@ internal sealed class GameHost : IDisposable
             // Closing the window or a signal asks the game to quit first, so it saves what it must.
             if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
             if (ctx.QuitRequested) break;
-            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx));
+            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx), ctx.Input);
 
             m_Script?.BeforeFrame();
             if (m_Script is { QuitRequested: true }) break;

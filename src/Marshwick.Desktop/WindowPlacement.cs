@@ -54,11 +54,11 @@ internal sealed class WindowPlacement
         if (Fullscreen) Toggle();
     }
 
-    /// <summary>Each frame: the full-screen keys, a toggle the game asked for, and the display options.</summary>
-    public void Update(DisplayOptions display)
+    /// <summary>Each frame: the full-screen keys (as the last frame saw them, so scripts press them too), a toggle the game asked for, and the display options.</summary>
+    public void Update(DisplayOptions display, InputState input)
     {
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || (alt && Raylib.IsKeyPressed(KeyboardKey.Enter)) || display.FullscreenToggleRequested)
+        bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
+        if (input.GetKeyDown(Key.F11) || (alt && input.GetKeyDown(Key.Enter)) || display.FullscreenToggleRequested)
         {
             display.FullscreenToggleRequested = false;
             Toggle();

@@ -107,7 +107,7 @@ public class WorldSceneTests
         AssertTrigger(water);
         Assert.Equal(Find("Pond").Transform, water.Transform.Parent);
 
-        foreach (var (name, tag) in new[] { ("GuidedLadder", "GuidedLadder"), ("GuidedBicycle", "GuidedBicycle"), ("PicnicBlanket", "Blanket") })
+        foreach (var (name, tag) in new[] { ("GuidedLadder", "GuidedLadder"), ("GuidedBicycle", "GuidedBicycle"), ("Blanket", "Blanket") })
         {
             var go = Find(name);
             Assert.Equal(tag, go.Tag);

@@ -167,12 +167,12 @@ public sealed class HudTests
     {
         using var hud = new HudFixture(Constant.IdInterval.Level, language);
         var form = hud.Hud;
-        Assert.Equal(6, form.m_GuidSprites.Length);
+        Assert.Equal(7, form.m_GuidSprites.Length);
         Assert.True(hud.Level.Game.RunUntil(() => form.m_GuidSprites.All(s => s != null), 60));
-        for (int i = 0; i < 6; i++) Assert.Equal($"img_guide0{i + 1}{suffix}", form.m_GuidSprites[i]!.Name);
+        for (int i = 0; i < 7; i++) Assert.Equal($"img_guide0{i + 1}{suffix}", form.m_GuidSprites[i]!.Name);
 
         var image = form.m_GuidImage!;
-        foreach (var (step, card) in new[] { (0, 1), (5, 6), (6, 1), (8, 3) })
+        foreach (var (step, card) in new[] { (0, 1), (5, 6), (6, 7), (7, 1), (9, 3) })
         {
             form.ShowGuidByIndex(step);
             Assert.True(image.GameObject.ActiveSelf);

@@ -108,6 +108,20 @@ internal sealed class InteractiveWorld : IDisposable
         H.Frames(frames);
     }
 
+    /// <summary>
+    /// Gives the beak a fresh collider, reported after everything made so far, as in the game,
+    /// where the goose is shown after the level is built and so is the last contact in a volume.
+    /// </summary>
+    public void ShowBeakLast()
+    {
+        var old = Beak.GetComponent<SphereCollider>()!;
+        var fresh = Beak.AddComponent<SphereCollider>();
+        fresh.IsTrigger = true;
+        fresh.Radius = old.Radius;
+        GameObject.Destroy(old);
+        H.Frames(1);
+    }
+
     public void BeakAway(int frames = 3) => BeakAt(new Vector3(0, 0.4f, -10), frames);
 
     /// <summary>A kinematic body at <paramref name="position"/> with a trigger grab point carrying <typeparamref name="T"/>.</summary>

@@ -213,6 +213,7 @@ public sealed class InteractiveTests
             var b = w.Thing<TestDangling>("B", Spot);
             a.Init(w.Goose);
             b.Init(w.Goose);
+            w.ShowBeakLast();
             w.BeakAt(Spot);
             w.Pick();
             Assert.Same(a.GameObject, w.Goose.CurrentPickedTarget);

@@ -97,4 +97,34 @@ public sealed class LevelCameraTests : IDisposable
         Assert.True(pulled < free - 1f, $"free {free} pulled {pulled}");
         Assert.True(m_Camera.Position.Z > wall.Transform.Position.Z, "camera is still behind the wall");
     }
+
+    [Fact]
+    public void Low_props_thin_trunks_and_triggers_between_goose_and_camera_leave_it_where_it_is()
+    {
+        m_Rig.Tag = Constant.Tag.CamParent;
+        Walk(new Vector3(0f, 0f, 1f), 3f);
+        Walk(Vector3.Zero, 2f);
+        var free = m_Camera.Position;
+
+        var behind = m_Goose.Position + new Vector3(0f, 0f, -0.6f);
+        var cases = new (string Name, Vector3 Centre, Vector3 Size, bool Trigger)[]
+        {
+            ("fence", behind + new Vector3(0f, 0.35f, 0f), new Vector3(6f, 0.7f, 0.08f), false),
+            ("bicycle", behind + new Vector3(0f, 0.45f, 0f), new Vector3(1.3f, 0.9f, 0.3f), false),
+            ("trunk", behind + new Vector3(0f, 1.5f, -0.4f), new Vector3(0.3f, 3f, 0.3f), false),
+            ("hint zone", behind + new Vector3(0f, 1f, -0.5f), new Vector3(6f, 3f, 1f), true),
+        };
+        foreach (var c in cases)
+        {
+            var prop = m_Ctx.CreateObject(c.Name);
+            prop.Transform.Position = c.Centre;
+            var box = prop.AddComponent<BoxCollider>();
+            box.Size = c.Size;
+            box.IsTrigger = c.Trigger;
+            Walk(Vector3.Zero, 0.5f);
+            Assert.True(Vector3.Distance(free, m_Camera.Position) < 0.05f, $"{c.Name} moved the camera to {m_Camera.Position}");
+            GameObject.Destroy(prop);
+            Walk(Vector3.Zero, 0.2f);
+        }
+    }
 }

@@ -156,7 +156,16 @@ public sealed class PrologueTests
         w.Pick();
 
         Assert.Equal(x, bolt.Transform.LocalPosition.X);
-        Assert.False(bolt.IsCompleted || lockLower.IsCompleted || w.Goose.IsPicking);
+        Assert.False(lockLower.IsCompleted || w.Goose.IsPicking);
+        // The prologue was passed: the yard gate lies open, its bolt slid, the bicycle in reach.
+        var gate = LevelScene.Get<TriggerObject_Chapter1_Gate>("TriggerObject_Chapter1_Gate");
+        Assert.True(bolt.IsCompleted);
+        Assert.Equal(0.49f, x, 3);
+        Assert.All(new[] { gate.DoorLeft!, gate.DoorRight! }, leaf =>
+        {
+            Assert.False(leaf.GetComponent<BoxCollider>()!.Enabled);
+            Assert.True(Wrap(leaf.Transform.EulerAngles.X - 90) < 0.5f);
+        });
         Assert.Empty(From(w, bolt));
         Assert.Empty(From(w, lockLower));
     }

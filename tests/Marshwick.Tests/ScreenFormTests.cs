@@ -260,7 +260,7 @@ public sealed class ScreenFormTests
 
         var swan = game.Ctx.Scenes.FindIncludingInactive("swan")!.Transform;
         float before = AngleUtility.CheckAngle(swan.EulerAngles.Y);
-        form.m_AbsDragObject!.Turn(30f, 12f);
+        form.m_AbsDragObject!.Turn(new Vector2(30f, 12f));
         Assert.Equal(before + 30f, AngleUtility.CheckAngle(swan.EulerAngles.Y), 2);
         Assert.Equal(0f, AngleUtility.CheckAngle(swan.EulerAngles.X), 2); // no tilt allowed
     }

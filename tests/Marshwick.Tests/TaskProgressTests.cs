@@ -49,6 +49,8 @@ public sealed class TaskProgressTests
 
         Assert.False(TaskProgress.IsFinished(2));
         Assert.True(TaskProgress.Complete(2));
+        // On disk at once: a task done just before the game is closed is not lost.
+        Assert.Matches("\"App.Task2\":\\s*\"true\"", File.ReadAllText(setting.FilePath));
         Assert.False(TaskProgress.Complete(2));
 
         w.H.Ctx.RunUntil(() => opened.Count > 0, 30);

@@ -34,6 +34,7 @@ var guides = new (Action<Canvas, float, float, float> art, string zhTitle, strin
     ((c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Pick), "用嘴啄一下", "按 E 键按响车铃或拉开门闩", "Give it a peck", "Press E to ring the bell or slide the bolt"),
     ((c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Padlock), "把锁拔出来", "按 E 键用嘴叼住它", "Pull the lock out", "Press E to grab it with your beak"),
     ((c, x, y, s) => RoundIcon(c, x, y, s, waterCol, Splash), "大门开了！", "快去池塘里扑腾一下吧", "The gate is open!", "Go and splash in the pond"),
+    ((c, x, y, s) => RoundIcon(c, x, y, s, taskCol, Clipboard), "序章完成！", "花园就在前面，看看任务清单吧", "Prologue complete!", "The garden is ahead: see your task list"),
 };
 
 var texts = new List<string> { "任务", "Tasks" };

@@ -76,7 +76,11 @@ public sealed class UiNavigator : IEngineSystem
         if (Selected != null && !m_Candidates.Contains(Selected)) Selected = null;
         if (m_Scope == null) { m_HeldDirection = Vector2.Zero; return; }
         // A new screen under keyboard play starts with its first control focused.
-        if (m_Scope != previousScope && m_KeyboardMode && Selected == null) Selected = DefaultSelection();
+        if (m_Scope != previousScope && m_KeyboardMode && Selected == null)
+        {
+            Selected = DefaultSelection();
+            ShowFocus = Selected != null;
+        }
 
         bool alt = input.GetKey(Key.LeftAlt) || input.GetKey(Key.RightAlt);
         var dir = Direction(input, out bool dirPressed);

@@ -33,6 +33,10 @@ public sealed class CameraRig : Component
     public float WallMargin = 0.2f;
     /// <summary>Closest the camera comes to the look-at point when pulled in.</summary>
     public float MinDistance = 0.6f;
+    /// <summary>Only things reaching this high above the goose's feet stand between it and the camera.</summary>
+    public float BlockingHeight = 1.1f;
+    /// <summary>Only things at least this wide stand between the goose and the camera.</summary>
+    public float BlockingWidth = 0.5f;
 
     [NonCloned] private Transform? m_Camera;
     [NonCloned] private Transform? m_Target;
@@ -138,6 +142,7 @@ public sealed class CameraRig : Component
             // The goose and whatever it carries never block the view.
             if (m_Target != null && (hit.Transform == m_Target || hit.Transform.IsChildOf(m_Target))) continue;
             if (hit.Rigidbody is { IsKinematic: false }) continue;
+            if (IsSmallProp(hit.Collider)) continue;
             nearest = MathF.Min(nearest, hit.Distance);
         }
 
@@ -145,6 +150,18 @@ public sealed class CameraRig : Component
         if (nearest == float.MaxValue) return to;
         float distance = MathF.Max(MathF.Min(length, nearest - WallMargin), MathF.Min(MinDistance, length));
         return from + dir * distance;
+    }
+
+    /// <summary>
+    /// Low or thin things (fences, gates and their posts, the bicycle, crates, tree trunks) never
+    /// pull the camera in: looking past them for a moment is better than a view jammed against a
+    /// wheel or the ground with the goose out of the frame. Walls, hedges and houses still do.
+    /// </summary>
+    private bool IsSmallProp(Collider c)
+    {
+        var (min, max) = c.Bounds;
+        if (max.Y - (m_Target?.Position.Y ?? 0f) < BlockingHeight) return true;
+        return MathF.Max(max.X - min.X, max.Z - min.Z) < BlockingWidth;
     }
 
     private bool FindTarget()

@@ -1,8 +1,9 @@
 namespace Marshwick;
 
 /// <summary>
-/// Level flags shared by every scene and level of one run of the app. The game never clears
-/// them: placements and unlocks made in one visit still count on the next.
+/// Level flags shared by every scene and level of one run of the app. The unlocks last the whole
+/// run; the picnic flags belong to one visit of a level, since the things go back where they lay
+/// when the level is entered again.
 /// </summary>
 public static class LevelHelper
 {
@@ -33,10 +34,16 @@ public static class LevelHelper
     /// <summary>All seven picnic things are on the blanket.</summary>
     public static bool IsPicnic() => Win(isSandwitch, isApple, isPumpkin, isCarrot, isJam, isradio, isbasket);
 
+    /// <summary>A new visit of a level: nothing is on the blanket yet.</summary>
+    public static void ResetPicnic()
+    {
+        isSandwitch = isApple = isPumpkin = isCarrot = isJam = isradio = isbasket = false;
+    }
+
     // Tests run many levels in one process; the game itself never calls this.
     internal static void ResetForTests()
     {
         isUnlockUp = isUnlockDown = isInTrigger = false;
-        isSandwitch = isApple = isPumpkin = isCarrot = isJam = isradio = isbasket = false;
+        ResetPicnic();
     }
 }

@@ -1,11 +1,12 @@
+using System.Numerics;
 using Marshwick.Engine;
 using Marshwick.Engine.UI;
 
 namespace Marshwick;
 
 /// <summary>
-/// A turntable on a UI element: dragging over it turns <see cref="target"/> one degree per pixel
-/// about its vertical axis (horizontal drag) and tilts it (vertical drag, within <see cref="maxXAngle"/>).
+/// A turntable on a UI element: dragging a finger over it turns <see cref="target"/> about its
+/// vertical axis (one degree per pixel across) and tilts it (one per pixel up or down), within limits.
 /// </summary>
 public sealed class AbsDragObject : Component, IDragHandler
 {
@@ -13,22 +14,23 @@ public sealed class AbsDragObject : Component, IDragHandler
     public float maxYAngle = 360f;
     public Transform? target;
 
-    public void SetTarget(Transform? transform) => target = transform;
+    public void SetTarget(Transform? t) => target = t;
 
-    public void OnDrag(PointerEventData e) => Turn(e.Delta.X, e.Delta.Y);
+    public void OnDrag(PointerEventData e) => Turn(e.Delta);
 
-    /// <summary>The drag step by a movement in screen pixels.</summary>
-    public void Turn(float dx, float dy)
+    /// <summary>Turns the target by a drag of (dx, dy) pixels.</summary>
+    public void Turn(Vector2 delta)
     {
         if (target == null) return;
         var euler = target.EulerAngles;
-        float x = Fold(euler.X) + dy;
-        float y = Fold(euler.Y) + dx;
-        x = Math.Clamp(x, -maxXAngle, maxXAngle);
-        y = Math.Clamp(y, -maxYAngle, maxYAngle);
-        target.EulerAngles = new(x, y, 0f);
+        float x = Fold(euler.X) + delta.Y;
+        float y = Fold(euler.Y) + delta.X;
+        target.EulerAngles = new Vector3(
+            AngleUtility.Clamp(x, -maxXAngle, maxXAngle),
+            AngleUtility.Clamp(y, -maxYAngle, maxYAngle),
+            0f);
     }
 
-    // Unlike AngleUtility this never snaps near zero: a slow drag must still turn.
-    private static float Fold(float v) => v > 180f ? v - 360f : v;
+    // Only the wrap above 180; no snapping near zero, unlike AngleUtility.
+    private static float Fold(float value) => value > 180f ? value - 360f : value;
 }

@@ -3,10 +3,10 @@ using Marshwick.Engine;
 
 namespace Marshwick;
 
-/// <summary>Folds Euler angles read back in [0, 360) into the signed range the objects reason in.</summary>
+/// <summary>Folds Euler angles read back in [0, 360) into the signed range around zero.</summary>
 public static class AngleUtility
 {
-    /// <summary>Above 180 becomes value − 360; a hair from zero snaps to 0. One fold only.</summary>
+    /// <summary>Above 180 becomes value − 360; within 0.02 of zero becomes 0. One fold only.</summary>
     public static float CheckAngle(float value)
     {
         if (value > 180f) return value - 360f;
@@ -24,11 +24,13 @@ public static class AngleUtility
 
     public static void CheckLocalAngle(Transform transform, Vector3 angle) => transform.LocalEulerAngles = CheckLocalAngle(angle);
 
-    public static void CheckAndClampLocalAngle(Transform transform, Vector3 angle, Vector2 min, Vector2 max)
+    /// <summary>Folds all three, clamps x and y (z stays folded) and sets them as local angles.</summary>
+    public static void CheckAndClampLocalAngle(Transform transform, Vector3 angle, Vector3 min, Vector3 max)
     {
         var a = CheckLocalAngle(angle);
-        a.X = Math.Clamp(a.X, min.X, max.X);
-        a.Y = Math.Clamp(a.Y, min.Y, max.Y);
-        transform.LocalEulerAngles = a;
+        transform.LocalEulerAngles = new Vector3(Clamp(a.X, min.X, max.X), Clamp(a.Y, min.Y, max.Y), a.Z);
     }
+
+    // Never throws on a reversed range: the upper bound wins.
+    internal static float Clamp(float value, float min, float max) => MathF.Min(MathF.Max(value, min), max);
 }

@@ -8,28 +8,6 @@ public abstract class InteractiveDanglingBase : InteractiveObjectBase
 {
     public override InteractiveEntityType EntityType => InteractiveEntityType.Dangling;
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        NoteContact(setEnter: true);
-    }
-
-    public override void OnContactExit(Collider other)
-    {
-        base.OnContactExit(other);
-        ClearContact();
-    }
-
-    public override void OnContactStay(Collider other)
-    {
-        base.OnContactStay(other);
-        NoteContact(setEnter: true);
-    }
-
-    // The gardener's grab names its target; no contact is needed and nothing is locked.
-    public override void OnEventPlayerPickDown(object? sender, GameEventArgs e)
-        => PickDownWhenTargeted(sender, e);
-
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args) { }
 
     protected override void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args)

@@ -13,27 +13,6 @@ public abstract class InteractiveDraggableBase : InteractiveObjectBase
         => m_Owner != null && IsPicked && Transform.Parent != null
            && m_Owner.CurrentPickedTarget!.InstanceId == Transform.Parent.GameObject.InstanceId;
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        NoteContact(setEnter: true);
-    }
-
-    public override void OnContactExit(Collider other)
-    {
-        base.OnContactExit(other);
-        ClearContact();
-    }
-
-    public override void OnContactStay(Collider other)
-    {
-        base.OnContactStay(other);
-        NoteContact(setEnter: true);
-    }
-
-    public override void OnEventPlayerPickDown(object? sender, GameEventArgs e)
-        => PickDownWhenTargeted(sender, e);
-
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args) { }
 
     protected override void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args)

@@ -34,6 +34,7 @@ public abstract class InteractiveObjectBase : Component
     private EventHandler<GameEventArgs>? m_PickDownHandler;
     private bool m_Subscribed;
     private Scene? m_HomeScene;
+    private long m_ToggledFrame = -1;
 
     public abstract InteractiveEntityType EntityType { get; }
 
@@ -78,6 +79,7 @@ public abstract class InteractiveObjectBase : Component
 
     public virtual void Shutdown()
     {
+        LeaveWithLevel();
         if (!m_Subscribed) return;
         m_Subscribed = false;
         var events = GameEntry.Event;
@@ -108,26 +110,46 @@ public abstract class InteractiveObjectBase : Component
         Body.EulerAngles = InitialEuler;
     }
 
+    /// <summary>
+    /// Carried and dragged things restore the contact flag on every stay report and take a put-down
+    /// only when it names them; things worked in place do neither.
+    /// </summary>
+    protected bool IsHeldKind => EntityType != InteractiveEntityType.TriggerEvent;
+
     public virtual void OnContactEnter(Collider other)
     {
         m_Other = other;
-        if (!other.CompareTag(Constant.Tag.PlayerMouse)) return;
-        Log.Engine("特效出现");
-        var tip = GetComponentInChildren<ParticleSystem>(includeInactive: true);
-        tip?.GameObject.SetActive(true);
+        if (other.CompareTag(Constant.Tag.PlayerMouse))
+        {
+            Log.Engine("特效出现");
+            var tip = GetComponentInChildren<ParticleSystem>(includeInactive: true);
+            tip?.GameObject.SetActive(true);
+        }
+        NoteContact(setEnter: true);
     }
 
     public virtual void OnContactExit(Collider other)
     {
-        if (m_Other == null || !m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
-        Log.Engine("特效消失");
-        var tip = GetComponentInChildren<ParticleSystem>();
-        if (tip == null) return;
-        Log.Engine(tip.Name);
-        tip.GameObject.SetActive(false);
+        if (m_Other != null && m_Other.CompareTag(Constant.Tag.PlayerMouse))
+        {
+            Log.Engine("特效消失");
+            var tip = GetComponentInChildren<ParticleSystem>();
+            if (tip != null)
+            {
+                Log.Engine(tip.Name);
+                tip.GameObject.SetActive(false);
+            }
+        }
+        // Any collider leaving drops both flags.
+        IsMouseChecked = false;
+        IsEnter = false;
     }
 
-    public virtual void OnContactStay(Collider other) => m_Other = other;
+    public virtual void OnContactStay(Collider other)
+    {
+        m_Other = other;
+        NoteContact(setEnter: IsHeldKind);
+    }
 
     public virtual void OnEventPlayerPickUp(object? sender, GameEventArgs e)
     {
@@ -137,7 +159,13 @@ public abstract class InteractiveObjectBase : Component
 
     public virtual void OnEventPlayerPickDown(object? sender, GameEventArgs e)
     {
-        if (e is not EventArgsPlayerPutdown args || m_Other == null || !IsEnter) return;
+        if (e is not EventArgsPlayerPutdown args) return;
+        if (IsHeldKind)
+        {
+            PickDownWhenTargeted(sender, args);
+            return;
+        }
+        if (m_Other == null || !IsEnter) return;
         // The goose's monitor; re-entrant and never contended, released also when the handler throws.
         lock ((object?)m_Owner ?? this)
         {
@@ -145,29 +173,14 @@ public abstract class InteractiveObjectBase : Component
         }
     }
 
-    // Flag updates the three kinds share after the base's contact tracking.
-    /// <summary>A reported contact: optionally sets the contact flag, and the beak flag when the recorded collider is the beak.</summary>
-    protected void NoteContact(bool setEnter)
-    {
-        if (setEnter) IsEnter = true;
-        if (m_Other != null && m_Other.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
-    }
-
-    /// <summary>Any collider left: both flags drop.</summary>
-    protected void ClearContact()
-    {
-        IsMouseChecked = false;
-        IsEnter = false;
-    }
-
     /// <summary>
     /// The put-down of carried and dragged things: the gardener names the body he takes (the grab
     /// point itself counts too); no contact needed, nothing locked. A goose that holds it lets go,
     /// or it would go on "holding" what is now in his hand.
     /// </summary>
-    protected void PickDownWhenTargeted(object? sender, GameEventArgs e)
+    private void PickDownWhenTargeted(object? sender, EventArgsPlayerPutdown args)
     {
-        if (e is not EventArgsPlayerPutdown args || args.PutdownTarget == null) return;
+        if (args.PutdownTarget == null) return;
         var moved = Transform.Parent;
         if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, moved?.GameObject)) return;
         if (moved != null && m_Owner != null && m_Owner.IsPicking && IsPickedItem)
@@ -176,6 +189,13 @@ public abstract class InteractiveObjectBase : Component
             Drop(moved);
         }
         PlayerPickDownProcess(sender, args);
+    }
+
+    // A reported contact sets the beak flag when the recorded collider is the beak.
+    private void NoteContact(bool setEnter)
+    {
+        if (setEnter) IsEnter = true;
+        if (m_Other != null && m_Other.CompareTag(Constant.Tag.PlayerMouse)) IsMouseChecked = true;
     }
 
     protected abstract void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args);
@@ -216,18 +236,20 @@ public abstract class InteractiveObjectBase : Component
         if (m_Owner == null || m_Other == null) return CarryResult.None;
         if (beakGuard && !m_Other.CompareTag(Constant.Tag.PlayerMouse)) return CarryResult.None;
         var moved = Transform.Parent;
-        if (moved == null) return CarryResult.None;
+        if (moved == null || ToggledThisFrame(moved)) return CarryResult.None;
 
         if (m_Owner.IsPicking)
         {
             if (!IsPickedItem) return CarryResult.None;
+            m_ToggledFrame = Context.Time.FrameCount;
             SendPickupProcessEvent(false, null);
             Drop(moved);
             if (releaseLog) Log.Engine("丢下了哈哈");
             return CarryResult.Released;
         }
 
-        if (IsPicked || m_Other.Transform.ChildCount == 0) return CarryResult.None;
+        if (IsPicked || m_Other.Transform.ChildCount == 0 || !IsOwnersCollider(m_Other)) return CarryResult.None;
+        m_ToggledFrame = Context.Time.FrameCount;
         SendPickupProcessEvent(true, takeTarget);
         if (notifyGardener) SendGardenerThingDisEvent(moved.GameObject);
         TakeUnder(moved, m_Other.Transform.GetChild(0));
@@ -238,8 +260,72 @@ public abstract class InteractiveObjectBase : Component
         return CarryResult.Taken;
     }
 
+    /// <summary>
+    /// Only the goose takes things: another thing's collider or sparkle in the volume has children
+    /// too, and hanging a body under it would tangle the two (and fail outright when they nest).
+    /// </summary>
+    private bool IsOwnersCollider(Collider c)
+        => m_Owner != null && !m_Owner.IsDestroyed && c.Transform.IsChildOf(m_Owner.Transform);
+
+    /// <summary>
+    /// One press moves a body once: a body with two grips (the spade) taken through one of them is
+    /// not let go by the other in the same delivery, nor taken back after being let go.
+    /// </summary>
+    private static bool ToggledThisFrame(Transform moved)
+    {
+        long frame = EngineContext.Current.Time.FrameCount;
+        for (int i = 0; i < moved.ChildCount; i++)
+        {
+            var grip = moved.GetChild(i).GameObject.GetComponent<InteractiveObjectBase>();
+            if (grip != null && grip.m_ToggledFrame == frame) return true;
+        }
+        return false;
+    }
+
     /// <summary>Carry pose under the carry point: local position and Euler angles.</summary>
     protected virtual void SetPosition() { }
+
+    /// <summary>Sets the moved transform's pose relative to the carry point.</summary>
+    protected void SetCarryPose(Vector3 localPosition, Vector3? localEuler = null)
+    {
+        var moved = Transform.Parent;
+        if (moved == null) return;
+        moved.LocalPosition = localPosition;
+        if (localEuler is { } e) moved.LocalEulerAngles = e;
+    }
+
+    /// <summary>
+    /// Records the body (the grab point's parent) as what the gardener brings back, and its pose as home.
+    /// </summary>
+    protected void RecordBodyHome()
+    {
+        Body = Transform.Parent;
+        if (Body == null) return;
+        InitialPos = Body.Position;
+        InitialEuler = Body.EulerAngles;
+    }
+
+    /// <summary>
+    /// The level is ending: a body still hanging from the goose (which outlives the level) goes back
+    /// into the level's scene, to be unloaded with it, and the goose holds nothing any more.
+    /// </summary>
+    private void LeaveWithLevel()
+    {
+        var moved = Transform.Parent;
+        var goose = m_Owner;
+        if (moved == null || goose == null || goose.IsDestroyed || !moved.IsChildOf(goose.Transform)) return;
+        var scenes = Context.Scenes;
+        var home = m_HomeScene is { IsLoaded: true } h && h != scenes.Persistent ? h : scenes.ActiveScene;
+        moved.SetParent(null, true);
+        if (home != scenes.Persistent) moved.GameObject.MoveToSceneRoot(home);
+        else moved.GameObject.SetActive(false);
+        var target = goose.CurrentPickedTarget;
+        if (target != null && (target == moved.GameObject || target == GameObject))
+        {
+            goose.SetPickupState(false);
+            goose.SetCurrentPickedTarget(null);
+        }
+    }
 
     /// <summary>Hangs the moved transform under the carry point, keeping its world pose for now.</summary>
     protected void TakeUnder(Transform moved, Transform carryPoint)

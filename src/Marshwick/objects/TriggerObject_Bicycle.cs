@@ -6,6 +6,7 @@ namespace Marshwick;
 public sealed class TriggerObject_Bicycle : InteractiveTriggerBase
 {
     public const int BellSoundId = 10100;
+    public const int RingTaskId = 3;
 
     public override void OnContactEnter(Collider other)
     {
@@ -24,5 +25,7 @@ public sealed class TriggerObject_Bicycle : InteractiveTriggerBase
         if (m_Other == null) return;
         if (!m_Other.CompareTag(Constant.Tag.PlayerMouse) && !m_Other.CompareTag(Constant.Tag.Player)) return;
         GameEntry.Sound?.PlaySound(BellSoundId);
+        // In the garden levels ringing the bell is a task; in the prologue it is only the lesson.
+        if (m_Owner is { IsFirstGame: false }) TaskProgress.CompleteRow(RingTaskId);
     }
 }

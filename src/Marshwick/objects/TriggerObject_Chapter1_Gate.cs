@@ -36,6 +36,22 @@ public sealed class TriggerObject_Chapter1_Gate : InteractiveTriggerBase
         else Log.Warning($"{Name}: the lower lock is not set.");
     }
 
+    /// <summary>
+    /// Registered in a later level: the prologue was passed, so the yard gate already lies open,
+    /// its bolt slid and its leaves down, and the bicycle in the yard can be reached.
+    /// </summary>
+    public override void Init(GooseEntity owner)
+    {
+        base.Init(owner);
+        if (owner.IsFirstGame) return;
+        if (m_DoorLeft != null) m_DoorLeft.Transform.EulerAngles = s_OpenEuler;
+        if (m_DoorRight != null) m_DoorRight.Transform.EulerAngles = s_OpenEuler;
+        SetLeafCollider(m_DoorLeft);
+        SetLeafCollider(m_DoorRight);
+        SetColliderState(false);
+        LockUpper?.ShowOpen();
+    }
+
     public void SetColliderState(bool enable)
     {
         if (m_Collider != null) m_Collider.Enabled = enable;

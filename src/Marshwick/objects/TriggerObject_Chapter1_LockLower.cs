@@ -33,10 +33,12 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
-        if (!Enabled || m_Other == null || m_Owner == null || !m_Owner.IsFirstGame) return;
+        if (!Enabled || m_Other == null || m_Owner == null) return;
         var body = Transform.Parent;
         if (body == null) return;
 
+        // Letting go works in every level: after the pond the goose is out of the prologue but may
+        // still hold the lock, and must be able to put it down to take anything else.
         if (m_Owner.IsPicking)
         {
             if (!IsPickedItem)
@@ -51,7 +53,7 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
         }
         else
         {
-            if (IsCompleted || m_Other.Transform.ChildCount == 0) return;
+            if (!m_Owner.IsFirstGame || IsCompleted || m_Other.Transform.ChildCount == 0) return;
             SendPickupProcessEvent(true, null);
             Log.Engine("嘴叼起锁");
             TakeUnder(body, m_Other.Transform.GetChild(0));
@@ -63,7 +65,7 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
             LevelHelper.isUnlockDown = true;
         }
 
-        if (Gate == null || !Gate.IsOpen) return;
+        if (Gate == null || !Gate.IsOpen || !m_Owner.IsFirstGame) return;
         Gate.SetColliderState(true);
         Gate.GuideEnd();
     }

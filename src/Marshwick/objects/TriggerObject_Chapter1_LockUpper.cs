@@ -33,6 +33,16 @@ public sealed class TriggerObject_Chapter1_LockUpper : InteractiveTriggerBase
         Transform.TweenLocalMove(new Vector3(OpenLocalX, p.Y, p.Z), SlideSeconds).OnComplete(OnSlid);
     }
 
+    /// <summary>The bolt as the prologue left it: slid open and done.</summary>
+    public void ShowOpen()
+    {
+        var p = Transform.LocalPosition;
+        Transform.LocalPosition = new Vector3(OpenLocalX, p.Y, p.Z);
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = false;
+        IsCompleted = true;
+    }
+
     private void OnSlid()
     {
         LevelHelper.isUnlockUp = true;

@@ -25,7 +25,7 @@ public static class TaskProgress
     public static bool IsFinished(int taskId) => GameEntry.Setting?.GetBool(Key(taskId), false) ?? false;
 
     /// <summary>
-    /// Records the task as done (saved with the settings' next save), opens the task panel on it and
+    /// Records the task as done and saves it, opens the task panel on it and
     /// asks for a full-screen advert. A task completes at most once per save; false when it was done.
     /// </summary>
     public static bool Complete(int taskId)
@@ -39,10 +39,19 @@ public static class TaskProgress
         string key = Key(taskId);
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
+        // Saved at once: a task done just before the game closes must not be lost.
+        setting.Save();
         TaskForm.ShowFinished(taskId);
         var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");
         return true;
+    }
+
+    /// <summary>Completes the task with the table row of that id, when the row exists.</summary>
+    public static bool CompleteRow(int taskId)
+    {
+        var row = GetTask(taskId);
+        return row != null && Complete(row.Id);
     }
 }

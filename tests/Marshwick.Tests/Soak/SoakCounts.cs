@@ -38,7 +38,17 @@ internal sealed record SoakCounts(
             FrameworkEntry.GetComponent<EntityComponent>()?.EntityCount ?? 0,
             FrameworkEntry.GetComponent<UIComponent>()?.UIFormCount ?? 0,
             ctx.Coroutines.Count, TweenManager.Of(ctx).ActiveCount, sounds,
-            ctx.Scenes.Walk(includeInactive: true).Count(), heap);
+            ctx.Scenes.Walk(includeInactive: true).Count(g => !IsPooledForm(g)), heap);
+    }
+
+    // A closed form waits in the UI's instance pool once it has been opened, whenever in the run
+    // that first happens (the comics from the garden's sign board); it is not a pile-up.
+    private static bool IsPooledForm(GameObject g)
+    {
+        if (g.ActiveInHierarchy) return false;
+        for (var t = g.Transform.Parent; t != null; t = t.Parent)
+            if (t.Name == "UI Form Instances") return true;
+        return false;
     }
 
     public override string ToString()

@@ -75,7 +75,7 @@ internal sealed class SoakPlayer(EngineContext ctx, Random random, string joysti
         {
             // Pause, then click whatever the pause (or any other) form offers until the menu comes.
             if (random.Next(3) == 0) TapKey(Key.Escape, "key Escape (wants out)");
-            else if (!TapSomething()) TapKey(Key.Escape, "key Escape (wants out, nothing to click)");
+            else if (!PressSomething()) TapKey(Key.Escape, "key Escape (wants out, nothing to click)");
             m_Wait = random.Next(15, 60);
             return;
         }
@@ -96,11 +96,11 @@ internal sealed class SoakPlayer(EngineContext ctx, Random random, string joysti
                 m_Wait = random.Next(5, 60);
                 break;
             case < 63:
-                TapSomething();
+                PressSomething();
                 m_Wait = random.Next(10, 60);
                 break;
             case < 71:
-                HoldSomething();
+                PressSomething(random.Next(20, 120));
                 m_Wait = random.Next(10, 40);
                 break;
             case < 85:
@@ -127,7 +127,7 @@ internal sealed class SoakPlayer(EngineContext ctx, Random random, string joysti
         switch (random.Next(100))
         {
             case < 65:
-                TapSomething();
+                PressSomething();
                 m_Wait = random.Next(20, 90);
                 break;
             case < 75:
@@ -166,24 +166,15 @@ internal sealed class SoakPlayer(EngineContext ctx, Random random, string joysti
         LastAction = $"hold key {key} for {frames} frames";
     }
 
-    private bool TapSomething()
+    // A finger on a control a tap would reach, for some frames: two are a tap.
+    private bool PressSomething(int frames = 2)
     {
-        if (!PickReachable(out var go, out var at)) { LastAction = "tap: nothing reachable"; return false; }
-        Touch(at, at, 2);
-        var path = ShortPath(go);
-        Touched[path] = Touched.GetValueOrDefault(path) + 1;
-        LastAction = $"tap '{path}'";
-        return true;
-    }
-
-    private void HoldSomething()
-    {
-        if (!PickReachable(out var go, out var at)) { LastAction = "hold: nothing reachable"; return; }
-        int frames = random.Next(20, 120);
+        if (!PickReachable(out var go, out var at)) { LastAction = "nothing reachable to press"; return false; }
         Touch(at, at, frames);
         var path = ShortPath(go);
         Touched[path] = Touched.GetValueOrDefault(path) + 1;
-        LastAction = $"hold '{path}' for {frames} frames";
+        LastAction = frames <= 2 ? $"tap '{path}'" : $"hold '{path}' for {frames} frames";
+        return true;
     }
 
     private void Drag()

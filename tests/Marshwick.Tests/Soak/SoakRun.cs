@@ -35,6 +35,8 @@ internal sealed class SoakRun : IDisposable
     private long m_LevelUntil;
     private long m_LevelListSince = -1;
     private readonly Queue<string> m_RecentLines = new();
+    private GameObject? m_Goose;
+    private System.Numerics.Vector3 m_GooseWas;
     private string? m_LinesBeforeFailure;
 
     public SoakRun(int seed)
@@ -50,6 +52,8 @@ internal sealed class SoakRun : IDisposable
     public int RewardedAsked { get; private set; }
     public int RewardsGiven { get; private set; }
     public TimeSpan Wall { get; private set; }
+    /// <summary>How far the goose walked, in metres on the ground: proof the player really played.</summary>
+    public double GooseWalked { get; private set; }
     public SortedDictionary<string, int> Touched { get; } = new(StringComparer.Ordinal);
     public SortedDictionary<int, int> LevelsVisited { get; } = new();
     public IReadOnlyList<int> KnownLevels => m_Levels;
@@ -57,13 +61,16 @@ internal sealed class SoakRun : IDisposable
     public List<string> Notes { get; } = new();
     /// <summary>Counts each time the menu had settled, in order.</summary>
     public List<SoakCounts> MenuCounts { get; } = new();
-    /// <summary>Managed heap after a full collection, by frame.</summary>
+    /// <summary>
+    /// Managed heap after a full collection, by frame, taken in levels that have been running a
+    /// while: one kind of moment, so samples compare (the menu after a fresh start holds less).
+    /// </summary>
     public List<(long frame, long bytes)> Heap { get; } = new();
 
     public void Play(long frames)
     {
         var clock = Stopwatch.StartNew();
-        long heapEvery = Math.Max(300, frames / 100);
+        long heapEvery = Math.Max(120, frames / 400);
         Boot();
         while (Frames < frames && Failures.Count < MaxFailures)
         {
@@ -86,7 +93,8 @@ internal sealed class SoakRun : IDisposable
             Frames++;
             ScanLog();
             Watch();
-            if (Frames % heapEvery == 0) Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
+            if (Frames % heapEvery == 0 && m_LastProcedure is ProcedureMain && Frames - m_ProcedureSince > SettleFrames)
+                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
         }
         Collect();
         Wall = clock.Elapsed;
@@ -162,6 +170,7 @@ internal sealed class SoakRun : IDisposable
         if (current is ProcedureMain)
         {
             LearnLevels();
+            TrackGoose();
             if (Frames >= m_LevelUntil) m_Player!.WantsOut = true;
             if (Frames - m_LevelUntil == 60 * 60 * 5) Notes.Add($"frame {Frames}: five minutes of trying to leave level {GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0)} ({m_Player!.LastAction})");
         }
@@ -170,6 +179,22 @@ internal sealed class SoakRun : IDisposable
             Fail($"stuck in {current?.GetType().Name ?? "no procedure"} for {StuckFrames / 60} s");
         if (Frames == m_SettleUntil && current is ProcedureMenu)
             MenuCounts.Add(SoakCounts.Take(m_Ctx!, Frames, measureHeap: true));
+    }
+
+    private void TrackGoose()
+    {
+        if (m_Goose == null || m_Goose.IsDestroyed || !m_Goose.ActiveInHierarchy)
+        {
+            m_Goose = m_Ctx!.Scenes.FindWithTag(Constant.Tag.Player);
+            if (m_Goose != null) m_GooseWas = m_Goose.Transform.Position;
+            return;
+        }
+        var now = m_Goose.Transform.Position;
+        var step = now - m_GooseWas;
+        // A teleport to a born point is no walk.
+        double flat = Math.Sqrt(step.X * step.X + step.Z * step.Z);
+        if (flat < 0.5) GooseWalked += flat;
+        m_GooseWas = now;
     }
 
     // The level the menu starts next: the least played one, as a player working through the list
@@ -235,7 +260,7 @@ internal sealed class SoakRun : IDisposable
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"Soak, seed {m_Seed}: {Frames} frames ({Frames * Step / 60:0.0} game minutes) in {Wall.TotalSeconds:0} s, {Boots} boots, {MenuVisits} menu visits, {PlayerActions} player actions.");
         sb.AppendLine(inv, $"Levels known: {string.Join(", ", m_Levels)}; visited: {string.Join(", ", LevelsVisited.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
-        sb.AppendLine(inv, $"Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
+        sb.AppendLine(inv, $"The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
         sb.AppendLine(inv, $"Controls touched ({Touched.Count}): {string.Join(", ", Touched.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
         if (MenuCounts.Count > 0)
         {
@@ -245,7 +270,7 @@ internal sealed class SoakRun : IDisposable
         }
         // Ten points of the curve: the highest sample in each tenth of the run.
         var tenths = Enumerable.Range(0, 10).Select(i => PeakHeap(i / 10.0, (i + 1) / 10.0) / 1024.0 / 1024.0);
-        sb.AppendLine(inv, $"Heap peak (MB) by tenth of the run: {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
+        sb.AppendLine(inv, $"Heap in levels, peak (MB) by tenth of the run ({Heap.Count} samples): {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
@@ -260,6 +285,19 @@ internal sealed class SoakRun : IDisposable
         foreach (var (frame, bytes) in Heap)
             if (frame > from * Frames && frame <= to * Frames) peak = Math.Max(peak, bytes);
         return peak;
+    }
+
+    /// <summary>
+    /// The heap early in the run (the second tenth's peak, or the first half's when the player spent
+    /// that tenth outside the levels) and at its end (the last tenth's peak, or the last sample).
+    /// </summary>
+    public (long early, long late) HeapEarlyAndLate()
+    {
+        long early = PeakHeap(0.1, 0.2);
+        if (early == 0) early = PeakHeap(0, 0.5);
+        long late = PeakHeap(0.9, 1.0);
+        if (late == 0 && Heap.Count > 0) late = Heap[^1].bytes;
+        return (early, late);
     }
 
     public void Dispose()

@@ -35,20 +35,24 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(run.Failures.Count == 0, report);
         Assert.True(run.KnownLevels.All(run.LevelsVisited.ContainsKey), "not every level was played\n" + report);
         Assert.True(run.MenuCounts.Count >= 4, "the menu came back too seldom to compare\n" + report);
+        Assert.True(run.GooseWalked > 10, "the goose hardly moved\n" + report);
 
         // What the game holds at the settled menu reaches its high-water mark early (a closed form
         // or a hidden entity may wait in its pool) and never grows past it.
         int half = run.MenuCounts.Count / 2;
         for (int i = 0; i < SoakCounts.SteadyNames.Length; i++)
         {
-            int early = run.MenuCounts.Take(half).Max(c => c.Steady[i]);
-            var grown = run.MenuCounts.Skip(half).FirstOrDefault(c => c.Steady[i] > early);
-            Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew past {early}: {grown}\n{report}");
+            int highWater = run.MenuCounts.Take(half).Max(c => c.Steady[i]);
+            var grown = run.MenuCounts.Skip(half).FirstOrDefault(c => c.Steady[i] > highWater);
+            Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew past {highWater}: {grown}\n{report}");
         }
 
-        // The managed heap is flat: the peak of the last tenth within a few per cent of the second's.
-        long second = run.PeakHeap(0.1, 0.2), last = run.PeakHeap(0.9, 1.0);
-        Assert.True(second > 0 && last > 0, report);
-        Assert.True(last <= second * 1.05, $"the heap grew from {second} to {last} bytes\n{report}");
+        // The managed heap is flat: at the end of the run within a few per cent of its second tenth.
+        var (early, late) = run.HeapEarlyAndLate();
+        Assert.True(early > 0 && late > 0, "no heap samples in the levels\n" + report);
+        Assert.True(late <= early * 1.05, $"the heap grew from {early} to {late} bytes\n{report}");
+        // So is the heap at the settled menu, against the highest it reached in the first half.
+        long menuEarly = run.MenuCounts.Take(half).Max(c => c.HeapBytes), menuLate = run.MenuCounts.Skip(run.MenuCounts.Count * 9 / 10).Max(c => c.HeapBytes);
+        Assert.True(menuLate <= menuEarly * 1.05, $"the heap at the menu grew from {menuEarly} to {menuLate} bytes\n{report}");
     }
 }

@@ -20,6 +20,7 @@ public abstract class GameBase
     private readonly List<InteractiveObjectBase> m_Scratch = new();
 
     protected GooseEntity? m_Goose;
+    private bool m_PrologueEnded;
     protected InteractiveObjectBase[] m_InteractiveEntities = Array.Empty<InteractiveObjectBase>();
 
     protected GameBase()
@@ -27,8 +28,14 @@ public abstract class GameBase
         m_Subscriptions
             .Add(ShowEntitySuccessEventArgs.EventId, OnShowEntitySuccess)
             .Add(ShowEntityFailureEventArgs.EventId, OnShowEntityFailure)
-            .Add(JoysticActiveEventArgs.EventId, OnJoysticActive);
+            .Add(JoysticActiveEventArgs.EventId, OnJoysticActive)
+            .Add(EventArgsLevelChanged.EventId, OnLevelChanged);
     }
+
+    /// <summary>The card shown once the pond ends the prologue.</summary>
+    public const int PrologueCompleteGuideStep = 6;
+    /// <summary>How long that card stays up.</summary>
+    public const float PrologueCompleteSeconds = 4f;
 
     public abstract GameMode GameMode { get; }
 
@@ -53,9 +60,11 @@ public abstract class GameBase
 
         m_Goose = null;
         m_InteractiveEntities = Array.Empty<InteractiveObjectBase>();
+        LevelHelper.ResetPicnic();
 
         int levelId = GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0);
         m_IsFirstGame = levelId == Constant.IdInterval.Level;
+        m_PrologueEnded = false;
         string bornPointName = BornPointName(levelId);
         Log.Info($"Born Point Name :{bornPointName}");
 
@@ -125,6 +134,16 @@ public abstract class GameBase
     {
         if (e is not ShowEntityFailureEventArgs ne) return;
         Log.Warning($"Show entity failure with error message '{ne.ErrorMessage}'.");
+    }
+
+    // The splash ends the prologue: a card says so while the goose stands in the pond with the
+    // garden ahead, then gets out of the way.
+    private void OnLevelChanged(object? sender, GameEventArgs e)
+    {
+        if (e is not EventArgsLevelChanged ne || !m_IsFirstGame || m_PrologueEnded || ne.LevelId == Constant.IdInterval.Level) return;
+        m_PrologueEnded = true;
+        GameEntry.Event.FireEventGuideStep(this, PrologueCompleteGuideStep);
+        Tween.Sequence().AppendInterval(PrologueCompleteSeconds).OnComplete(static () => GameEntry.Event?.FireEventGuideStep(null, -1));
     }
 
     private void OnJoysticActive(object? sender, GameEventArgs e)

@@ -1,0 +1,39 @@
+using System.Text.RegularExpressions;
+
+namespace Marshwick.Desktop.Tests;
+
+/// <summary>Level 1 played by its script: through the garden gate, then the picnic laid out on the blanket.</summary>
+public class PicnicTests
+{
+    private static readonly string[] s_Placements =
+    {
+        "完成胡萝卜放置", "完成三明治放置", "完成苹果放置", "完成收音机放置", "完成容器放置", "完成篮子放置", "完成南瓜放置",
+    };
+
+    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
+
+    [Fact]
+    public void The_garden_is_entered_through_its_gate_and_the_picnic_completes_once_and_is_saved()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "run.log");
+        var data = Path.Combine(dir.Path, "data");
+        var script = Path.Combine(Repo.Root, "tests/Marshwick.Desktop.Tests/Scripts/picnic.txt");
+        var run = GameProcess.RunHeadless("--level", "200001", "--frames", "20000", "--data-dir", data, "--log", log, "--script", script, "--quiet");
+        Assert.True(run.ExitCode == 0, run.All);
+
+        var lines = File.ReadAllText(log);
+        int open = lines.IndexOf("开门", StringComparison.Ordinal);
+        int entered = lines.IndexOf("进入花园....", StringComparison.Ordinal);
+        Assert.True(open >= 0 && entered > open, "the gate opens before the garden is entered");
+        Assert.Equal(1, Count(lines, "进入花园...."));
+        foreach (var p in s_Placements) Assert.True(lines.IndexOf(p, entered, StringComparison.Ordinal) > entered, p + " missing");
+        Assert.Equal(1, Count(lines, "野餐完成...."));
+        int done = lines.IndexOf("野餐完成....", StringComparison.Ordinal);
+        Assert.All(s_Placements, p => Assert.True(lines.IndexOf(p, StringComparison.Ordinal) < done, p + " after the picnic"));
+
+        var settings = File.ReadAllText(Path.Combine(data, "Settings.json"));
+        Assert.Matches("\"App.Task1\":\\s*\"true\"", settings);
+        Assert.Matches("\"App.Task6\":\\s*\"true\"", settings);
+    }
+}
