@@ -41,13 +41,14 @@ internal sealed record SoakCounts(
             ctx.Scenes.Walk(includeInactive: true).Count(g => !IsPooledForm(g)), heap);
     }
 
-    // A closed form waits in the UI's instance pool once it has been opened, whenever in the run
-    // that first happens (the comics from the garden's sign board); it is not a pile-up.
+    // A closed form waits in the UI's instance pool once it has been opened, and a hidden entity in
+    // its group's pool once its kind has been shown, whenever in the run that first happens (the
+    // comics from the garden's sign board, a goose skin first chosen in the mall); not a pile-up.
     private static bool IsPooledForm(GameObject g)
     {
         if (g.ActiveInHierarchy) return false;
         for (var t = g.Transform.Parent; t != null; t = t.Parent)
-            if (t.Name == "UI Form Instances") return true;
+            if (t.Name is "UI Form Instances" or "Entity Instances") return true;
         return false;
     }
 
