@@ -239,7 +239,7 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             m_Stats.EndRender();
-            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
+            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.HooksMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
             m_Stats.EndFrame(ctx);
         }
         if (m_PendingShots.Count > 0)

@@ -33,9 +33,14 @@ public sealed class DesktopControlTests
         bool clicked = false;
         EventSystem.Of(game.Ctx).PointerPressed += (e, _) => clicked |= e.PointerId != EventSystem.NavigationPointerId;
 
-        // A player who only confirms: the first press shows the focus, the next one takes it, screen after screen.
+        // Screen after screen: as far left as it goes (the first level of a list), then confirm.
         for (int i = 0; i < 12 && game.Current is not ProcedureMain; i++)
         {
+            for (int left = 0; left < 4; left++)
+            {
+                if (device == "keys") TapKey(game, Key.Left);
+                else TapPad(game, GamepadButton.DpadLeft);
+            }
             if (device == "keys") TapKey(game, Key.Enter);
             else TapPad(game, GamepadButton.South);
             game.Frames(30);

@@ -240,6 +240,61 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void In_a_played_level_the_carrot_taken_from_its_bed_is_fetched_carried_home_and_put_back_as_it_lay()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var gardener = LevelScene.Get<Gardener>("Gardener");
+        var carrot = LevelScene.Get<DanglingObject_Carrot>("DanglingObject_Carrot");
+        var body = carrot.Body!;
+        var (home, homeEuler) = (carrot.InitialPos, carrot.InitialEuler);
+        Assert.True(Vector3.Distance(body.Position, home) < 1e-3f);
+        var puts = new List<GameObject?>();
+        GameEntry.Event.Subscribe(EventArgsPlayerPutdown.EventId, (_, e) => puts.Add(((EventArgsPlayerPutdown)e).PutdownTarget));
+        // He is at the far end of the garden while the goose steals from his bed.
+        Assert.True(gardener.nma!.Warp(GameObject.Find("GardenerAttention_Shed")!.Transform.Position));
+
+        var runner = LevelScriptTests.Run(level, """
+            walkto DanglingObject_Carrot 0.12 40
+            press pick
+            wait 10
+            walkto GardenerAttention_Beds 0.3 20
+            press pick
+            wait 10
+            walkto GardenerAttention_Lawn 0.5 30
+            """, 60 * 90);
+        Assert.True(runner.Failure == null, runner.Failure);
+        Assert.False(level.Goose!.IsPicking);
+        Assert.Contains(body.GameObject, gardener.FindingObjects.Append(gardener.CurrentFindObject));
+
+        Assert.True(level.Game.RunUntil(() => puts.Count > 0, 60 * 30), "he never took it");
+        Assert.Equal(new[] { body.GameObject }, puts);
+        Assert.True(level.Game.RunUntil(() => gardener.IsPicking, 60 * 2));
+        Assert.Same(gardener.HandPointTransform, body.Parent);
+        Assert.True(level.Game.RunUntil(() => gardener.CurrentFindObjectPosInfo == null && gardener.CurrentTargetScr == null, 60 * 30), "he never got it home");
+        Assert.True(Vector3.Distance(home, body.Position) < 1e-3f, $"put down at {body.Position}, home is {home}");
+        Assert.True(Vector3.Distance(homeEuler, body.EulerAngles) < 0.01f);
+        Assert.False(body.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
+        level.Game.Frames(60);
+        Assert.True(Vector3.Distance(home, body.Position) < 0.03f, $"it did not stay where it lay: {body.Position}");
+    }
+
+    [Fact]
+    public void Every_thing_he_brings_home_has_a_home_he_can_reach_and_stand_on()
+    {
+        using var l = new Level();
+        var watched = l.Ctx.Scenes.Walk(false).SelectMany(g => g.GetComponents<InteractiveObjectBase>()).Where(t => t.Body != null).ToList();
+        Assert.True(watched.Count >= 3, $"only {watched.Count} things with a home");
+        foreach (var t in watched)
+        {
+            var feet = t.InitialPos with { Y = 0.047f };
+            Assert.True(NavMesh.SamplePosition(feet, out var hit, 0.3f), $"{t.Name}: no ground near its home {t.InitialPos}");
+            var flat = new Vector2(hit.Position.X - feet.X, hit.Position.Z - feet.Z).Length();
+            Assert.True(flat < l.Gardener.PutdownTargetMinDis, $"{t.Name}: he can get no nearer than {flat:0.00} m to its home {t.InitialPos}");
+        }
+    }
+
+    [Fact]
     public void A_reported_thing_that_is_gone_by_his_turn_is_skipped()
     {
         using var l = new Level();

@@ -38,8 +38,11 @@ internal sealed class FrameStats
 
     public void SetReference(double ms) => m_RefMs = ms;
 
-    public void SetPasses(double shadowMs, double sceneMs, int draws, int casters)
+    private double m_HooksMs;
+
+    public void SetPasses(double shadowMs, double sceneMs, double hooksMs, int draws, int casters)
     {
+        m_HooksMs = hooksMs;
         m_HasPasses = true;
         m_ShadowMs = shadowMs;
         m_SceneMs = sceneMs;
@@ -96,7 +99,7 @@ internal sealed class FrameStats
         {
             if (m_RefCount == m_Ref.Length) { Array.Resize(ref m_Ref, m_RefCount * 2); Array.Resize(ref m_Ours, m_RefCount * 2); }
             m_Ref[m_RefCount] = m_RefMs;
-            m_Ours[m_RefCount] = m_ShadowMs + m_SceneMs;
+            m_Ours[m_RefCount] = m_ShadowMs + m_SceneMs - m_HooksMs;
             m_RefCount++;
             m_RefMs = -1;
         }

@@ -23,6 +23,7 @@ internal sealed unsafe partial class SceneRenderer
         public RColor Color;
         public RTexture Texture;
         public bool Depth;
+        public bool Culled; // back faces culled (shadow pass)
     }
 
     /// <summary>When set, each frame's draws are recorded for <see cref="DrawReference"/>.</summary>
@@ -39,12 +40,14 @@ internal sealed unsafe partial class SceneRenderer
     private RColor m_RecClear;
     private readonly Stopwatch m_RefClock = new();
 
+    private bool m_RecordCulled = true;
+
     private void Record(in Mesh mesh, in Material material, in Matrix4x4 transform, bool depth)
     {
         if (!RecordForReference) return;
         if (m_RecordedCount == m_Recorded.Length) Array.Resize(ref m_Recorded, m_RecordedCount * 2);
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        m_Recorded[m_RecordedCount++] = new RecordedDraw { Mesh = mesh, Transform = transform, Color = albedo.Color, Texture = albedo.Texture, Depth = depth };
+        m_Recorded[m_RecordedCount++] = new RecordedDraw { Mesh = mesh, Transform = transform, Color = albedo.Color, Texture = albedo.Texture, Depth = depth, Culled = m_RecordCulled };
     }
 
     private void RecordFrame(bool shadow, in Matrix4x4 lightProj, in Matrix4x4 lightView, in Matrix4x4 proj, in Matrix4x4 view,
@@ -73,12 +76,21 @@ internal sealed unsafe partial class SceneRenderer
             Rlgl.Viewport(0, 0, m_ShadowRes, m_ShadowRes);
             Rlgl.ClearScreenBuffers();
             BeginPass(m_RecLightProj, m_RecLightView);
+            bool culled = true;
+            Rlgl.EnableBackfaceCulling();
             for (int i = 0; i < m_RecordedCount; i++)
             {
                 ref var d = ref m_Recorded[i];
-                if (d.Depth) Raylib.DrawMesh(d.Mesh, m_DepthMaterial, d.Transform);
+                if (!d.Depth) continue;
+                if (d.Culled != culled)
+                {
+                    if (d.Culled) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
+                    culled = d.Culled;
+                }
+                Raylib.DrawMesh(d.Mesh, m_DepthMaterial, d.Transform);
             }
             EndPass();
+            Rlgl.EnableBackfaceCulling();
             Rlgl.DisableFramebuffer();
         }
 

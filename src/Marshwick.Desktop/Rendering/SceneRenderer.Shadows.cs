@@ -71,7 +71,7 @@ internal sealed partial class SceneRenderer
             if (closed != culling)
             {
                 if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
-                culling = closed;
+                culling = m_RecordCulled = closed;
             }
             DrawGeometry(r, m_DepthMaterial, item.Model, depthOnly: true);
             casters++;
@@ -81,6 +81,7 @@ internal sealed partial class SceneRenderer
         EndPass();
         Rlgl.DisableFramebuffer();
         Rlgl.EnableBackfaceCulling();
+        m_RecordCulled = true;
         return lightVP;
     }
 

@@ -30,6 +30,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public bool TimePasses;
     public double ShadowPassMs { get; private set; }
     public double ScenePassMs { get; private set; }
+    /// <summary>Of the scene pass, what the 3D hooks (particles) took.</summary>
+    public double HooksMs { get; private set; }
     private readonly System.Diagnostics.Stopwatch m_PassClock = new();
 
     private bool m_Ready, m_Failed, m_LitValid;
@@ -200,11 +202,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         DrawnCount = m_OpaqueCount + m_TransparentCount;
         m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
 
+        // The hooks (particles) are not in the draw list the reference replays, so their time is kept apart.
+        double beforeHooks = PassClockNow();
         for (int i = 0; i < Draw3DHooks.Count; i++)
         {
             try { Draw3DHooks[i](ctx); }
             catch (Exception ex) { Log.EngineError($"3D draw hook failed: {ex.Message}"); }
         }
+        HooksMs = PassClockNow() - beforeHooks;
 
         EndPass();
         RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear));
@@ -230,6 +235,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         GlNative.Finish();
         m_PassClock.Restart();
+    }
+
+    private double PassClockNow()
+    {
+        if (!TimePasses) return 0;
+        Rlgl.DrawRenderBatchActive();
+        GlNative.Finish();
+        return m_PassClock.Elapsed.TotalMilliseconds;
     }
 
     private double StopPassClock()

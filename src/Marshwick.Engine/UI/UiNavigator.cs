@@ -181,12 +181,12 @@ public sealed class UiNavigator : IEngineSystem
         {
             var c = sorted[i];
             if (!c.IsActiveAndEnabled) continue;
-            Collect(c);
+            Collect(c, ui);
             if (m_Candidates.Count > 0) { m_Scope = c; return; }
         }
     }
 
-    private void Collect(Canvas scope)
+    private void Collect(Canvas scope, UiSystem ui)
     {
         m_Scratch.Clear();
         Gather(scope.Transform, m_Scratch);
@@ -198,6 +198,9 @@ public sealed class UiNavigator : IEngineSystem
             if (rt == null) continue;
             var r = rt.ScreenRect;
             if (r.Width <= 0 || r.Height <= 0) continue;
+            // Only what a tap on its middle would reach: a locked entry's button under its lock is not.
+            var hit = ui.Raycast(r.Center);
+            if (hit == null || !hit.Transform.IsChildOf(s.Transform)) continue;
             m_Candidates.Add(s);
         }
         m_Scratch.Clear();
@@ -261,6 +264,8 @@ public sealed class UiNavigator : IEngineSystem
             bool inLine = dir.X == 0
                 ? r.X < fromRect.XMax && r.XMax > fromRect.X
                 : r.Y < fromRect.YMax && r.YMax > fromRect.Y;
+            // Off to the side only within 45 degrees: a far corner is not "left".
+            if (!inLine && across > along) continue;
             float score = inLine ? along : 100000f + along + across * 2f;
             if (score < bestScore) { bestScore = score; best = s; }
         }
