@@ -13,6 +13,8 @@ internal static class HostBoot
 
     public const string JoystickName = GameStart.JoystickName;
 
+    public static Key? KeyForPad(GamepadButton button) => GameStart.KeyForPad(button);
+
     public static void RegisterScriptCommands(ScriptRunner runner) => GameStart.RegisterScriptCommands(runner);
 
     private static UiPainter? s_Painter;

@@ -11,8 +11,8 @@ namespace Marshwick.Desktop;
 /// Writes what reached the game each frame as a scripted-input file (<c>--record FILE</c>) that
 /// <c>--script FILE</c> plays back to the same end: keys as <c>keydown</c> / <c>keyup</c>, the
 /// on-screen stick as <c>stick X Y</c> / <c>release</c> (whoever moved it: mouse, pad, keys, a
-/// script), taps on controls as <c>hold</c> / <c>let</c> / <c>click</c>, and in menus the pad's
-/// buttons and stick as the keys they stand for. Frames in between become <c>wait N</c>.
+/// script), taps on controls as <c>hold</c> / <c>let</c> / <c>click</c>, and the pad's buttons as
+/// the keys they stand for (in menus its stick too). Frames in between become <c>wait N</c>.
 /// </summary>
 internal sealed class InputRecorder : IDisposable
 {
@@ -48,6 +48,7 @@ internal sealed class InputRecorder : IDisposable
         bool menus = UiNavigator.Of(m_Context).Scope != null;
         for (int i = 1; i < (int)Key.Count; i++) m_Now[i] = input.GetKey((Key)i);
         if (menus) AddPadAsKeys(input);
+        else AddPadAsLevelKeys(input);
         for (int i = 1; i < (int)Key.Count; i++)
         {
             if (m_Now[i] == m_Keys[i]) continue;
@@ -136,6 +137,14 @@ internal sealed class InputRecorder : IDisposable
         Or(Key.Down, input.GetGamepadButton(GamepadButton.DpadDown) || (stick && !horizontal && y > 0));
         Or(Key.Left, input.GetGamepadButton(GamepadButton.DpadLeft) || (stick && horizontal && x < 0));
         Or(Key.Right, input.GetGamepadButton(GamepadButton.DpadRight) || (stick && horizontal && x > 0));
+    }
+
+    /// <summary>In a level the pad's buttons stand for the keys of the same actions (the stick is recorded as the stick).</summary>
+    private void AddPadAsLevelKeys(InputState input)
+    {
+        for (var b = GamepadButton.South; b < GamepadButton.Count; b++)
+            if (input.GetGamepadButton(b) && HostBoot.KeyForPad(b) is Key k) m_Now[(int)k] = true;
+        if (input.GetAxis(GamepadAxis.RightTrigger) > 0.5f && HostBoot.KeyForPad(GamepadButton.RightShoulder) is Key run) m_Now[(int)run] = true;
     }
 
     private static string F(float v) => v.ToString("R", CultureInfo.InvariantCulture);

@@ -47,6 +47,9 @@ public static class GameStart
     }
 
     /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
+    /// <summary>In a level, the key a pad button stands for (a recording writes the pad as keys).</summary>
+    public static Key? KeyForPad(GamepadButton button) => KeyBindings.KeyForPad(button);
+
     /// <summary>The on-screen joystick that <c>stick</c> drives (a recording reads it back).</summary>
     public const string JoystickName = GameForm.JoystickName;
 

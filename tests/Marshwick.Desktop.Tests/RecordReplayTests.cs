@@ -48,4 +48,39 @@ public class RecordReplayTests
         Assert.Equal(first.Lines, replay.Lines);
         Assert.True(Vector3.Distance(first.Goose, replay.Goose) < 0.001f, $"goose at {first.Goose} then {replay.Goose}");
     }
+
+    [Fact]
+    public void The_pad_is_recorded_as_the_keys_it_stands_for_in_menus_and_in_a_level()
+    {
+        var dir = GameProcess.TempDir();
+        var options = new EngineOptions { ContentRoot = AppContext.BaseDirectory, Layout = HostBoot.Content, DataDirectory = Path.Combine(dir, "data") };
+        options.HostArguments["level"] = "200000";
+        var file = Path.Combine(dir, "pad.txt");
+        using var ctx = new EngineContext(options);
+        HostBoot.Start(ctx, new CommandLine());
+        long frame = 0;
+        using (var recorder = new InputRecorder(ctx, file, "# pad"))
+        {
+            void Frames(int n) { for (int i = 0; i < n; i++) { ctx.Tick(1f / 60f); recorder.AfterFrame(frame++); } }
+            void Pad(Marshwick.Engine.GamepadButton b) { ctx.Input.SetDeviceGamepadButton(b, true); Frames(1); ctx.Input.SetDeviceGamepadButton(b, false); Frames(1); }
+            bool InLevel() => ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player) != null && frame > 200;
+            for (int i = 0; i < 600 && !InLevel(); i++) Frames(1);
+            Assert.True(InLevel());
+            Pad(Marshwick.Engine.GamepadButton.South);
+            Pad(Marshwick.Engine.GamepadButton.Start);
+            Frames(60);
+            Pad(Marshwick.Engine.GamepadButton.DpadDown);
+            Pad(Marshwick.Engine.GamepadButton.East);
+            Frames(30);
+            recorder.Finish(frame);
+        }
+        var lines = File.ReadAllLines(file);
+        // In the level A honks and Start pauses; on the pause panel the d-pad is the arrows and B is Esc.
+        Assert.Contains("keydown space", lines);
+        int pause = Array.IndexOf(lines, "keydown escape");
+        Assert.True(pause > Array.IndexOf(lines, "keydown space"));
+        Assert.True(Array.IndexOf(lines, "keydown down") > pause);
+        Assert.True(Array.LastIndexOf(lines, "keydown escape") > Array.IndexOf(lines, "keydown down"));
+        Assert.Equal("quit", lines[^1]);
+    }
 }

@@ -162,4 +162,33 @@ public sealed class DesktopControlTests
         Assert.Equal(1, shouts);
         Assert.Equal("H", level.Hud!.Transform.FindDeep("honk")!.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
     }
+
+    [Fact]
+    public void The_pause_panel_steps_through_the_quality_levels_and_keeps_the_choice()
+    {
+        using var data = new TempDir();
+        int chosen;
+        using (var level = new LevelGame(Constant.IdInterval.Level + 1, data: data))
+        {
+            level.RunUntilReady();
+            var g = level.Game;
+            TapKey(g, Key.Escape);
+            Assert.True(g.RunUntil(() => g.OpenForm<SettingForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+            int before = QualitySettings.Level;
+            Assert.True(EventSystem.Of(g.Ctx).Click("Quality/Value"));
+            g.Frames(2);
+            chosen = QualitySettings.Level;
+            Assert.Equal((before + 1) % QualitySettings.Levels.Length, chosen);
+            Assert.Equal(GameEntry.Localization.GetString($"Settings.Quality{chosen}"),
+                g.OpenForm<SettingForm>()!.Transform.FindDeep("Quality")!.Find("Value/Label")!.GameObject.GetComponent<Text>()!.Value);
+            Assert.True(EventSystem.Of(g.Ctx).Click("VSync/Switch"));
+            g.Frames(2);
+            Assert.False(DisplayOptions.Of(g.Ctx).VSync);
+        }
+
+        using var again = new BootedGame("English", data: data);
+        Assert.True(again.RunUntil<ProcedureMenu>());
+        Assert.Equal(chosen, QualitySettings.Level);
+        Assert.False(DisplayOptions.Of(again.Ctx).VSync);
+    }
 }

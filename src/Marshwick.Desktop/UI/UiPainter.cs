@@ -352,7 +352,7 @@ internal sealed class FontCache : IDisposable
         // The rasteriser sizes by ascent minus descent; ask for the height that gives this em size.
         int height = Math.Max(4, (int)MathF.Round(atlas.Bucket * (font.Ascent - font.Descent) / (float)font.UnitsPerEm));
         var arr = m_Codepoints.ToArray();
-        var f = Raylib.LoadFontEx(font.FilePath, height, arr, arr.Length);
+        var f = LoadPacked(font.FilePath, height, arr);
         if (!Raylib.IsFontValid(f) || f.GlyphCount <= 0 || f.Texture.Id == 0)
         {
             Log.EngineError($"Font '{font.Name}' could not be rasterised at {height} px.");
@@ -365,6 +365,35 @@ internal sealed class FontCache : IDisposable
         atlas.EmPx = font.UnitsPerEm * scale;
         atlas.AscentPx = (int)(font.Ascent * scale);
         for (int i = 0; i < f.GlyphCount; i++) atlas.Index[f.Glyphs[i].Value] = i;
+    }
+
+    // As LoadFontEx, but packed with the skyline packer: raylib's row packer runs out of room at
+    // large sizes (a 2560x1440 window) and drops glyphs.
+    private static unsafe Raylib_cs.Font LoadPacked(string path, int height, int[] codepoints)
+    {
+        const int Padding = 4;
+        byte[] file;
+        try { file = File.ReadAllBytes(path); }
+        catch (IOException) { return default; }
+        fixed (byte* data = file)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(data, file.Length, height, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, height, Padding, 1);
+            var f = new Raylib_cs.Font
+            {
+                BaseSize = height,
+                GlyphCount = codepoints.Length,
+                GlyphPadding = Padding,
+                Glyphs = glyphs,
+                Recs = recs,
+                Texture = Raylib.LoadTextureFromImage(atlas),
+            };
+            Raylib.UnloadImage(atlas);
+            return f;
+        }
     }
 
     public void Dispose()

@@ -82,6 +82,18 @@ public static class KeyBindings
 
     public static string PadName(ControlAction action) => Defaults[(int)action].pad;
 
+    /// <summary>The key that does in a level what this pad button does there (a recording writes pads as keys).</summary>
+    public static Key? KeyForPad(GamepadButton button) => button switch
+    {
+        GamepadButton.South => Get(ControlAction.Honk),
+        GamepadButton.West => Get(ControlAction.Pick),
+        GamepadButton.North => Get(ControlAction.Wing),
+        GamepadButton.Select => Get(ControlAction.Tasks),
+        GamepadButton.Start => Get(ControlAction.Pause),
+        GamepadButton.LeftShoulder or GamepadButton.RightShoulder => Get(ControlAction.Run),
+        _ => null,
+    };
+
     /// <summary>The key as printed on it.</summary>
     public static string KeyName(Key key) => key switch
     {

@@ -10,7 +10,7 @@ namespace Marshwick.Tests.Soak;
 /// </summary>
 internal sealed record SoakCounts(
     long Frame, int PooledInUse, int PooledTotal, int EventHandlers, int QueuedEvents, int Entities,
-    int Forms, int Routines, int Tweens, int Sounds, int Objects, long HeapBytes)
+    int Forms, int Routines, int Tweens, int Sounds, int Objects, long HeapBytes, string Detail, string Made)
 {
     /// <summary>The counts that must come back to the same value each time the game is in the same place.</summary>
     public static readonly string[] SteadyNames = ["pooled in use", "event handlers", "entities", "forms", "routines", "tweens", "sounds", "objects"];
@@ -33,23 +33,46 @@ internal sealed record SoakCounts(
                     if (a.IsPlaying) sounds++;
         var events = FrameworkEntry.GetComponent<EventComponent>();
         long heap = measureHeap ? GC.GetTotalMemory(forceFullCollection: true) : 0;
+        var handlers = Handlers(events);
+        var forms = FrameworkEntry.GetComponent<UIComponent>()?.GetAllLoadedUIForms().Select(f => f.Logic?.GetType().Name ?? "?") ?? [];
+        string detail = $"forms open: {string.Join(", ", forms)}; handlers: {string.Join(", ", handlers)}";
         return new SoakCounts(
-            frame, inUse, total, events?.EventHandlerCount ?? 0, events?.EventCount ?? 0,
+            frame, inUse, total, handlers.Count, events?.EventCount ?? 0,
             FrameworkEntry.GetComponent<EntityComponent>()?.EntityCount ?? 0,
             FrameworkEntry.GetComponent<UIComponent>()?.UIFormCount ?? 0,
             ctx.Coroutines.Count, TweenManager.Of(ctx).ActiveCount, sounds,
-            ctx.Scenes.Walk(includeInactive: true).Count(g => !IsPooledForm(g)), heap);
+            ctx.Scenes.Walk(includeInactive: true).Count(), heap, detail, MadeSinceStart());
     }
 
-    // A closed form waits in the UI's instance pool once it has been opened, and a hidden entity in
-    // its group's pool once its kind has been shown, whenever in the run that first happens (the
-    // comics from the garden's sign board, a goose skin first chosen in the mall); not a pile-up.
-    private static bool IsPooledForm(GameObject g)
+    /// <summary>
+    /// The forms and entities made since the game started, shown or waiting in their pools: what
+    /// the game may rightly hold on to. Counts compare between moments that made the same things.
+    /// </summary>
+    public static string MadeSinceStart()
     {
-        if (g.ActiveInHierarchy) return false;
-        for (var t = g.Transform.Parent; t != null; t = t.Parent)
-            if (t.Name is "UI Form Instances" or "Entity Instances") return true;
-        return false;
+        var names = new List<string>();
+        foreach (var root in new[] { FrameworkEntry.GetComponent<UIComponent>()?.Transform.Find("UI Form Instances"), FrameworkEntry.GetComponent<EntityComponent>()?.Transform.Find("Entity Instances") })
+        {
+            if (root == null) continue;
+            for (int g = 0; g < root.ChildCount; g++)
+            {
+                var group = root.GetChild(g);
+                for (int i = 0; i < group.ChildCount; i++) names.Add(group.GetChild(i).GameObject.Name);
+            }
+        }
+        names.Sort(StringComparer.Ordinal);
+        return string.Join(",", names);
+    }
+
+    // Who listens, for the report: the bus keeps its handlers to itself, so they are read by reflection.
+    private static List<string> Handlers(EventComponent? events)
+    {
+        var list = new List<string>();
+        var field = typeof(EventComponent).GetField("m_Handlers", System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic);
+        if (events == null || field?.GetValue(events) is not Dictionary<int, EventHandler<GameEventArgs>[]> handlers) return list;
+        foreach (var (_, array) in handlers.OrderBy(kv => kv.Key))
+            foreach (var h in array) list.Add($"{h.Method.DeclaringType?.Name}.{h.Method.Name}");
+        return list;
     }
 
     public override string ToString()

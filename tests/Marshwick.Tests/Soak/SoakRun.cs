@@ -36,6 +36,8 @@ internal sealed class SoakRun : IDisposable
     private long m_LevelListSince = -1;
     private readonly Queue<string> m_RecentLines = new();
     private GameObject? m_Goose;
+    private Dictionary<string, string>? m_SettingsAtQuit;
+    private readonly List<int> m_MenuBoots = new();
     private System.Numerics.Vector3 m_GooseWas;
     private string? m_LinesBeforeFailure;
 
@@ -65,7 +67,7 @@ internal sealed class SoakRun : IDisposable
     /// Managed heap after a full collection, by frame, taken in levels that have been running a
     /// while: one kind of moment, so samples compare (the menu after a fresh start holds less).
     /// </summary>
-    public List<(long frame, long bytes)> Heap { get; } = new();
+    public List<(long frame, long bytes, string made)> Heap { get; } = new();
 
     public void Play(long frames)
     {
@@ -78,10 +80,13 @@ internal sealed class SoakRun : IDisposable
             ctx.MakeCurrent();
             if (ctx.QuitRequested)
             {
-                // The player quit: the game goes down as the host takes it down, and comes back.
+                // The player quit: the game goes down as the host takes it down, and comes back
+                // with every setting it had (progress, choices, switches).
                 Collect();
+                m_SettingsAtQuit = Settings();
                 Shutdown();
                 Boot();
+                CompareSettings();
                 continue;
             }
             m_Side!.Update();
@@ -94,7 +99,7 @@ internal sealed class SoakRun : IDisposable
             ScanLog();
             Watch();
             if (Frames % heapEvery == 0 && m_LastProcedure is ProcedureMain && Frames - m_ProcedureSince > SettleFrames)
-                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true)));
+                Heap.Add((Frames, GC.GetTotalMemory(forceFullCollection: true), $"{Boots}|{SoakCounts.MadeSinceStart()}"));
         }
         Collect();
         Wall = clock.Elapsed;
@@ -121,6 +126,24 @@ internal sealed class SoakRun : IDisposable
         if (!GameStart.Start(m_Ctx)) Fail("the game did not start");
         ScanLog();
     }
+
+    private static Dictionary<string, string> Settings()
+    {
+        var settings = GameEntry.Setting;
+        return settings.GetAllSettingNames().ToDictionary(n => n, n => settings.GetString(n) ?? "", StringComparer.Ordinal);
+    }
+
+    private void CompareSettings()
+    {
+        if (m_SettingsAtQuit == null) return;
+        var now = Settings();
+        var lost = m_SettingsAtQuit.Where(kv => !now.TryGetValue(kv.Key, out var v) || v != kv.Value).Select(kv => $"{kv.Key}={kv.Value} (now {now.GetValueOrDefault(kv.Key, "absent")})").ToList();
+        if (lost.Count > 0) Fail($"settings lost across a restart: {string.Join(", ", lost)}");
+        SettingsKept = Math.Max(SettingsKept, now.Count);
+    }
+
+    /// <summary>The most settings carried across a restart: proof that restarts kept progress.</summary>
+    public int SettingsKept { get; private set; }
 
     private void Collect()
     {
@@ -178,7 +201,10 @@ internal sealed class SoakRun : IDisposable
         if (current is not (ProcedureMenu or ProcedureMain) && Frames - m_ProcedureSince == StuckFrames)
             Fail($"stuck in {current?.GetType().Name ?? "no procedure"} for {StuckFrames / 60} s");
         if (Frames == m_SettleUntil && current is ProcedureMenu)
+        {
             MenuCounts.Add(SoakCounts.Take(m_Ctx!, Frames, measureHeap: true));
+            m_MenuBoots.Add(Boots);
+        }
     }
 
     private void TrackGoose()
@@ -260,7 +286,7 @@ internal sealed class SoakRun : IDisposable
         var inv = CultureInfo.InvariantCulture;
         sb.AppendLine(inv, $"Soak, seed {m_Seed}: {Frames} frames ({Frames * Step / 60:0.0} game minutes) in {Wall.TotalSeconds:0} s, {Boots} boots, {MenuVisits} menu visits, {PlayerActions} player actions.");
         sb.AppendLine(inv, $"Levels known: {string.Join(", ", m_Levels)}; visited: {string.Join(", ", LevelsVisited.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
-        sb.AppendLine(inv, $"The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
+        sb.AppendLine(inv, $"Up to {SettingsKept} settings carried across a restart. The goose walked {GooseWalked:0} m. Rewarded videos asked {RewardedAsked}, rewards sent {RewardsGiven}.");
         sb.AppendLine(inv, $"Controls touched ({Touched.Count}): {string.Join(", ", Touched.Select(kv => $"{kv.Key} x{kv.Value}"))}.");
         if (MenuCounts.Count > 0)
         {
@@ -271,6 +297,8 @@ internal sealed class SoakRun : IDisposable
         // Ten points of the curve: the highest sample in each tenth of the run.
         var tenths = Enumerable.Range(0, 10).Select(i => PeakHeap(i / 10.0, (i + 1) / 10.0) / 1024.0 / 1024.0);
         sb.AppendLine(inv, $"Heap in levels, peak (MB) by tenth of the run ({Heap.Count} samples): {string.Join(" ", tenths.Select(v => v.ToString("0.00", inv)))}");
+        sb.AppendLine(inv, $"Menu event handlers by visit: {string.Join(" ", MenuCounts.Select(c => c.EventHandlers))}");
+        sb.AppendLine(inv, $"Heap growth within one run of the game at like moments: {(HeapGrowth().ratio - 1) * 100:0.0} %.");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
@@ -282,22 +310,36 @@ internal sealed class SoakRun : IDisposable
     public long PeakHeap(double from, double to)
     {
         long peak = 0;
-        foreach (var (frame, bytes) in Heap)
+        foreach (var (frame, bytes, _) in Heap)
             if (frame > from * Frames && frame <= to * Frames) peak = Math.Max(peak, bytes);
         return peak;
     }
 
     /// <summary>
-    /// The heap early in the run (the second tenth's peak, or the first half's when the player spent
-    /// that tenth outside the levels) and at its end (the last tenth's peak, or the last sample).
+    /// The heap's growth: the largest ratio of a sample to the first sample taken in the same run of
+    /// the game after it had made the same forms and entities. What is cached depends on where the
+    /// player has been (the mall's preview geese, the comics' pages; some caches outlive one run of
+    /// the game in this process), so only such moments compare; a leak grows between them.
     /// </summary>
-    public (long early, long late) HeapEarlyAndLate()
+    public (double ratio, string where) HeapGrowth()
     {
-        long early = PeakHeap(0.1, 0.2);
-        if (early == 0) early = PeakHeap(0, 0.5);
-        long late = PeakHeap(0.9, 1.0);
-        if (late == 0 && Heap.Count > 0) late = Heap[^1].bytes;
-        return (early, late);
+        double worst = 1;
+        string where = "";
+        void Check(IEnumerable<(long frame, long bytes, string made)> samples, string kind)
+        {
+            foreach (var same in samples.GroupBy(s => s.made))
+            {
+                var first = same.First();
+                foreach (var s in same)
+                {
+                    double r = (double)s.bytes / first.bytes;
+                    if (r > worst) (worst, where) = (r, $"{kind}: {first.bytes} bytes at frame {first.frame}, {s.bytes} at frame {s.frame}");
+                }
+            }
+        }
+        Check(Heap, "in a level");
+        Check(MenuCounts.Select((c, i) => (c.Frame, c.HeapBytes, $"{m_MenuBoots[i]}|{c.Made}")), "at the menu");
+        return (worst, where);
     }
 
     public void Dispose()

@@ -37,22 +37,22 @@ public sealed class SoakTests(ITestOutputHelper output)
         Assert.True(run.MenuCounts.Count >= 4, "the menu came back too seldom to compare\n" + report);
         Assert.True(run.GooseWalked > 10, "the goose hardly moved\n" + report);
 
-        // What the game holds at the settled menu reaches its high-water mark early (a closed form
-        // or a hidden entity may wait in its pool) and never grows past it.
-        int half = run.MenuCounts.Count / 2;
-        for (int i = 0; i < SoakCounts.SteadyNames.Length; i++)
+        // What the game holds at the settled menu comes back to the same counts each time the game
+        // has made the same forms and entities since it started (a closed form waits in its pool
+        // with its items, so the first visit to the mall rightly raises them; the tenth may not).
+        foreach (var same in run.MenuCounts.GroupBy(c => c.Made))
         {
-            int highWater = run.MenuCounts.Take(half).Max(c => c.Steady[i]);
-            var grown = run.MenuCounts.Skip(half).FirstOrDefault(c => c.Steady[i] > highWater);
-            Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew past {highWater}: {grown}\n{report}");
+            var first = same.First();
+            for (int i = 0; i < SoakCounts.SteadyNames.Length; i++)
+            {
+                var grown = same.FirstOrDefault(c => c.Steady[i] > first.Steady[i]);
+                Assert.True(grown == null, $"{SoakCounts.SteadyNames[i]} grew from {first.Steady[i]} ({first}) to {grown?.Steady[i]}: {grown} ({grown?.Detail})\n{report}");
+            }
         }
 
-        // The managed heap is flat: at the end of the run within a few per cent of its second tenth.
-        var (early, late) = run.HeapEarlyAndLate();
-        Assert.True(early > 0 && late > 0, "no heap samples in the levels\n" + report);
-        Assert.True(late <= early * 1.05, $"the heap grew from {early} to {late} bytes\n{report}");
-        // So is the heap at the settled menu, against the highest it reached in the first half.
-        long menuEarly = run.MenuCounts.Take(half).Max(c => c.HeapBytes), menuLate = run.MenuCounts.Skip(run.MenuCounts.Count * 9 / 10).Max(c => c.HeapBytes);
-        Assert.True(menuLate <= menuEarly * 1.05, $"the heap at the menu grew from {menuEarly} to {menuLate} bytes\n{report}");
+        // The managed heap is flat: within a few per cent of what it was when the game last held the same things.
+        Assert.True(run.Heap.Count > 0, "no heap samples in the levels\n" + report);
+        var (ratio, where) = run.HeapGrowth();
+        Assert.True(ratio <= 1.05, $"the heap grew by {(ratio - 1) * 100:0.0} % {where}\n{report}");
     }
 }
