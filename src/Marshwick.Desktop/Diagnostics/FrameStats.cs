@@ -8,46 +8,52 @@ namespace Marshwick.Desktop;
 /// <summary>
 /// The figures of --stats: update and render time per frame, allocations and gen0 collections
 /// over the steady part (from 300 frames after the last scene change on), the start-up time to
-/// the first frame with a button that takes a click, and the resident memory. Nothing here
+/// the first frame with a button that takes a click, and the peak resident memory. Nothing here
 /// allocates inside the measured part of a frame.
 /// </summary>
 internal sealed class FrameStats
 {
     public const int SteadyAfter = 300;
 
-    private double[] m_Update = new double[4096], m_Render = new double[4096];
-    private int m_Count;
+    /// <summary>One figure per steady frame; grows outside the measured part.</summary>
+    private sealed class Series
+    {
+        private double[] m_Values = new double[4096];
+        public int Count { get; private set; }
+
+        public void Add(double v)
+        {
+            if (Count == m_Values.Length) Array.Resize(ref m_Values, Count * 2);
+            m_Values[Count++] = v;
+        }
+
+        /// <summary>The q-quantile (0.5 the median); sorts the values.</summary>
+        public double Quantile(double q)
+        {
+            if (Count == 0) return 0;
+            Array.Sort(m_Values, 0, Count);
+            return m_Values[Math.Min(Count - 1, (int)(q * Count))];
+        }
+    }
+
+    private readonly Series m_Update = new(), m_Render = new();
+    // Where the render time goes (windowed only), and with --reference the bare replay of the same lists beside ours.
+    private readonly Series m_Shadow = new(), m_Scene = new(), m_Draws = new(), m_Casters = new(), m_Bare = new(), m_Ours = new();
     private readonly Stopwatch m_Clock = new();
-    private long m_AllocStart, m_SteadyBytes;
+    private long m_AllocStart, m_SteadyBytes, m_Frames;
     private int m_SteadyFrames, m_AllocatingFrames, m_Gen0Start, m_Gen0;
     private int m_SceneVersion = -1, m_SinceScene;
-    private bool m_FrameSteady;
+    private bool m_FrameSteady, m_HasPasses;
     // A run without any button (a bare scene) reports the time to its first frame instead.
     private double m_StartupMs = -1, m_FirstFrameMs = -1;
-    private long m_Frames;
-    private double m_UpdateMs, m_RenderMs;
-    // Where the render time goes (windowed only): shadow pass, scene pass, draws and casters.
-    private double[] m_Shadow = new double[4096], m_Scene = new double[4096], m_Draws = new double[4096], m_Casters = new double[4096];
-    private double m_ShadowMs, m_SceneMs, m_DrawCount, m_CasterCount;
-    private bool m_HasPasses;
+    private double m_UpdateMs, m_RenderMs, m_ShadowMs, m_SceneMs, m_HooksMs, m_DrawCount, m_CasterCount, m_BareMs = -1;
 
-    // The same frame's draw list drawn straight with raylib, and our two passes over the same list.
-    private double[] m_Ref = new double[4096], m_Ours = new double[4096];
-    private int m_RefCount;
-    private double m_RefMs = -1;
-
-    public void SetReference(double ms) => m_RefMs = ms;
-
-    private double m_HooksMs;
+    public void SetReference(double ms) => m_BareMs = ms;
 
     public void SetPasses(double shadowMs, double sceneMs, double hooksMs, int draws, int casters)
     {
-        m_HooksMs = hooksMs;
         m_HasPasses = true;
-        m_ShadowMs = shadowMs;
-        m_SceneMs = sceneMs;
-        m_DrawCount = draws;
-        m_CasterCount = casters;
+        (m_ShadowMs, m_SceneMs, m_HooksMs, m_DrawCount, m_CasterCount) = (shadowMs, sceneMs, hooksMs, draws, casters);
     }
 
     /// <summary>Call before the frame's update.</summary>
@@ -81,35 +87,23 @@ internal sealed class FrameStats
             if (m_FirstFrameMs < 0) m_FirstFrameMs = since;
             if (HasClickableButton(ctx)) m_StartupMs = since;
         }
+        double bare = m_BareMs;
+        m_BareMs = -1;
         if (!m_FrameSteady) return;
         m_SteadyFrames++;
         m_SteadyBytes += bytes;
         m_Gen0 += gen0;
         if (bytes > 0) m_AllocatingFrames++;
-        if (m_Count == m_Update.Length)
-        {
-            Array.Resize(ref m_Update, m_Count * 2);
-            Array.Resize(ref m_Render, m_Count * 2);
-            Array.Resize(ref m_Shadow, m_Count * 2);
-            Array.Resize(ref m_Scene, m_Count * 2);
-            Array.Resize(ref m_Draws, m_Count * 2);
-            Array.Resize(ref m_Casters, m_Count * 2);
-        }
-        if (m_RefMs >= 0)
-        {
-            if (m_RefCount == m_Ref.Length) { Array.Resize(ref m_Ref, m_RefCount * 2); Array.Resize(ref m_Ours, m_RefCount * 2); }
-            m_Ref[m_RefCount] = m_RefMs;
-            m_Ours[m_RefCount] = m_ShadowMs + m_SceneMs - m_HooksMs;
-            m_RefCount++;
-            m_RefMs = -1;
-        }
-        m_Update[m_Count] = m_UpdateMs;
-        m_Render[m_Count] = m_RenderMs;
-        m_Shadow[m_Count] = m_ShadowMs;
-        m_Scene[m_Count] = m_SceneMs;
-        m_Draws[m_Count] = m_DrawCount;
-        m_Casters[m_Count] = m_CasterCount;
-        m_Count++;
+        m_Update.Add(m_UpdateMs);
+        m_Render.Add(m_RenderMs);
+        if (!m_HasPasses) return;
+        m_Shadow.Add(m_ShadowMs);
+        m_Scene.Add(m_SceneMs);
+        m_Draws.Add(m_DrawCount);
+        m_Casters.Add(m_CasterCount);
+        if (bare < 0) return;
+        m_Bare.Add(bare);
+        m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
     }
 
     /// <summary>The menu (or any form) is up and takes input once an active, interactable button exists.</summary>
@@ -123,40 +117,28 @@ internal sealed class FrameStats
     /// <summary>The one line --stats prints at exit.</summary>
     public string Line()
     {
-        var inv = CultureInfo.InvariantCulture;
-        Array.Sort(m_Update, 0, m_Count);
-        Array.Sort(m_Render, 0, m_Count);
         double rss = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         double perFrame = m_SteadyFrames > 0 ? m_SteadyBytes / (double)m_SteadyFrames : 0;
         double pct = m_SteadyFrames > 0 ? 100.0 * m_AllocatingFrames / m_SteadyFrames : 0;
-        return string.Create(inv,
-            $"stats: frames={m_Frames} update_ms_median={Pick(m_Update, 0.5):0.000} update_ms_p99={Pick(m_Update, 0.99):0.000} " +
-            $"render_ms_median={Pick(m_Render, 0.5):0.000} render_ms_p99={Pick(m_Render, 0.99):0.000} " +
-            $"alloc_bytes_per_frame={perFrame:0.0} alloc_frames_pct={pct:0.00} gen0={m_Gen0} " +
-            $"startup_ms={(m_StartupMs >= 0 ? m_StartupMs : Math.Max(0, m_FirstFrameMs)):0} rss_mb={rss:0}");
+        double startup = m_StartupMs >= 0 ? m_StartupMs : Math.Max(0, m_FirstFrameMs);
+        return string.Create(CultureInfo.InvariantCulture,
+            $"stats: frames={m_Frames} update_ms_median={m_Update.Quantile(0.5):0.000} update_ms_p99={m_Update.Quantile(0.99):0.000} " +
+            $"render_ms_median={m_Render.Quantile(0.5):0.000} render_ms_p99={m_Render.Quantile(0.99):0.000} " +
+            $"alloc_bytes_per_frame={perFrame:0.0} alloc_frames_pct={pct:0.00} gen0={m_Gen0} startup_ms={startup:0} rss_mb={rss:0}");
     }
 
     /// <summary>A second line for windowed runs: the medians of the two 3D passes and what they drew.</summary>
     public string? PassLine()
-    {
-        if (!m_HasPasses) return null;
-        foreach (var a in new[] { m_Shadow, m_Scene, m_Draws, m_Casters }) Array.Sort(a, 0, m_Count);
-        return string.Create(CultureInfo.InvariantCulture,
-            $"passes: shadow_ms_median={Pick(m_Shadow, 0.5):0.000} scene_ms_median={Pick(m_Scene, 0.5):0.000} " +
-            $"draws_median={Pick(m_Draws, 0.5):0} casters_median={Pick(m_Casters, 0.5):0} quality={QualitySettings.Current.Name}");
-    }
+        => m_Shadow.Count == 0 ? null : string.Create(CultureInfo.InvariantCulture,
+            $"passes: shadow_ms_median={m_Shadow.Quantile(0.5):0.000} scene_ms_median={m_Scene.Quantile(0.5):0.000} " +
+            $"draws_median={m_Draws.Quantile(0.5):0} casters_median={m_Casters.Quantile(0.5):0} quality={QualitySettings.Current.Name}");
 
-    /// <summary>With --reference: the medians of the bare list and of our passes, and their ratio.</summary>
+    /// <summary>With --reference: the medians of the bare replay and of our passes over the same lists, and their ratio.</summary>
     public string? ReferenceLine()
     {
-        if (m_RefCount == 0) return null;
-        Array.Sort(m_Ref, 0, m_RefCount);
-        Array.Sort(m_Ours, 0, m_RefCount);
-        double bare = m_Ref[m_RefCount / 2], ours = m_Ours[m_RefCount / 2];
+        if (m_Bare.Count == 0) return null;
+        double bare = m_Bare.Quantile(0.5), ours = m_Ours.Quantile(0.5);
         return string.Create(CultureInfo.InvariantCulture,
-            $"reference: bare_ms_median={bare:0.000} ours_ms_median={ours:0.000} ratio={(bare > 0 ? ours / bare : 0):0.00} frames={m_RefCount}");
+            $"reference: bare_ms_median={bare:0.000} ours_ms_median={ours:0.000} ratio={(bare > 0 ? ours / bare : 0):0.00} frames={m_Bare.Count}");
     }
-
-    private double Pick(double[] sorted, double q)
-        => m_Count == 0 ? 0 : sorted[Math.Min(m_Count - 1, (int)(q * m_Count))];
 }

@@ -10,7 +10,7 @@ namespace Marshwick.Desktop;
 /// </summary>
 internal static class RenderWindow
 {
-    /// <summary>"Good": shadows at 2048 with the soft filter, no MSAA; about 20 ms a 1280x720 frame on llvmpipe.</summary>
+    /// <summary>"Good": soft shadows at 2048 but no MSAA, which is what costs a software rasteriser most.</summary>
     public const int SoftwareLevel = 3;
 
     /// <param name="savedLevel">The level the player chose, when the settings hold one.</param>

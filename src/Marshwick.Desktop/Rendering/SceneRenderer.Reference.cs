@@ -92,6 +92,8 @@ internal sealed unsafe partial class SceneRenderer
             EndPass();
             Rlgl.EnableBackfaceCulling();
             Rlgl.DisableFramebuffer();
+            // Our passes are timed apart, so the rasteriser waits between them; the reference waits at the same point.
+            if (TimePasses) GlNative.Finish();
         }
 
         Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -100,6 +102,8 @@ internal sealed unsafe partial class SceneRenderer
         BeginPass(m_RecProj, m_RecView);
         Rlgl.EnableBackfaceCulling();
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        // The lit shader still has this frame's uniforms; it samples the shadow map as the frame did.
+        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = m_RecordedShadow ? ShadowTexture : default;
         for (int i = 0; i < m_RecordedCount; i++)
         {
             ref var d = ref m_Recorded[i];
@@ -109,6 +113,7 @@ internal sealed unsafe partial class SceneRenderer
             Raylib.DrawMesh(d.Mesh, m_LitMaterial, d.Transform);
         }
         albedo.Texture = default;
+        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         EndPass();
         GlNative.Finish();
         double ms = m_RefClock.Elapsed.TotalMilliseconds;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Marshwick.Engine;
 using Raylib_cs;
+using RTexture = Raylib_cs.Texture2D;
 
 namespace Marshwick.Desktop;
 
@@ -17,6 +18,9 @@ internal sealed partial class SceneRenderer
     private uint m_ShadowFbo, m_ShadowTex;
     private int m_ShadowRes;
     private Matrix4x4 m_LightProj, m_LightView;
+
+    /// <summary>The map as the lit material's second texture, which the lit shader samples.</summary>
+    private RTexture ShadowTexture => new() { Id = m_ShadowTex, Width = m_ShadowRes, Height = m_ShadowRes, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
 
     private Matrix4x4 RenderShadowMap(Light sun, Vector3 eye, Vector3 forward, Vector3 dir, out float texelWorld, out float depthPerMetre)
     {

@@ -183,10 +183,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         BeginPass(proj, view);
         Rlgl.EnableBackfaceCulling();
 
-        if (shadowMode > 0)
-            m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = new RTexture { Id = m_ShadowTex, Width = m_ShadowRes, Height = m_ShadowRes, Mipmaps = 1, Format = PixelFormat.UncompressedR32 };
-        else
-            m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMode > 0 ? ShadowTexture : default;
 
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);

@@ -36,7 +36,14 @@ internal sealed partial class PhysicsWorld
     /// <summary>Bumped whenever a static solid collider joins or leaves (or changes its trigger flag).</summary>
     public int StaticVersion { get; private set; }
 
-    internal void BumpStaticVersion() => StaticVersion++;
+    internal void BumpStaticVersion()
+    {
+        StaticVersion++;
+        m_StaticPoseVersion++;
+    }
+
+    /// <summary>Bumped by every change of static scenery, moves included (the trigger checks' candidates depend on it).</summary>
+    private int m_StaticPoseVersion;
 
     /// <summary>World bounds of all static solid colliders; false when there are none.</summary>
     public bool GetStaticBounds(out Vector3 min, out Vector3 max)

@@ -123,6 +123,7 @@ internal sealed partial class PhysicsWorld
                 m_World.DynamicTree.Update(s);
                 if (rawChanged && rec.Kind == BodyKind.Dynamic) rec.MassDirty = true;
                 if (rawChanged && rec.IsStatic) BumpStaticVersion();
+                else if (rec.IsStatic) m_StaticPoseVersion++;
             }
         }
         c.m_PoseVersion = v;

@@ -32,41 +32,49 @@ internal sealed partial class PhysicsWorld
     /// <summary>Number of overlapping trigger pairs after the last step (for tests and tools).</summary>
     public int TriggerPairCount => m_PrevPairs.Count;
 
+    /// <summary>Margin round a moving collider within which its static neighbours are remembered.</summary>
+    private const float TriggerMargin = 0.3f;
+
+    private readonly List<Collider> m_Moving = new();
+
     /// <summary>
     /// Finds trigger overlaps of moving colliders (those of bodies, controllers and agents), so
     /// static scenery never reports against static scenery, and sleeping bodies still report.
+    /// Static neighbours come from the broadphase only when a collider has left the margin of its
+    /// last query or the scenery changed; moving colliders are few and are paired directly.
     /// Exits go first, then enters and stays, each in serial order, so runs repeat exactly.
     /// </summary>
     private void UpdateTriggers()
     {
         var current = m_Pairs;
         current.Clear();
-        var tree = m_World.DynamicTree;
+        m_Moving.Clear();
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var a = m_Colliders[i];
             var ra = a.m_Body;
-            var sa = a.m_Shape;
-            if (ra == null || sa == null || ra.IsStatic || ra.Body == null) continue;
+            if (ra == null || a.m_Shape == null || ra.IsStatic || ra.Body == null) continue;
+            m_Moving.Add(a);
+        }
+        for (int i = 0; i < m_Moving.Count; i++)
+        {
+            var a = m_Moving[i];
+            var sa = a.m_Shape!;
             var boxA = sa.WorldBoundingBox;
-            m_Hits.Clear();
-            tree.Query(m_Hits, boxA);
-            for (int h = 0; h < m_Hits.Count; h++)
+            var candidates = StaticNeighbours(a, boxA);
+            for (int h = 0; h < candidates.Count; h++)
             {
-                if (m_Hits[h] is not ColliderShape sb) continue;
+                var sb = candidates[h];
                 var b = sb.Collider;
                 var rb = b.m_Body;
-                if (b == a || rb == null || rb == ra || rb.Body == null) continue;
-                if (!a.EffectiveTrigger && !b.EffectiveTrigger) continue;
-                if (!rb.IsStatic && b.m_Serial < a.m_Serial) continue; // found from b's side
-                var boxB = sb.WorldBoundingBox;
-                if (JBoundingBox.Disjoint(boxA, boxB)) continue;
-                var oa = ra.Body.Orientation;
-                var ob = rb.Body.Orientation;
-                var pa = ra.Body.Position;
-                var pb = rb.Body.Position;
-                if (!NarrowPhase.Overlap(sa, sb, oa, ob, pa, pb)) continue;
-                current.Add(new TriggerPair(a, b));
+                if (b.m_Shape != sb || rb == null || !rb.IsStatic || rb.Body == null) continue;
+                TryPair(current, a, sa, boxA, b, sb);
+            }
+            for (int j = i + 1; j < m_Moving.Count; j++)
+            {
+                var b = m_Moving[j];
+                if (b.m_Body == a.m_Body) continue;
+                TryPair(current, a, sa, boxA, b, b.m_Shape!);
             }
         }
         m_Hits.Clear();
@@ -109,6 +117,38 @@ internal sealed partial class PhysicsWorld
         m_Pairs = prev;
         prev.Clear();
     }
+
+    private static void TryPair(List<TriggerPair> into, Collider a, ColliderShape sa, in JBoundingBox boxA, Collider b, ColliderShape sb)
+    {
+        if (!a.EffectiveTrigger && !b.EffectiveTrigger) return;
+        if (JBoundingBox.Disjoint(boxA, sb.WorldBoundingBox)) return;
+        var ba = a.m_Body!.Body!;
+        var bb = b.m_Body!.Body!;
+        if (!NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) return;
+        into.Add(new TriggerPair(a, b));
+    }
+
+    /// <summary>The static shapes within the margin round <paramref name="a"/>, queried again only when needed.</summary>
+    private List<ColliderShape> StaticNeighbours(Collider a, in JBoundingBox box)
+    {
+        var list = a.m_TriggerCandidates ??= new List<ColliderShape>();
+        if (a.m_TriggerCandidatesVersion == m_StaticPoseVersion && Contains(a.m_TriggerMargin, box)) return list;
+        var margin = new JVector(TriggerMargin, TriggerMargin, TriggerMargin);
+        var fat = new JBoundingBox(box.Min - margin, box.Max + margin);
+        list.Clear();
+        m_Hits.Clear();
+        m_World.DynamicTree.Query(m_Hits, fat);
+        for (int h = 0; h < m_Hits.Count; h++)
+            if (m_Hits[h] is ColliderShape sb && sb.Collider.m_Body is { IsStatic: true }) list.Add(sb);
+        m_Hits.Clear();
+        a.m_TriggerMargin = fat;
+        a.m_TriggerCandidatesVersion = m_StaticPoseVersion;
+        return list;
+    }
+
+    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner)
+        => inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
+        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     /// <summary>Calls the trigger callback of every component on <paramref name="self"/>'s object.</summary>
     private void DispatchTrigger(Collider self, Collider other, int kind)

@@ -183,8 +183,9 @@ public static class QualitySettings
         new("Fast", false, 0, 0, false, 1f),
         new("Simple", true, 1024, 0, false, 1f),
         new("Good", true, 2048, 0, true, 1f),
-        new("Beautiful", true, 2048, 4, true, 1f),
-        new("Fantastic", true, 4096, 4, true, 1f),
+        // A 2048 map over the shadowed area is under 2 cm a texel; 4096 only cost a software rasteriser time.
+        new("Beautiful", true, 2048, 4, false, 1f),
+        new("Fantastic", true, 2048, 4, true, 1f),
     };
 
     public const int TopLevel = 5;

@@ -161,7 +161,12 @@ public sealed class SoundComponent : FrameworkComponent
             m_Ready.Add(ready);
             return serialId;
         }
+        return Load(serialId, assetName, groupName, group, priority, p, binding, position, userData);
+    }
 
+    // Apart from Play: the closures below capture its locals, and C# makes them on entry, so the path above would pay too.
+    private int Load(int serialId, string assetName, string groupName, SoundGroup? group, int priority, PlaySoundParams? p, Entity? binding, Vector3? position, object? userData)
+    {
         var copy = (p ?? new PlaySoundParams()).CopyTo(new PlaySoundParams());
         if (p is { Pooled: true }) ReferencePool.Release(p);
         if (group == null || string.IsNullOrEmpty(assetName))

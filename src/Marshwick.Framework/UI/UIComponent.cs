@@ -332,6 +332,14 @@ public sealed class UIComponent : FrameworkComponent
     private void SweepClosed()
     {
         float now = (float)Context.Time.RealTimeAsDouble;
+        // Most sweeps find nothing due; those look without sorting, so an idle game allocates nothing here.
+        if (m_ClosedAt.Count <= Math.Max(0, m_InstanceCapacity))
+        {
+            bool due = false;
+            foreach (var kv in m_ClosedAt)
+                if (now - kv.Value >= m_InstanceExpireTime) { due = true; break; }
+            if (!due) return;
+        }
         var byAge = m_ClosedAt.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
         int over = byAge.Count - Math.Max(0, m_InstanceCapacity);
         foreach (var f in byAge)
