@@ -29,12 +29,9 @@ internal sealed class DesktopNativeSide : INativeSide
     public bool ShowInterstitial { get; private set; }
     public bool ShowFullScreen { get; private set; }
 
-    /// <summary>Every call in order, method and arguments (what reached the native side).</summary>
-    public event Action<string, string[]>? Called;
 
     public void Call(string method, string[] args)
     {
-        Called?.Invoke(method, args);
         switch (method)
         {
             case "ShowRewardedVideoAd":
