@@ -43,7 +43,7 @@ public class NativeSideTests
         using var _ = ctx;
         side.Call("ShowRewardedVideoAd", ["key"]);
         ctx.RunFrames(30);
-        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/Close"));
+        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
         ctx.RunFrames((int)(side.RewardedVideoSeconds * 60f) + 10);
         Assert.Empty(receiver.Rewards);
         Assert.True(ctx.Capture.Contains("closed early: no reward"));
