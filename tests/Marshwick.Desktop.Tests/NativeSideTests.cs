@@ -43,10 +43,32 @@ public class NativeSideTests
         using var _ = ctx;
         side.Call("ShowRewardedVideoAd", ["key"]);
         ctx.RunFrames(30);
-        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/Close"));
+        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
         ctx.RunFrames((int)(side.RewardedVideoSeconds * 60f) + 10);
         Assert.Empty(receiver.Rewards);
         Assert.True(ctx.Capture.Contains("closed early: no reward"));
+    }
+
+    [Fact]
+    public void Interstitial_and_full_screen_adverts_show_nothing_by_default_and_notices_do_not_stack()
+    {
+        var (ctx, receiver, side) = Build();
+        using var _ = ctx;
+        Assert.False(side.ShowInterstitial || side.ShowFullScreen);
+        side.Call("ShowInterstitialAd", []);
+        side.Call("ShowFullScreenAd", []);
+        ctx.RunFrames(2);
+        Assert.Null(GameObject.Find("AdOverlay"));
+
+        side.Call("showContact", []);
+        side.Call("MoreWonderful", []);
+        ctx.RunFrames(1);
+        var overlays = ctx.Scenes.Walk(includeInactive: false).Where(g => g.Name == "AdOverlay").ToList();
+        Assert.Single(overlays);
+        Assert.Equal("More goose games are on their way!", overlays[0].Transform.Find("Panel/Text")!.GameObject.GetComponent<Text>()!.Value);
+        ctx.RunFrames(200);
+        Assert.Null(GameObject.Find("AdOverlay"));
+        Assert.Empty(receiver.Rewards);
     }
 
     [Fact]

@@ -47,7 +47,8 @@ public sealed class AdRewardTests
         Assert.Equal(110, receiver.EventCount);
         Assert.True(h.Logged("开始注册Android回调事件"));
         Assert.True(h.Logged("注册Android回调事件完成，共注册事件110个."));
-        Assert.True(receiver.HasEvent("0") && receiver.HasEvent("49") && !receiver.HasEvent("50"));
+        // Level keys are the level ids the level list asks for, not positions.
+        Assert.True(receiver.HasEvent("200000") && receiver.HasEvent("200049") && !receiver.HasEvent("200050") && !receiver.HasEvent("0"));
         Assert.True(receiver.HasEvent("OhasggyhwPlayer1109") && receiver.HasEvent("OhasggyhwDecoration1200") && receiver.HasEvent("Setting.TaskTip29"));
         Assert.Equal("AdReceiver", NativeBridge.Of(h.Ctx).CallbackReceiver);
     }
@@ -64,13 +65,29 @@ public sealed class AdRewardTests
         Assert.True(h.Get<SettingComponent>().GetBool("OhasggyhwCloth1305"));
         Assert.Equal(new[] { "OhasggyhwCloth1305" }, unlocks.Select(u => u.Args));
         Assert.True(h.Logged("获得物品：OhasggyhwCloth1305"));
+        // Saved at once: the watched video is not lost if the game closes now.
+        Assert.Matches("\"OhasggyhwCloth1305\":\\s*\"true\"", File.ReadAllText(h.Get<SettingComponent>().FilePath));
+    }
+
+    [Fact]
+    public void A_level_reward_unlocks_that_level_and_saves_it()
+    {
+        var (h, receiver, _, _) = Build();
+        using var _h = h;
+        Assert.True(receiver.MsgProcess("200002"));
+        Assert.True(h.Logged("解锁关卡：200002"));
+        Assert.True(h.Get<SettingComponent>().GetBool("App.LvUlk200002"));
+        Assert.True(LevelForm.IsUnlocked(200002));
+        Assert.False(LevelForm.IsUnlocked(200001));
+        Assert.Matches("\"App.LvUlk200002\":\\s*\"true\"", File.ReadAllText(h.Get<SettingComponent>().FilePath));
     }
 
     [Theory]
     [InlineData("Setting.TaskTip29", true, null)]
     [InlineData("Setting.TaskTip30", false, "发放奖励Setting.TaskTip30失败.")]
     [InlineData("", false, "发放奖励【null or empty】失败.")]
-    [InlineData("7", true, "解锁关卡：7")]
+    [InlineData("200001", true, "解锁关卡：200001")]
+    [InlineData("7", false, "发放奖励7失败.")]
     public void Keys_are_granted_only_when_registered(string key, bool granted, string? line)
     {
         var (h, receiver, _, _) = Build();

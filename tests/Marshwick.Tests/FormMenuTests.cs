@@ -37,23 +37,21 @@ public sealed class FormMenuTests
     }
 
     [Fact]
-    public void Start_goes_into_the_level_when_there_is_no_level_list_and_to_the_list_when_there_is()
+    public void Start_opens_the_level_list_and_closes_the_menu_at_once_and_the_mall_fades_the_menu_out()
     {
         using var game = Menu();
-        bool hasLevelList = GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset("LevelForm")) != HasAssetResult.NotExist;
-        Assert.True(EventSystem.Of(game.Ctx).Click("BtnStart"));
-        if (hasLevelList)
-        {
-            Assert.Null(game.OpenForm<MenuForm>()); // closed in the same frame
-            return;
-        }
+        var events = EventSystem.Of(game.Ctx);
+        Assert.True(events.Click("BtnStart"));
+        Assert.Null(game.OpenForm<MenuForm>()); // closed in the same frame
+        Assert.True(game.RunUntil(() => game.OpenForm<LevelForm>() != null, 60));
+        Assert.Same(game.Procedure<ProcedureMenu>(), game.OpenForm<LevelForm>()!.ProcedureMenu);
 
-        Assert.True(game.RunUntil<ProcedureMain>(60), string.Join("\n", game.Lines.TakeLast(10)));
-        Assert.Equal(Constant.IdInterval.Level, GameEntry.DataNode.GetData<int>(Constant.GameData.CurrentLevel));
-        Assert.True(game.Logged("<color=green>Leave ProcedureMenu</color>"));
-        game.Frames(30); // the menu fades out with the scene change
-        Assert.True(game.Logged("关闭菜单界面"));
-        Assert.Null(game.OpenForm<MenuForm>());
+        Assert.True(events.Click("BtnBack"), string.Join("\n", game.Lines.TakeLast(8)));
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: 1f } && game.OpenForm<LevelForm>() == null, 90), $"{game.OpenForm<MenuForm>()?.CanvasGroupAlpha} {game.OpenForm<LevelForm>()}\n" + string.Join("\n", game.Lines.TakeLast(8)));
+        Assert.True(events.Click("BtnMall"));
+        game.Frames(2);
+        Assert.NotNull(game.OpenForm<MenuForm>()); // still fading out
+        Assert.True(game.RunUntil(() => game.OpenForm<MallForm>() != null && game.OpenForm<MenuForm>() == null, 60));
     }
 
     [Fact]
@@ -68,12 +66,6 @@ public sealed class FormMenuTests
         // Both reached the advertising bridge (which has no native side in a test).
         Assert.Contains(game.Lines, l => l.Contains("【showContact】", StringComparison.Ordinal));
         Assert.Contains(game.Lines, l => l.Contains("【MoreWonderful】", StringComparison.Ordinal));
-        if (GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset("MallForm")) == HasAssetResult.NotExist)
-        {
-            Assert.True(events.Click("BtnMall"));
-            Assert.True(game.Logged("The mall is not part of this build."));
-        }
-
         game.Frames(30);
         Assert.NotNull(game.OpenForm<MenuForm>());
         Assert.IsType<ProcedureMenu>(game.Current);

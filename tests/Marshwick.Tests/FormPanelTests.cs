@@ -40,7 +40,7 @@ public sealed class FormPanelTests
             Assert.Equal("switch_on", Switch(form.soundEffect_Switch_Image!).Sprite);
             Assert.Contains(game.Lines, l => l.Contains("【ShowInterstitialAd】", StringComparison.Ordinal));
 
-            Assert.True(EventSystem.Of(game.Ctx).Click(PopupPath + "SettingForm/Panel/Music/Switch"));
+            Assert.True(EventSystem.Of(game.Ctx).Click(PopupPath + "SettingForm/Panel/Music/BtnMusic"));
             Assert.False(form.isMusicOn);
             Assert.Equal("switch_off", Switch(form.bgMusic_Switch_Image!).Sprite);
             Assert.True(Switch(form.bgMusic_Switch_Image!).KnobX < 0);
@@ -97,7 +97,8 @@ public sealed class FormPanelTests
 
         int sure = 0, cancel = 0;
         tips.Refresh("Unlock this level?", "Watch", () => sure++, () => cancel++, "");
-        Assert.Equal(("Unlock this level?", "Watch", "不了谢谢"), (tips._tipsText!.Value, tips._sureButtonText.Value, tips._cancelButtonText!.Value));
+        // The default cancel text is the player's language ("不了谢谢" in Simplified Chinese).
+        Assert.Equal(("Unlock this level?", "Watch", "No, thanks"), (tips._tipsText!.Value, tips._sureButtonText.Value, tips._cancelButtonText!.Value));
         tips.Refresh("Unlock this level?", "Watch", () => sure++, () => cancel++, "Later");
         Assert.Equal("Later", tips._cancelButtonText.Value);
 

@@ -11,9 +11,16 @@ internal sealed class LevelGame : IDisposable
     private readonly List<int> m_GuideSteps = new();
     private bool m_Watching;
 
-    public LevelGame(int levelId, int? skinId = null, string language = "English", TempDir? data = null)
+    /// <param name="unlisted">A level the level list has no entry for (the command line refuses it): started from the menu.</param>
+    public LevelGame(int levelId, int? skinId = null, string language = "English", TempDir? data = null, bool unlisted = false)
     {
-        Game = new BootedGame(language, level: levelId.ToString(System.Globalization.CultureInfo.InvariantCulture), data: data);
+        Game = new BootedGame(language, level: unlisted ? null : levelId.ToString(System.Globalization.CultureInfo.InvariantCulture), data: data);
+        if (unlisted)
+        {
+            Assert.True(Game.RunUntil<ProcedureMenu>(), string.Join("\n", Game.Lines));
+            GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, levelId);
+            Game.Procedure<ProcedureMenu>().StartGame();
+        }
         if (skinId is int skin) GameEntry.Setting.SetInt(Constant.SettingKey.Mall_Using + nameof(MallType.Player), skin);
         Assert.True(Game.RunUntil(() =>
         {
@@ -123,7 +130,7 @@ public sealed class LevelRunTests
     [Fact]
     public void Without_a_born_point_the_level_runs_without_a_goose_and_still_returns_to_the_menu()
     {
-        using var level = new LevelGame(Constant.IdInterval.Level + 99);
+        using var level = new LevelGame(Constant.IdInterval.Level + 99, unlisted: true);
         Assert.True(level.Game.RunUntil(() => level.Hud != null, 120));
         level.Game.Frames(10);
         Assert.True(level.Game.Logged("Can't find born point in scene."));

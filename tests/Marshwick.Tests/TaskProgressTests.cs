@@ -34,12 +34,17 @@ public sealed class TaskProgressTests
         var setting = w.H.Get<SettingComponent>();
         Assert.Empty(w.H.LoadTables(false, "UIForm"));
         w.H.Get<UIComponent>().AddUIGroup("Popup");
-        // The panel itself is built elsewhere; what matters here is that it is asked for, with the task.
+        // What matters here is that the panel is asked for, with the task.
         var opened = new List<(string Asset, object? Task)>();
         w.H.Events.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, e) =>
         {
             var f = (OpenUIFormFailureEventArgs)e;
             opened.Add((f.UIFormAssetName, f.UserData));
+        });
+        w.H.Events.Subscribe(OpenUIFormSuccessEventArgs.EventId, (_, e) =>
+        {
+            var f = (OpenUIFormSuccessEventArgs)e;
+            opened.Add((f.UIForm.UIFormAssetName, f.UserData));
         });
 
         Assert.False(TaskProgress.IsFinished(2));

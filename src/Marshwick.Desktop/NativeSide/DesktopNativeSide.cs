@@ -6,10 +6,11 @@ using Marshwick.Engine.UI;
 namespace Marshwick.Desktop;
 
 /// <summary>
-/// The desktop's stand-in for the phone's native side: a rewarded video is an overlay that counts
-/// down and then sends the reward back with the unchanged key (or nothing, when the player closes
-/// it early); interstitial and full-screen adverts are short overlays that the config can switch
-/// off; quitting closes the window.
+/// The desktop's stand-in for the phone's native side. A desktop player came to play: interstitial
+/// and full-screen adverts show nothing unless the config switches their short overlays on. A
+/// rewarded video, which the player chose to start, is a labelled stand-in overlay that counts down
+/// and then sends the reward back with the unchanged key (or nothing, when it is closed early).
+/// The contact and more-games pages are short notices; quitting closes the window.
 /// </summary>
 internal sealed class DesktopNativeSide : INativeSide
 {
@@ -25,8 +26,9 @@ internal sealed class DesktopNativeSide : INativeSide
 
     public float RewardedVideoSeconds { get; private set; } = 3f;
     public float AdvertOverlaySeconds { get; private set; } = 1.2f;
-    public bool ShowInterstitial { get; private set; } = true;
-    public bool ShowFullScreen { get; private set; } = true;
+    public bool ShowInterstitial { get; private set; }
+    public bool ShowFullScreen { get; private set; }
+
 
     public void Call(string method, string[] args)
     {
@@ -42,10 +44,10 @@ internal sealed class DesktopNativeSide : INativeSide
                 if (ShowFullScreen) AdOverlay.Show(m_Context, AdOverlay.Kind.Advert, AdvertOverlaySeconds, "");
                 break;
             case "MoreWonderful":
-                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 2f, "More goose games are on their way!");
+                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 2.5f, AdOverlay.Localized("Native.More", "More goose games are on their way!"));
                 break;
             case "showContact":
-                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 2.5f, "Questions or ideas? Write to the Marshwick team.");
+                AdOverlay.Show(m_Context, AdOverlay.Kind.Notice, 3f, AdOverlay.Localized("Native.Contact", "Questions or ideas? Write to the Marshwick team."));
                 break;
             case "Quit":
                 m_Context.RequestQuit();
@@ -94,10 +96,13 @@ internal sealed class DesktopNativeSide : INativeSide
         => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v);
 }
 
-/// <summary>The overlay that stands in for an advert; counts down in real time.</summary>
+/// <summary>The overlay that stands in for an advert or a native page; counts down in real time.</summary>
 internal sealed class AdOverlay : Component
 {
     public enum Kind { RewardedVideo, Advert, Notice }
+
+    public const string RootName = "AdOverlay";
+    public const string CloseButtonName = "BtnCloseAd";
 
     private Kind m_Kind;
     private string m_Key = "";
@@ -105,11 +110,24 @@ internal sealed class AdOverlay : Component
     private Text? m_Countdown;
     private Image? m_Bar;
     private float m_Total = 1f;
+    private string m_CountdownFormat = "";
     private const string Sprites = "Assets/GameMain/UI/UISprites/Common/";
+    private static readonly Color Ink = new(0.3f, 0.2f, 0.1f);
+
+    /// <summary>The player's language from the game's dictionaries, or the English fallback before they load.</summary>
+    public static string Localized(string key, string fallback)
+    {
+        var loc = Marshwick.Framework.FrameworkEntry.GetComponent<Marshwick.Framework.LocalizationComponent>();
+        return loc != null && loc.HasRawString(key) ? loc.GetString(key) : fallback;
+    }
 
     public static AdOverlay Show(EngineContext ctx, Kind kind, float seconds, string keyOrText)
     {
-        var root = ctx.CreateObject("AdOverlay");
+        // A new notice replaces the one still showing, so two never stack.
+        if (kind == Kind.Notice && ctx.Scenes.Find(RootName) is { } old && old.GetComponent<AdOverlay>() is { m_Kind: Kind.Notice })
+            GameObject.Destroy(old);
+
+        var root = ctx.CreateObject(RootName);
         ctx.Scenes.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
         canvas.SortingOrder = 32000; // above every form
@@ -117,8 +135,7 @@ internal sealed class AdOverlay : Component
         root.AddComponent<GraphicRaycaster>();
         root.AddComponent<RectTransform>().Stretch();
 
-        bool blocking = kind != Kind.Notice;
-        if (blocking)
+        if (kind != Kind.Notice)
         {
             var dim = Child(root, "Dim");
             dim.GetComponent<RectTransform>()!.Stretch();
@@ -127,33 +144,47 @@ internal sealed class AdOverlay : Component
 
         var panel = Child(root, "Panel");
         var prt = panel.GetComponent<RectTransform>()!;
-        prt.SizeDelta = kind switch { Kind.Notice => new Vector2(900, 140), Kind.Advert => new Vector2(820, 300), _ => new Vector2(820, 420) };
-        float top = kind == Kind.Advert ? 70f : 120f; // the short advert has no close button below
-        prt.AnchoredPosition = kind == Kind.Notice ? new Vector2(0, -380) : Vector2.Zero;
         var panelImage = panel.AddComponent<Image>();
         panelImage.SpriteAsset = Sprites + "panel.png";
         panelImage.Type = ImageType.Sliced;
-
-        string title = kind switch
-        {
-            Kind.RewardedVideo => "Advert",
-            Kind.Advert => "Advert",
-            _ => keyOrText,
-        };
-        Label(panel, "Title", title, 48, new Vector2(0, kind == Kind.Notice ? 0 : top), new Vector2(760, 90), new Color(0.3f, 0.2f, 0.1f));
 
         var overlay = root.AddComponent<AdOverlay>();
         overlay.m_Kind = kind;
         overlay.m_Key = kind == Kind.RewardedVideo ? keyOrText : "";
         overlay.m_Left = seconds;
-        if (kind != Kind.Notice)
+        overlay.m_Total = Math.Max(seconds, 0.01f);
+
+        if (kind == Kind.Notice)
         {
-            overlay.m_Countdown = Label(panel, "Countdown", "", 36, new Vector2(0, top - 90), new Vector2(760, 70), new Color(0.35f, 0.3f, 0.25f));
+            // A banner between the menu's title and its buttons, clear of both; the text wraps
+            // and shrinks to fit in any language.
+            prt.AnchorMin = prt.AnchorMax = new Vector2(0.5f, 1f);
+            prt.Pivot = new Vector2(0.5f, 1f);
+            prt.SizeDelta = new Vector2(1000, 130);
+            prt.AnchoredPosition = new Vector2(0, -335);
+            var text = Label(panel, "Text", keyOrText, 40, Vector2.Zero, new Vector2(920, 96), Ink);
+            text.ResizeTextForBestFit = true;
+            text.ResizeTextMinSize = 20;
+            text.ResizeTextMaxSize = 40;
+        }
+        else
+        {
+            bool video = kind == Kind.RewardedVideo;
+            prt.SizeDelta = video ? new Vector2(860, 480) : new Vector2(820, 320);
+            float top = video ? 165f : 90f;
+            Label(panel, "Title", Localized("Ad.StandIn", "Stand-in advert"), 52, new Vector2(0, top), new Vector2(760, 80), Ink);
+            var note = Label(panel, "Note", video ? Localized("Ad.StandInVideo", "No real advert plays on the desktop. Wait for the reward, or close to go without it.")
+                : Localized("Ad.StandInShort", "No real advert plays on the desktop."), 30, new Vector2(0, top - 80), new Vector2(760, 80), new Color(0.42f, 0.33f, 0.24f));
+            note.ResizeTextForBestFit = true;
+            note.ResizeTextMinSize = 18;
+            note.ResizeTextMaxSize = 30;
+            overlay.m_CountdownFormat = video ? Localized("Ad.RewardIn", "Your reward arrives in {0} s") : Localized("Ad.BackIn", "Back to the goose in {0} s");
+            overlay.m_Countdown = Label(panel, "Countdown", "", 36, new Vector2(0, top - 160), new Vector2(760, 60), Ink);
             // A bar that empties as the advert runs.
             var track = Child(panel, "Track");
             var trt = track.GetComponent<RectTransform>()!;
             trt.SizeDelta = new Vector2(560, 26);
-            trt.AnchoredPosition = new Vector2(0, top - 160);
+            trt.AnchoredPosition = new Vector2(0, top - 220);
             track.AddComponent<Image>().Color = new Color(0.55f, 0.45f, 0.35f, 0.35f);
             var fill = Child(track, "Fill");
             fill.GetComponent<RectTransform>()!.Stretch();
@@ -161,18 +192,20 @@ internal sealed class AdOverlay : Component
             overlay.m_Bar.Type = ImageType.Filled;
             overlay.m_Bar.FillMethod = FillMethod.Horizontal;
             overlay.m_Bar.Color = new Color(0.45f, 0.72f, 0.3f);
-            overlay.m_Total = Math.Max(seconds, 0.01f);
-            if (kind == Kind.RewardedVideo)
+            if (video)
             {
-                var close = Child(panel, "Close");
+                var close = Child(panel, CloseButtonName);
                 var crt = close.GetComponent<RectTransform>()!;
-                crt.SizeDelta = new Vector2(260, 84);
-                crt.AnchoredPosition = new Vector2(0, -135);
+                crt.SizeDelta = new Vector2(400, 84);
+                crt.AnchoredPosition = new Vector2(0, -170);
                 var closeImage = close.AddComponent<Image>();
                 closeImage.SpriteAsset = Sprites + "btn_red.png";
                 closeImage.Type = ImageType.Sliced;
                 var button = close.AddComponent<Button>();
-                Label(close, "Text", "Close", 36, Vector2.Zero, new Vector2(260, 84), Color.White);
+                var label = Label(close, "Text", Localized("Ad.Close", "Close, no reward"), 32, Vector2.Zero, new Vector2(360, 70), Color.White);
+                label.ResizeTextForBestFit = true;
+                label.ResizeTextMinSize = 18;
+                label.ResizeTextMaxSize = 32;
                 button.OnClick.AddListener(overlay.CloseEarly);
             }
         }
@@ -223,7 +256,7 @@ internal sealed class AdOverlay : Component
         if (m_Bar != null) m_Bar.FillAmount = Math.Clamp(m_Left / m_Total, 0f, 1f);
         if (m_Countdown == null) return;
         int secs = (int)MathF.Ceiling(Math.Max(0f, m_Left));
-        m_Countdown.Value = m_Kind == Kind.RewardedVideo ? $"Your reward arrives in {secs} s" : $"Back to the goose in {secs} s";
+        m_Countdown.Value = string.Format(CultureInfo.InvariantCulture, m_CountdownFormat, secs);
     }
 
     private void CloseEarly()

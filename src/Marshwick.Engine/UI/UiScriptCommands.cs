@@ -27,6 +27,8 @@ public static class UiScriptCommands
             stick.SetScriptValue(null);
             return ScriptStep.Next;
         });
+        runner.Register("expect-shown", (r, a, _) => ExpectShown(r, a, true), ScriptArg.Rest("PATH"));
+        runner.Register("expect-hidden", (r, a, _) => ExpectShown(r, a, false), ScriptArg.Rest("PATH"));
         runner.Register("click", (r, a, _) => Tap(r, a, "click"), ScriptArg.Rest("PATH"));
         runner.Register("press", (r, a, _) => Tap(r, a, "press"), ScriptArg.Rest("NAME"));
         runner.Register("hold", (r, a, _) =>
@@ -48,5 +50,15 @@ public static class UiScriptCommands
         var path = string.Join(' ', a);
         if (!EventSystem.Of(r.Context).Click(path)) r.Fail($"{what}: '{path}' cannot be clicked");
         return ScriptStep.NextFrame;
+    }
+
+    // "expect-shown PATH" / "expect-hidden PATH": an object (by path, path end or name) is or is not shown.
+    private static ScriptStep ExpectShown(ScriptRunner r, string[] a, bool shown)
+    {
+        string what = shown ? "expect-shown" : "expect-hidden";
+        var path = string.Join(' ', a);
+        bool isShown = EventSystem.Of(r.Context).FindUiObject(path) != null;
+        if (isShown != shown) r.Fail($"{what}: '{path}' is {(isShown ? "shown" : "not shown")}");
+        return ScriptStep.Next;
     }
 }

@@ -39,17 +39,21 @@ public sealed class AndroidAdCbReceiver : Component
 
     protected override void OnDestroy()
     {
-        for (int i = 0; i < MaxLevelIndex; i++) RemoveEvent(i.ToString(CultureInfo.InvariantCulture));
+        for (int i = 0; i < MaxLevelIndex; i++) RemoveEvent(LevelKey(i));
         for (int i = 0; i < TaskTipCount; i++) RemoveEvent(string.Format(CultureInfo.InvariantCulture, Constant.Setting.TaskTipArgs, i));
         Log.Engine("注销Android回调事件");
         var slot = Context.TryGetService<ReceiverSlot>();
         if (slot != null && slot.Receiver == this) slot.Receiver = null;
     }
 
+    // The level list asks for a level's video under the level id itself ("200001"), so the keys are
+    // the ids of the first MaxLevelIndex levels, not their positions.
     private void RegisterEventLevelUnlock()
     {
-        for (int i = 0; i < MaxLevelIndex; i++) AddEvent(i.ToString(CultureInfo.InvariantCulture), OnLevelUnlock);
+        for (int i = 0; i < MaxLevelIndex; i++) AddEvent(LevelKey(i), OnLevelUnlock);
     }
+
+    private static string LevelKey(int index) => (Constant.IdInterval.Level + index).ToString(CultureInfo.InvariantCulture);
 
     private void RegisterEventCustomer()
     {
@@ -117,12 +121,21 @@ public sealed class AndroidAdCbReceiver : Component
     private void OnMallItemReward(string key)
     {
         Log.Info($"获得物品：{key}");
-        FrameworkEntry.GetComponent<SettingComponent>()?.SetBool(key, true);
+        // Saved at once: a watched video must not be lost if the game closes before the next save.
+        if (FrameworkEntry.GetComponent<SettingComponent>() is { } setting)
+        {
+            setting.SetBool(key, true);
+            setting.Save();
+        }
         var e = ReferencePool.Acquire<EventArgsOnMallItemUnlock>().Fill(key);
         FrameworkEntry.GetComponent<EventComponent>()?.Fire(this, e);
     }
 
-    private static void OnLevelUnlock(string key) => Log.Engine($"解锁关卡：{key}");
+    private static void OnLevelUnlock(string key)
+    {
+        Log.Engine($"解锁关卡：{key}");
+        if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int levelId)) LevelForm.UnlockLevel(levelId);
+    }
 }
 
 /// <summary>Marker components of the advert set-up on scenes; no behaviour.</summary>

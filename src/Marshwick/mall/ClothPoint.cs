@@ -12,6 +12,25 @@ public sealed class ClothPoint : Component
     public MallType MallType { get; private set; } = MallType.None;
     public int MallTypeId { get; private set; }
 
+    /// <summary>Whether an object's name makes it a worn item.</summary>
+    public static bool IsClothPointName(string name)
+        => name.Contains("decoration0", StringComparison.Ordinal) || name.Contains("clothing0", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The models name their worn items by the mall's rule but carry no game components, so the
+    /// points are bound by name below <paramref name="root"/>, once per instance.
+    /// </summary>
+    public static void AddMissing(Transform root)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            var go = child.GameObject;
+            if (IsClothPointName(go.Name) && go.GetComponent<ClothPoint>() == null) go.AddComponent<ClothPoint>();
+            AddMissing(child);
+        }
+    }
+
     /// <summary>Reads the kind and the mall item id from the object's name.</summary>
     public void Init()
     {
@@ -42,7 +61,13 @@ public sealed class ClothPoint : Component
     /// <summary>Shown exactly when the stored in-use item of its kind is this one.</summary>
     public void CheckState()
     {
-        int usingId = GameEntry.Setting.GetInt(Constant.SettingKey.Mall_Using + MallType, 0);
-        GameObject.SetActive(usingId == MallTypeId);
+        GameObject.SetActive(UsingId(MallType) == MallTypeId);
+    }
+
+    /// <summary>The stored in-use item of a kind; 0 (nothing chosen) also where no settings run, as in a scene viewer.</summary>
+    public static int UsingId(MallType type)
+    {
+        var setting = Marshwick.Framework.FrameworkEntry.GetComponent<Marshwick.Framework.SettingComponent>();
+        return setting?.GetInt(Constant.SettingKey.Mall_Using + type, 0) ?? 0;
     }
 }

@@ -68,27 +68,11 @@ public class GooseEntity : Entity
         }
         else Log.Error($"Goose '{Name}' has no character controller.");
 
-        AddMissingClothPoints(CachedTransform);
+        ClothPoint.AddMissing(CachedTransform);
 
         // Keyed per instance, so a second goose (a kept one shown again while another lives) gets its own machine.
         m_FsmName = GameObject.InstanceId.ToString(CultureInfo.InvariantCulture);
         CreateFsm();
-    }
-
-    // The models name their worn items by the mall's rule but carry no game components, so the
-    // points are bound here, once per instance.
-    private static void AddMissingClothPoints(Transform t)
-    {
-        for (int i = 0; i < t.ChildCount; i++)
-        {
-            var child = t.GetChild(i);
-            var go = child.GameObject;
-            string name = go.Name;
-            if ((name.Contains("decoration0", StringComparison.Ordinal) || name.Contains("clothing0", StringComparison.Ordinal))
-                && go.GetComponent<ClothPoint>() == null)
-                go.AddComponent<ClothPoint>();
-            AddMissingClothPoints(child);
-        }
     }
 
     private void CreateFsm()

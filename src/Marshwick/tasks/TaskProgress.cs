@@ -41,7 +41,7 @@ public static class TaskProgress
         setting.SetBool(key, true);
         // Saved at once: a task done just before the game closes must not be lost.
         setting.Save();
-        GameEntry.UI?.OpenUIForm(UIFormId.TaskForm, taskId);
+        TaskForm.ShowFinished(taskId);
         var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");

@@ -69,16 +69,6 @@ public sealed class MenuForm : UGuiForm
     {
         RefreshSelectPointPos(0);
         PlayUiSound();
-        if (!HasForm(UIFormId.LevelForm))
-        {
-            // No level list in this build: go straight into the selected (or first) level.
-            var dataNode = GameEntry.DataNode;
-            if (dataNode.GetData(Constant.GameData.CurrentLevel, 0) < Constant.IdInterval.Level)
-                dataNode.SetData(Constant.GameData.CurrentLevel, Constant.IdInterval.Level);
-            m_ProcedureMenu?.StartGame();
-            return;
-        }
-
         GameEntry.UI.OpenUIForm(UIFormId.LevelForm, m_ProcedureMenu);
         Close(true);
     }
@@ -86,14 +76,10 @@ public sealed class MenuForm : UGuiForm
     public void OnBtnMallClick()
     {
         PlayUiSound();
-        if (!HasForm(UIFormId.MallForm))
-        {
-            Log.Warning("The mall is not part of this build.");
-            return;
-        }
-
-        GameEntry.UI.OpenUIForm(UIFormId.MallForm, m_ProcedureMenu);
+        // Fade out first: the mall, once open, hides the menu, and a hidden form cannot fade.
+        var procedureMenu = m_ProcedureMenu;
         Close();
+        GameEntry.UI.OpenUIForm(UIFormId.MallForm, procedureMenu);
     }
 
     public void OnBtnQuitClick()
@@ -115,13 +101,6 @@ public sealed class MenuForm : UGuiForm
     {
         Log.Engine("更多精彩");
         GameEntry.Ad?.MoreWonderful();
-    }
-
-    // The form's row and template both ship.
-    private static bool HasForm(UIFormId uiFormId)
-    {
-        var row = GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)uiFormId);
-        return row != null && GameEntry.Resource.HasAsset(AssetUtility.GetUIFormAsset(row.AssetName)) != HasAssetResult.NotExist;
     }
 
     public void RefreshSelectPointPos(int selectIndex)

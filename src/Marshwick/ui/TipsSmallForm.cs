@@ -6,6 +6,7 @@ namespace Marshwick;
 public sealed class TipsSmallForm : UGuiForm
 {
     public const string DefaultCancelText = "不了谢谢";
+    public const string CancelTextKey = "Tips.Cancel";
 
     public Text? _tipsText;
     public Text? _sureButtonText;
@@ -18,7 +19,7 @@ public sealed class TipsSmallForm : UGuiForm
     {
         if (_tipsText == null || _sureButtonText == null || _cancelButtonText == null) return;
         _sureButtonText.Value = sureBtnText;
-        _cancelButtonText.Value = cancelBtnText == "" ? DefaultCancelText : cancelBtnText;
+        _cancelButtonText.Value = cancelBtnText == "" ? GetString(CancelTextKey, DefaultCancelText) : cancelBtnText;
         _tipsText.Value = tips;
         _sureBtnEvent = sureBtnEvent;
         _cancelBtnEvent = cancelBtnEvent;

@@ -25,6 +25,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     private CanvasGroup m_CanvasGroup = null!;
     private readonly List<Canvas> m_CachedCanvasContainer = new();
     private readonly List<Text> m_CachedTexts = new();
+    private bool m_FadingOut;
 
     public int OriginalDepth { get; set; }
 
@@ -42,14 +43,31 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     {
         Log.Info("关闭界面......" + GetType().Name);
         StopAllCoroutines();
-        if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+        if (GameObject.ActiveInHierarchy) StartCloseCo();
     }
 
     public void Close(bool ignoreFade)
     {
         StopAllCoroutines();
+        m_FadingOut = false;
         if (ignoreFade) GameEntry.UI.CloseUIForm(this);
-        else if (GameObject.ActiveInHierarchy) StartCoroutine(CloseCo(FadeTime));
+        else if (GameObject.ActiveInHierarchy) StartCloseCo();
+    }
+
+    private void StartCloseCo()
+    {
+        m_FadingOut = true;
+        StartCoroutine(CloseCo(FadeTime));
+    }
+
+    /// <summary>
+    /// A text the code supplies, in the player's language when the dictionary has the key; the
+    /// fallback (the game's original wording) otherwise.
+    /// </summary>
+    public static string GetString(string key, string fallback)
+    {
+        var localization = GameEntry.Localization;
+        return localization != null && localization.HasRawString(key) ? localization.GetString(key) : fallback;
     }
 
     /// <summary>Esc or the pad's B: the form's back button, as if tapped. A form without one stays.</summary>
@@ -122,14 +140,26 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     protected override void OnOpen(object? userData)
     {
         base.OnOpen(userData);
+        m_FadingOut = false;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
     }
 
+    protected override void OnPause()
+    {
+        base.OnPause();
+        // The form that opened above (the menu over the level list it replaces) hides this one and
+        // so stops its fade-out: finish the close, or the form would stay open, hidden, for good.
+        if (!m_FadingOut) return;
+        m_FadingOut = false;
+        Context.Resources.Post(() => { if (!IsDestroyed && Available) GameEntry.UI.CloseUIForm(this); });
+    }
+
     protected override void OnResume()
     {
         base.OnResume();
+        m_FadingOut = false;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         if (GameObject.ActiveInHierarchy) StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
@@ -148,6 +178,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     private IEnumerator CloseCo(float duration)
     {
         yield return StartCoroutine(m_CanvasGroup.FadeToAlpha(0f, duration));
+        m_FadingOut = false;
         GameEntry.UI.CloseUIForm(this);
     }
 }

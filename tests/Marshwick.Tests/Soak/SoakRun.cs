@@ -19,6 +19,7 @@ internal sealed class SoakRun : IDisposable
     private const int SettleFrames = 240;
     // A loading screen or a preload that lasts this long is stuck.
     private const int StuckFrames = 60 * 60;
+    private const int LevelListFrames = 40;
     private const int MaxFailures = 20;
 
     private readonly int m_Seed;
@@ -32,6 +33,7 @@ internal sealed class SoakRun : IDisposable
     private long m_ProcedureSince;
     private long m_SettleUntil = -1;
     private long m_LevelUntil;
+    private long m_LevelListSince = -1;
     private readonly Queue<string> m_RecentLines = new();
     private GameObject? m_Goose;
     private Dictionary<string, string>? m_SettingsAtQuit;
@@ -195,7 +197,8 @@ internal sealed class SoakRun : IDisposable
             if (Frames >= m_LevelUntil) m_Player!.WantsOut = true;
             if (Frames - m_LevelUntil == 60 * 60 * 5) Notes.Add($"frame {Frames}: five minutes of trying to leave level {GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, 0)} ({m_Player!.LastAction})");
         }
-        else if (current is not ProcedureMenu && Frames - m_ProcedureSince == StuckFrames)
+        else if (current is ProcedureMenu) WorkThroughLevelList();
+        if (current is not (ProcedureMenu or ProcedureMain) && Frames - m_ProcedureSince == StuckFrames)
             Fail($"stuck in {current?.GetType().Name ?? "no procedure"} for {StuckFrames / 60} s");
         if (Frames == m_SettleUntil && current is ProcedureMenu)
         {
@@ -226,6 +229,21 @@ internal sealed class SoakRun : IDisposable
     {
         int next = m_Levels.OrderBy(l => LevelsVisited.GetValueOrDefault(l)).ThenBy(l => l).First();
         GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, next);
+    }
+
+    // The level list picks the level by its entries, and locked ones open only through their video.
+    // Once the list has been shown a moment (the player may poke at it first), the soak goes on like a player working through
+    // it: it unlocks the least played level (as its watched video would) and starts it.
+    private void WorkThroughLevelList()
+    {
+        var form = GameEntry.UI?.GetUIForm(AssetUtility.GetUIFormAsset(nameof(LevelForm)))?.Logic as LevelForm;
+        if (form is not { Visible: true, ProcedureMenu: not null }) { m_LevelListSince = -1; return; }
+        if (m_LevelListSince < 0) m_LevelListSince = Frames;
+        if (Frames - m_LevelListSince < LevelListFrames) return;
+        m_LevelListSince = -1;
+        int next = GameEntry.DataNode.GetData(Constant.GameData.CurrentLevel, Constant.IdInterval.Level);
+        if (!LevelForm.IsUnlocked(next)) LevelForm.UnlockLevel(next);
+        form.EnterGame(next);
     }
 
     // The level scene has one born point per level; every one it has is a level to visit.
