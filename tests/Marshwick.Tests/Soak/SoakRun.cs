@@ -61,6 +61,8 @@ internal sealed class SoakRun : IDisposable
     public IReadOnlyList<int> KnownLevels => m_Levels;
     public List<string> Failures { get; } = new();
     public List<string> Notes { get; } = new();
+    /// <summary>Each distinct warning text, with how often it came (not failures, but worth a look).</summary>
+    public SortedDictionary<string, int> Warnings { get; } = new(StringComparer.Ordinal);
     /// <summary>Counts each time the menu had settled, in order.</summary>
     public List<SoakCounts> MenuCounts { get; } = new();
     /// <summary>
@@ -268,6 +270,7 @@ internal sealed class SoakRun : IDisposable
             m_RecentLines.Enqueue(Log.Format(e));
             if (m_RecentLines.Count > 12) m_RecentLines.Dequeue();
             if (e.Level >= LogLevel.Error) Fail(Log.Format(e));
+            else if (e.Level == LogLevel.Warning) Warnings[e.Message] = Warnings.GetValueOrDefault(e.Message) + 1;
         }
     }
 
@@ -301,6 +304,7 @@ internal sealed class SoakRun : IDisposable
         sb.AppendLine(inv, $"Heap growth within one run of the game at like moments: {(HeapGrowth().ratio - 1) * 100:0.0} %.");
         sb.AppendLine(inv, $"Menu heap (MB) by visit: {string.Join(" ", MenuCounts.Select(c => (c.HeapBytes / 1024.0 / 1024.0).ToString("0.00", inv)))}");
         foreach (var n in Notes) sb.AppendLine("Note: " + n);
+        foreach (var (w, n) in Warnings.OrderByDescending(kv => kv.Value).Take(15)) sb.AppendLine(inv, $"Warning x{n}: {w}");
         foreach (var f in Failures) sb.AppendLine("FAILURE: " + f);
         if (m_LinesBeforeFailure != null) sb.AppendLine("Log lines up to the first failure:\n  " + m_LinesBeforeFailure);
         return sb.ToString();
