@@ -159,6 +159,18 @@ public class AnimatorTests
         anim.Play("Walk");
         ctx.RunFrames(60, Dt);
         Assert.Equal(8, feet.Steps);
+
+        // A display model walks in silence: no calls, and no complaint about missing receivers.
+        anim.EventsEnabled = false;
+        ctx.RunFrames(60, Dt);
+        Assert.Equal(8, feet.Steps);
+        var mute = ctx.CreateObject("Preview");
+        ctx.CreateObject("Leg", mute.Transform);
+        var silent = mute.AddComponent<Animator>();
+        silent.EventsEnabled = false;
+        silent.RuntimeController = c;
+        ctx.RunFrames(60, Dt);
+        Assert.DoesNotContain(ctx.Capture.Entries, e => e.Message.Contains("has no receiver"));
     }
 
     private sealed class Goose : Component

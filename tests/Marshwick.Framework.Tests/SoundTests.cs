@@ -122,6 +122,9 @@ public sealed class SoundTests
         Assert.False(sound.IsPlayingSound(low) || sound.IsPlayingSound(same));
         Assert.Equal(new[] { PlaySoundErrorCode.SoundGroupNotExist, PlaySoundErrorCode.LoadAssetFailure, PlaySoundErrorCode.IgnoredDueToLowPriority, PlaySoundErrorCode.IgnoredDueToLowPriority },
             failures.OrderBy(f => f).ToArray());
+        // a full group dropping a sound is routine: logged, but not as a warning on the player's console
+        Assert.Equal(2, h.Ctx.Capture.Entries.Count(e => e.Level == LogLevel.Info && e.Message.Contains("has no agent free")));
+        Assert.DoesNotContain(h.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning && e.Message.Contains("has no agent free"));
 
         int high = sound.PlaySound(Honk, "Music", 20, Pri(100));
         h.Frames(3);

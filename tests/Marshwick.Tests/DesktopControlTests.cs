@@ -52,6 +52,25 @@ public sealed class DesktopControlTests
     }
 
     [Fact]
+    public void On_the_keys_the_menu_marker_follows_the_focus_between_start_and_quit()
+    {
+        using var game = new BootedGame("English");
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: >= 1f }, 300), string.Join("\n", game.Lines));
+        var menu = game.OpenForm<MenuForm>()!;
+        var nav = UiNavigator.Of(game.Ctx);
+        TapKey(game, Key.Up);
+        for (int i = 0; i < 4 && nav.Selected?.GameObject != menu.BtnQuit!.GameObject; i++) TapKey(game, Key.Down);
+        Assert.Same(menu.BtnQuit!.GameObject, nav.Selected?.GameObject);
+        game.Frames(1);
+        Assert.Same(menu.BtnQuit.Transform, menu.SelectPoint!.Transform.Parent);
+        TapKey(game, Key.Up);
+        Assert.Same(menu.BtnStart!.GameObject, nav.Selected?.GameObject);
+        game.Frames(1);
+        Assert.Same(menu.BtnStart.Transform, menu.SelectPoint.Transform.Parent);
+        Assert.False(game.Ctx.QuitRequested);
+    }
+
+    [Fact]
     public void The_arrows_move_the_focus_to_the_nearest_control_that_way_and_esc_presses_the_back_button()
     {
         using var level = new LevelGame(Constant.IdInterval.Level + 1);

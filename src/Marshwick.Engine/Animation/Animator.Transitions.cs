@@ -21,8 +21,11 @@ public sealed partial class Animator
             if (l.Cur == null && l.Next == null) continue;
             if (l.Cur != null) Advance(l.Cur, ref l.CurN, ref l.CurPrevN, ref l.CurFresh, dt);
             if (l.Next != null) Advance(l.Next, ref l.NextN, ref l.NextPrevN, ref l.NextFresh, dt);
-            if (l.Cur != null) FireEvents(l.Cur, l.CurPrevN, l.CurN);
-            if (l.Next != null) FireEvents(l.Next, l.NextPrevN, l.NextN);
+            if (EventsEnabled)
+            {
+                if (l.Cur != null) FireEvents(l.Cur, l.CurPrevN, l.CurN);
+                if (l.Next != null) FireEvents(l.Next, l.NextPrevN, l.NextN);
+            }
             if (!m_Bound || m_Layers != layers) return; // an event replaced the controller
             if (l.Next != null)
             {

@@ -23,6 +23,8 @@ public sealed partial class Animator : Component
     public float Speed = 1f;
     /// <summary>Runs on real time, ignoring the time scale.</summary>
     public bool UnscaledTime;
+    /// <summary>Calls the clips' event methods; off for display models that should stay silent.</summary>
+    public bool EventsEnabled = true;
 
     private AnimatorController? m_Controller;
     [NonCloned] private bool m_Bound, m_LoadRequested;

@@ -228,7 +228,9 @@ public sealed class SoundComponent : FrameworkComponent
 
     private void Fail(int serialId, string assetName, string groupName, PlaySoundErrorCode code, string error, object? userData)
     {
-        Log.Warning(error);
+        // A full group keeping its sounds is the group working as configured, not a fault.
+        if (code == PlaySoundErrorCode.IgnoredDueToLowPriority) Log.Info(error);
+        else Log.Warning(error);
         FireEvent(PlaySoundFailureEventArgs.Create(serialId, assetName, groupName, code, error, userData));
     }
 

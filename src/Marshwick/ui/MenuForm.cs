@@ -65,6 +65,17 @@ public sealed class MenuForm : UGuiForm
         base.OnClose(isShutdown, userData);
     }
 
+    protected override void OnUpdate(float elapseSeconds, float realElapseSeconds)
+    {
+        base.OnUpdate(elapseSeconds, realElapseSeconds);
+        // On the keys or the pad the marker follows the focus between start and quit.
+        var nav = UiNavigator.Of(EngineContext.Current);
+        var focused = nav.ShowFocus ? nav.Selected : null;
+        if (focused == null || SelectPoint == null) return;
+        if (BtnStart != null && focused.GameObject == BtnStart.GameObject && SelectPoint.Transform.Parent != BtnStart.Transform) RefreshSelectPointPos(0);
+        else if (BtnQuit != null && focused.GameObject == BtnQuit.GameObject && SelectPoint.Transform.Parent != BtnQuit.Transform) RefreshSelectPointPos(1);
+    }
+
     public void OnBtnStartClick()
     {
         RefreshSelectPointPos(0);
