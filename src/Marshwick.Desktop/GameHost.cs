@@ -285,10 +285,11 @@ internal sealed class GameHost : IDisposable
     private string? CheckCommandLine(out string? dataDir)
     {
         dataDir = null;
-        if (m_Cl.Scene != null && !File.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder, m_Cl.Scene + SceneLoader.SceneExtension)))
+        string scenes = Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder);
+        if (m_Cl.Scene != null && !File.Exists(Path.Combine(scenes, m_Cl.Scene + SceneLoader.SceneExtension)))
         {
-            var names = Directory.Exists(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder))
-                ? Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder), "*" + SceneLoader.SceneExtension)
+            var names = Directory.Exists(scenes)
+                ? Directory.GetFiles(scenes, "*" + SceneLoader.SceneExtension)
                     .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
                 : [];
             return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";

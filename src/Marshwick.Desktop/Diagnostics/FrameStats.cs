@@ -40,6 +40,8 @@ internal sealed class FrameStats
     // Where the render time goes (windowed only), and with --reference the bare replay of the same lists beside ours.
     private readonly Series m_Shadow = new(), m_Scene = new(), m_Draws = new(), m_Casters = new(), m_Bare = new(), m_Ours = new();
     private readonly Stopwatch m_Clock = new();
+    // Read once: asking the OS for the process each frame until start-up is measured costs a handle and a read.
+    private readonly DateTime m_ProcessStart = ProcessStartTime();
     private long m_AllocStart, m_SteadyBytes, m_Frames;
     private int m_SteadyFrames, m_AllocatingFrames, m_Gen0Start, m_Gen0;
     private int m_SceneVersion = -1, m_SinceScene;
@@ -83,7 +85,7 @@ internal sealed class FrameStats
         m_Frames++;
         if (m_StartupMs < 0)
         {
-            double since = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+            double since = (DateTime.Now - m_ProcessStart).TotalMilliseconds;
             if (m_FirstFrameMs < 0) m_FirstFrameMs = since;
             if (HasClickableButton(ctx)) m_StartupMs = since;
         }
@@ -104,6 +106,12 @@ internal sealed class FrameStats
         if (bare < 0) return;
         m_Bare.Add(bare);
         m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
+    }
+
+    private static DateTime ProcessStartTime()
+    {
+        using var p = Process.GetCurrentProcess();
+        return p.StartTime;
     }
 
     /// <summary>The menu (or any form) is up and takes input once an active, interactable button exists.</summary>
