@@ -77,13 +77,7 @@ internal sealed class InputRecorder : IDisposable
 
     private void Flush(long frame)
     {
-        // The commands of frame F run before F is played; a tap moves the next ones a frame on.
-        if (m_LastFrame >= 0)
-        {
-            long gap = frame - m_LastFrame - (m_LastEndedFrame ? 1 : 0);
-            if (gap > 0) m_Out.WriteLine("wait " + gap.ToString(CultureInfo.InvariantCulture));
-        }
-        else if (frame > 0) m_Out.WriteLine("wait " + frame.ToString(CultureInfo.InvariantCulture));
+        WaitUntil(frame);
         foreach (var c in m_Frame) m_Out.WriteLine(c);
         m_LastEndedFrame = m_Frame[^1].StartsWith("hold ", StringComparison.Ordinal) || m_Frame[^1].StartsWith("let", StringComparison.Ordinal)
             || m_Frame[^1].StartsWith("click ", StringComparison.Ordinal);
@@ -94,14 +88,17 @@ internal sealed class InputRecorder : IDisposable
     /// <summary>At the end of the run: the frames to its end, and the end itself.</summary>
     public void Finish(long frames)
     {
-        if (m_LastFrame < 0 && frames > 0) m_Out.WriteLine("wait " + frames.ToString(CultureInfo.InvariantCulture));
-        else if (m_LastFrame >= 0)
-        {
-            long gap = frames - m_LastFrame - (m_LastEndedFrame ? 1 : 0);
-            if (gap > 0) m_Out.WriteLine("wait " + gap.ToString(CultureInfo.InvariantCulture));
-        }
+        WaitUntil(frames);
         m_Out.WriteLine("quit");
         m_Out.Flush();
+    }
+
+    /// <summary>The wait from the last written commands to those of <paramref name="frame"/>.</summary>
+    private void WaitUntil(long frame)
+    {
+        // The commands of frame F run before F is played; a tap moves the next ones a frame on.
+        long gap = m_LastFrame < 0 ? frame : frame - m_LastFrame - (m_LastEndedFrame ? 1 : 0);
+        if (gap > 0) m_Out.WriteLine("wait " + gap.ToString(CultureInfo.InvariantCulture));
     }
 
     // Real and scripted fingers; keyboard and pad confirmations come back as their keys.

@@ -29,7 +29,6 @@ internal sealed class DesktopNativeSide : INativeSide
     public bool ShowInterstitial { get; private set; }
     public bool ShowFullScreen { get; private set; }
 
-
     public void Call(string method, string[] args)
     {
         switch (method)
