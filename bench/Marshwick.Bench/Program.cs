@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Marshwick.Engine;
-using Marshwick;
 
 namespace Marshwick.Bench;
 

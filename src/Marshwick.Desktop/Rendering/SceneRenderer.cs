@@ -165,7 +165,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             EnsureShadowMap(quality.ShadowResolution);
             lightVP = RenderShadowMap(sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
         }
-        ShadowPassMs = StopPassClock();
+        ShadowPassMs = PassClockNow();
         StartPassClock();
 
         // Main pass.
@@ -223,7 +223,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             var dst = new Rectangle(0, 0, screenW, screenH);
             Raylib.DrawTexturePro(m_Scaled.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
         }
-        ScenePassMs = StopPassClock();
+        ScenePassMs = PassClockNow();
     }
 
     private void StartPassClock()
@@ -235,14 +235,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     }
 
     private double PassClockNow()
-    {
-        if (!TimePasses) return 0;
-        Rlgl.DrawRenderBatchActive();
-        GlNative.Finish();
-        return m_PassClock.Elapsed.TotalMilliseconds;
-    }
-
-    private double StopPassClock()
     {
         if (!TimePasses) return 0;
         Rlgl.DrawRenderBatchActive();
