@@ -65,9 +65,8 @@ public sealed class ClothPoint : Component
     }
 
     /// <summary>The stored in-use item of a kind; 0 (nothing chosen) also where no settings run, as in a scene viewer.</summary>
-    public static int UsingId(MallType type)
-    {
-        var setting = Marshwick.Framework.FrameworkEntry.GetComponent<Marshwick.Framework.SettingComponent>();
-        return setting?.GetInt(Constant.SettingKey.Mall_Using + type, 0) ?? 0;
-    }
+    public static int UsingId(MallType type) => GameEntry.Setting?.GetInt(UsingKey(type), 0) ?? 0;
+
+    /// <summary>The setting that stores the in-use item of a kind.</summary>
+    public static string UsingKey(MallType type) => Constant.SettingKey.Mall_Using + type;
 }

@@ -34,8 +34,6 @@ public sealed class MalllItem : Component
     /// <summary>The item's ownership setting, which is also its reward key.</summary>
     public string StateKey => Constant.SettingKey.Mall_Item_State + MallType + ItemId.ToString(CultureInfo.InvariantCulture);
 
-    private static string UsingKey(MallType type) => Constant.SettingKey.Mall_Using + type;
-
     protected override void Awake()
     {
         GameEntry.Event.Subscribe(EventArgsOnMallItemUnlock.EventId, m_OnUnlock);
@@ -101,7 +99,7 @@ public sealed class MalllItem : Component
         {
             // Saved at once, so the choice is there after a restart.
             var setting = GameEntry.Setting;
-            setting.SetInt(UsingKey(MallType), ItemId);
+            setting.SetInt(ClothPoint.UsingKey(MallType), ItemId);
             setting.Save();
         }
         else GameEntry.Ad?.ShowRewardedVideoAd(StateKey);

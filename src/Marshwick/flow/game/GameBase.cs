@@ -75,7 +75,7 @@ public abstract class GameBase
             return;
         }
 
-        int skinId = GameEntry.Setting.GetInt(Constant.SettingKey.Mall_Using + nameof(MallType.Player), 0);
+        int skinId = ClothPoint.UsingId(MallType.Player);
         int typeId = GooseTypeId(skinId);
         Log.Info($"获取到玩家实体Id是：{typeId}");
 
