@@ -123,8 +123,6 @@ public sealed partial class EventSystem : IEngineSystem
 
     /// <summary>Raised when any pointer goes down on a UI object (or on nothing): the mouse, a touch, a script.</summary>
     public event Action<PointerEventData, GameObject?>? PointerPressed;
-    /// <summary>Raised after a click was delivered, with the clicked object.</summary>
-    public event Action<PointerEventData, GameObject>? Clicked;
     /// <summary>Raised when a pointer lifts from the object it went down on (before any click).</summary>
     public event Action<PointerEventData, GameObject>? Released;
     private readonly List<GameObject> m_Chain = new();
@@ -314,11 +312,7 @@ public sealed partial class EventSystem : IEngineSystem
         }
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
         if (e.PointerPress != null && e.PointerPress == clickHandler && e.EligibleForClick)
-        {
-            var clicked = e.PointerPress;
-            ExecuteEvents.Execute(clicked, e, ExecuteEvents.PointerClick);
-            Clicked?.Invoke(e, clicked);
-        }
+            ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerClick);
         else if (e.PointerDrag != null && e.Dragging)
             ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.Drop);
         if (e.PointerDrag != null && e.Dragging) ExecuteEvents.Execute(e.PointerDrag, e, ExecuteEvents.EndDrag);

@@ -227,7 +227,8 @@ public sealed class UiNavigator : IEngineSystem
         return null;
     }
 
-    private static Vector2 CenterOf(Selectable s) => s.GameObject.GetComponent<RectTransform>()!.ScreenRect.Center;
+    private static Rect RectOf(Selectable s) => s.GameObject.GetComponent<RectTransform>()!.ScreenRect;
+    private static Vector2 CenterOf(Selectable s) => RectOf(s).Center;
 
     /// <summary>The control marked to be first, else the one nearest the middle of the screen.</summary>
     private Selectable? DefaultSelection()
@@ -243,8 +244,6 @@ public sealed class UiNavigator : IEngineSystem
         }
         return best;
     }
-
-    private static Rect RectOf(Selectable s) => s.GameObject.GetComponent<RectTransform>()!.ScreenRect;
 
     private void Move(Vector2 dir)
     {
