@@ -362,9 +362,11 @@ public sealed class GardenerTests
 
         Assert.True(l.Until(() => l.Gardener.IsPicking, 2));
         Assert.Same(l.Gardener.HandPointTransform, body.Parent);
-        // A press of the pick button now does not put anything down from an empty beak.
+        // A press of the pick button now puts nothing down from an empty beak: the thing stays in
+        // his hand, or, with the beak at it, the goose takes it back.
         l.W.Pick();
-        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+        if (l.W.Goose.IsPicking) Assert.Same(l.W.CarryPoint, body.Parent);
+        else Assert.Same(l.Gardener.HandPointTransform, body.Parent);
     }
 
     [Fact]
