@@ -67,6 +67,7 @@ internal sealed class FrameStats
         m_FrameSteady = m_SinceScene >= SteadyAfter;
         m_UpdateMs = m_RenderMs = 0;
         m_Gen0Start = GC.CollectionCount(0);
+        if (m_FrameSteady) FrameEvents.Log.SteadyBegin(m_Frames);
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
         m_Clock.Restart();
     }
@@ -82,6 +83,7 @@ internal sealed class FrameStats
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - m_AllocStart;
         int gen0 = GC.CollectionCount(0) - m_Gen0Start;
+        if (m_FrameSteady) FrameEvents.Log.SteadyEnd(m_Frames, bytes);
         m_Frames++;
         if (m_StartupMs < 0)
         {
