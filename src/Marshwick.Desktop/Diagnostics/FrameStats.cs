@@ -68,6 +68,7 @@ internal sealed class FrameStats
         m_UpdateMs = m_RenderMs = 0;
         m_Gen0Start = GC.CollectionCount(0);
         if (m_FrameSteady) FrameEvents.Log.SteadyBegin(m_Frames);
+        if (AllocProbe.Enabled) AllocProbe.Take();
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
         m_Clock.Restart();
     }
@@ -97,7 +98,11 @@ internal sealed class FrameStats
         m_SteadyFrames++;
         m_SteadyBytes += bytes;
         m_Gen0 += gen0;
-        if (bytes > 0) m_AllocatingFrames++;
+        if (bytes > 0)
+        {
+            m_AllocatingFrames++;
+            if (s_Explain) Explain(ctx, bytes);
+        }
         m_Update.Add(m_UpdateMs);
         m_Render.Add(m_RenderMs);
         if (!m_HasPasses) return;
@@ -108,6 +113,21 @@ internal sealed class FrameStats
         if (bare < 0) return;
         m_Bare.Add(bare);
         m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
+    }
+
+    // MARSHWICK_ALLOC_PROBE=1: each allocating steady frame on stderr, with the log lines it wrote and what allocated.
+    private static readonly bool s_Explain = AllocProbe.Enabled;
+    private int m_ExplainedLines;
+
+    private void Explain(EngineContext ctx, long bytes)
+    {
+        var lines = ctx.Capture.Entries;
+        Console.Error.WriteLine($"alloc frame={m_Frames - 1} engine_frame={ctx.Time.FrameCount} bytes={bytes}");
+        for (int i = Math.Max(m_ExplainedLines, lines.Count - 8); i < lines.Count; i++)
+            if (lines[i].Frame == ctx.Time.FrameCount) Console.Error.WriteLine("    log: " + lines[i].Message);
+        m_ExplainedLines = lines.Count;
+        foreach (var n in AllocProbe.Take())
+            Console.Error.WriteLine($"    {new string(' ', 2 * n.Depth)}{n.Bytes} B {n.What} {AllocProbe.Describe(n.Who)}");
     }
 
     private static DateTime ProcessStartTime()

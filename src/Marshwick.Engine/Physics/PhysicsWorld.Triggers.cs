@@ -162,6 +162,7 @@ internal sealed partial class PhysicsWorld
         {
             var comp = m_Dispatch[i];
             if (comp.IsDestroyed) continue;
+            long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
             try
             {
                 switch (kind)
@@ -176,6 +177,7 @@ internal sealed partial class PhysicsWorld
                 string what = kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit";
                 Log.Exception(ex, $"{comp.GetType().Name}.OnTrigger{what} on '{go.Name}'");
             }
+            if (AllocProbe.Enabled) AllocProbe.End(probe, "trigger", comp);
         }
         m_Dispatch.Clear();
     }

@@ -96,15 +96,13 @@ public sealed class PersistentCall
 public class UiEvent : IDeepCloneable
 {
     public List<PersistentCall> Calls = new();
-    private readonly List<Action> m_Listeners = new();
-    private Action[] m_Snapshot = Array.Empty<Action>();
-    private bool m_Dirty;
+    private readonly UiListeners<Action> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action a) { m_Listeners.Add(a); m_Dirty = true; }
-    public void RemoveListener(Action a) { if (m_Listeners.Remove(a)) m_Dirty = true; }
-    public void RemoveAllListeners() { m_Listeners.Clear(); m_Dirty = true; }
+    public void AddListener(Action a) => m_Listeners.Add(a);
+    public void RemoveListener(Action a) => m_Listeners.Remove(a);
+    public void RemoveAllListeners() => m_Listeners.Clear();
 
     public void Invoke()
     {
@@ -113,12 +111,16 @@ public class UiEvent : IDeepCloneable
             try { Calls[i].Invoke(null, null); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"UI event {Calls[i].Method}"); }
         }
-        if (m_Dirty) { m_Snapshot = m_Listeners.ToArray(); m_Dirty = false; }
-        foreach (var a in m_Snapshot)
+        var listeners = m_Listeners.Begin();
+        try
         {
-            try { a(); }
-            catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            foreach (var a in listeners)
+            {
+                try { a(); }
+                catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            }
         }
+        finally { m_Listeners.End(); }
     }
 
     public object CloneDeep(Func<object, object> remap)
@@ -133,15 +135,13 @@ public class UiEvent : IDeepCloneable
 public class UiEvent<T> : IDeepCloneable
 {
     public List<PersistentCall> Calls = new();
-    private readonly List<Action<T>> m_Listeners = new();
-    private Action<T>[] m_Snapshot = Array.Empty<Action<T>>();
-    private bool m_Dirty;
+    private readonly UiListeners<Action<T>> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action<T> a) { m_Listeners.Add(a); m_Dirty = true; }
-    public void RemoveListener(Action<T> a) { if (m_Listeners.Remove(a)) m_Dirty = true; }
-    public void RemoveAllListeners() { m_Listeners.Clear(); m_Dirty = true; }
+    public void AddListener(Action<T> a) => m_Listeners.Add(a);
+    public void RemoveListener(Action<T> a) => m_Listeners.Remove(a);
+    public void RemoveAllListeners() => m_Listeners.Clear();
 
     public void Invoke(T value)
     {
@@ -150,12 +150,16 @@ public class UiEvent<T> : IDeepCloneable
             try { Calls[i].Invoke(value, typeof(T)); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"UI event {Calls[i].Method}"); }
         }
-        if (m_Dirty) { m_Snapshot = m_Listeners.ToArray(); m_Dirty = false; }
-        foreach (var a in m_Snapshot)
+        var listeners = m_Listeners.Begin();
+        try
         {
-            try { a(value); }
-            catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            foreach (var a in listeners)
+            {
+                try { a(value); }
+                catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            }
         }
+        finally { m_Listeners.End(); }
     }
 
     public object CloneDeep(Func<object, object> remap)
@@ -164,4 +168,40 @@ public class UiEvent<T> : IDeepCloneable
         foreach (var c in Calls) copy.Calls.Add(c.Copy(remap));
         return copy;
     }
+}
+
+/// <summary>
+/// Run-time listeners, called from a copy so one may add or remove listeners mid-call. The copy
+/// is made again only after a change, into the same array when no call is under way and it fits.
+/// </summary>
+internal sealed class UiListeners<TDelegate> where TDelegate : Delegate
+{
+    private readonly List<TDelegate> m_List = new();
+    private TDelegate[] m_Snapshot = Array.Empty<TDelegate>();
+    private int m_SnapshotCount, m_Calling;
+    private bool m_Dirty;
+
+    public int Count => m_List.Count;
+
+    public void Add(TDelegate d) { m_List.Add(d); m_Dirty = true; }
+    public void Remove(TDelegate d) { if (m_List.Remove(d)) m_Dirty = true; }
+    public void Clear() { m_List.Clear(); m_Dirty = true; }
+
+    /// <summary>The listeners to call now; pair with <see cref="End"/>.</summary>
+    public ReadOnlySpan<TDelegate> Begin()
+    {
+        if (m_Dirty)
+        {
+            // A call under way still walks the old copy, so it must not be overwritten.
+            if (m_Calling > 0 || m_Snapshot.Length < m_List.Count) m_Snapshot = new TDelegate[m_List.Count];
+            else Array.Clear(m_Snapshot);
+            m_List.CopyTo(m_Snapshot);
+            m_SnapshotCount = m_List.Count;
+            m_Dirty = false;
+        }
+        m_Calling++;
+        return m_Snapshot.AsSpan(0, m_SnapshotCount);
+    }
+
+    public void End() => m_Calling--;
 }
