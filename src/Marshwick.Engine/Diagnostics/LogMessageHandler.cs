@@ -49,13 +49,16 @@ public ref struct LogMessageHandler
 
     public void AppendFormatted<T>(T value, int alignment) => AppendFormatted(value, alignment, null);
 
+    // Optimised from the first call: unoptimised code boxes the value for the interface checks,
+    // and a line written a few times in a run never gets past that tier.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void AppendFormatted<T>(T value, int alignment, string? format)
     {
         int start = m_Pos;
         if (value is ISpanFormattable)
         {
             int written;
-            // The JIT drops the box for value types here, as the runtime's own handler relies on.
+            // Optimised code drops the box for value types here, as the runtime's own handler relies on.
             while (!((ISpanFormattable)value).TryFormat(m_Buffer.AsSpan(m_Pos), out written, format, null)) Grow(m_Buffer.Length);
             m_Pos += written;
         }
