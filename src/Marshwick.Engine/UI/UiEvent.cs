@@ -116,8 +116,10 @@ public class UiEvent : IDeepCloneable
         {
             foreach (var a in listeners)
             {
+                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
                 try { a(); }
                 catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+                if (AllocProbe.Enabled) AllocProbe.End(probe, "listener", a);
             }
         }
         finally { m_Listeners.End(); }
@@ -155,8 +157,10 @@ public class UiEvent<T> : IDeepCloneable
         {
             foreach (var a in listeners)
             {
+                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
                 try { a(value); }
                 catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+                if (AllocProbe.Enabled) AllocProbe.End(probe, "listener", a);
             }
         }
         finally { m_Listeners.End(); }
@@ -172,7 +176,8 @@ public class UiEvent<T> : IDeepCloneable
 
 /// <summary>
 /// Run-time listeners, called from a copy so one may add or remove listeners mid-call. The copy
-/// is made again only after a change, into the same array when no call is under way and it fits.
+/// is made when the listeners change (while a form is set up, not on the first call mid-play),
+/// into the same array when it fits; a change during a call copies anew before the next one.
 /// </summary>
 internal sealed class UiListeners<TDelegate> where TDelegate : Delegate
 {
@@ -183,22 +188,30 @@ internal sealed class UiListeners<TDelegate> where TDelegate : Delegate
 
     public int Count => m_List.Count;
 
-    public void Add(TDelegate d) { m_List.Add(d); m_Dirty = true; }
-    public void Remove(TDelegate d) { if (m_List.Remove(d)) m_Dirty = true; }
-    public void Clear() { m_List.Clear(); m_Dirty = true; }
+    public void Add(TDelegate d) { m_List.Add(d); Changed(); }
+    public void Remove(TDelegate d) { if (m_List.Remove(d)) Changed(); }
+    public void Clear() { m_List.Clear(); Changed(); }
+
+    private void Changed()
+    {
+        m_Dirty = true;
+        // A call under way still walks the old copy, so it must not be overwritten now.
+        if (m_Calling == 0) Copy();
+    }
+
+    private void Copy()
+    {
+        if (m_Calling > 0 || m_Snapshot.Length < m_List.Count) m_Snapshot = new TDelegate[Math.Max(m_List.Count, 2)];
+        else Array.Clear(m_Snapshot);
+        m_List.CopyTo(m_Snapshot);
+        m_SnapshotCount = m_List.Count;
+        m_Dirty = false;
+    }
 
     /// <summary>The listeners to call now; pair with <see cref="End"/>.</summary>
     public ReadOnlySpan<TDelegate> Begin()
     {
-        if (m_Dirty)
-        {
-            // A call under way still walks the old copy, so it must not be overwritten.
-            if (m_Calling > 0 || m_Snapshot.Length < m_List.Count) m_Snapshot = new TDelegate[m_List.Count];
-            else Array.Clear(m_Snapshot);
-            m_List.CopyTo(m_Snapshot);
-            m_SnapshotCount = m_List.Count;
-            m_Dirty = false;
-        }
+        if (m_Dirty) Copy();
         m_Calling++;
         return m_Snapshot.AsSpan(0, m_SnapshotCount);
     }

@@ -66,6 +66,9 @@ public sealed class EventComponent : FrameworkComponent
         current.CopyTo(next, 0);
         next[^1] = handler;
         m_Handlers[id] = next;
+        // One waits in the pool from now, so the first firing mid-play does not make it (or its pool).
+        if (GameEventArgs.TypeOf(id) is { IsAbstract: false } type && type.GetConstructor(Type.EmptyTypes) != null)
+            ReferencePool.Reserve(type, 1);
     }
 
     public void Unsubscribe(int id, EventHandler<GameEventArgs>? handler)

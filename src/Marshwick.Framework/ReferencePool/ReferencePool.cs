@@ -76,6 +76,15 @@ public static class ReferencePool
 
     public static void Add<T>(int count) where T : class, IReference, new() => Get(typeof(T)).Add(count);
 
+    /// <summary>Makes sure at least <paramref name="count"/> unused references of the type wait in the pool.</summary>
+    public static void Reserve(Type referenceType, int count)
+    {
+        Check(referenceType);
+        var c = Get(referenceType);
+        int unused = c.Info().UnusedReferenceCount;
+        if (unused < count) c.Add(count - unused);
+    }
+
     public static void Add(Type referenceType, int count)
     {
         Check(referenceType);
