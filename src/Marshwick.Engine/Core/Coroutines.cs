@@ -146,7 +146,7 @@ public sealed class CoroutineScheduler
         {
             var top = co.Stack.Peek();
             bool moved;
-            long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
@@ -154,7 +154,7 @@ public sealed class CoroutineScheduler
                 Finish(co);
                 return;
             }
-            if (AllocProbe.Enabled) AllocProbe.End(probe, "routine", top);
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "routine", top);
             // The routine may have stopped itself (its object deactivated or destroyed).
             if (co.IsDone) return;
             if (!moved)

@@ -132,10 +132,10 @@ internal sealed class Lifecycle
 
     private static void Guard(Component c, string what, Action<Component> call)
     {
-        long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         try { call(c); }
         catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.GameObject?.Name}'"); }
-        if (AllocProbe.Enabled) AllocProbe.End(probe, what, c);
+        if (FrameProbe.Enabled) FrameProbe.End(probe, what, c);
     }
 
     // ---- per-frame phases ----
@@ -302,10 +302,10 @@ internal sealed class Lifecycle
             {
                 var c = m_Items[i];
                 if (c == null) continue;
-                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { call(c); }
                 catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.GameObject?.Name}'"); }
-                if (AllocProbe.Enabled) AllocProbe.End(probe, what, c);
+                if (FrameProbe.Enabled) FrameProbe.End(probe, what, c);
             }
         }
     }

@@ -162,7 +162,7 @@ internal sealed partial class PhysicsWorld
         {
             var comp = m_Dispatch[i];
             if (comp.IsDestroyed) continue;
-            long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             try
             {
                 switch (kind)
@@ -177,7 +177,7 @@ internal sealed partial class PhysicsWorld
                 string what = kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit";
                 Log.Exception(ex, $"{comp.GetType().Name}.OnTrigger{what} on '{go.Name}'");
             }
-            if (AllocProbe.Enabled) AllocProbe.End(probe, "trigger", comp);
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "trigger", comp);
         }
         m_Dispatch.Clear();
     }

@@ -172,16 +172,16 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (m_Disposed) return;
-        long p = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+        var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         Sync(true, dt);
-        if (AllocProbe.Enabled) { AllocProbe.End(p, "physics sync", null); p = AllocProbe.Begin(); }
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics sync", null); p = FrameProbe.Begin(); }
         m_World.Step(dt, false);
-        if (AllocProbe.Enabled) { AllocProbe.End(p, "physics step", null); p = AllocProbe.Begin(); }
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics step", null); p = FrameProbe.Begin(); }
         WriteBack();
         DispatchContacts();
-        if (AllocProbe.Enabled) { AllocProbe.End(p, "physics contacts", null); p = AllocProbe.Begin(); }
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics contacts", null); p = FrameProbe.Begin(); }
         UpdateTriggers();
-        if (AllocProbe.Enabled) AllocProbe.End(p, "physics triggers", null);
+        if (FrameProbe.Enabled) FrameProbe.End(p, "physics triggers", null);
         m_SyncedFrame = -1; // code running after the step may move things again
     }
 

@@ -116,10 +116,10 @@ public class UiEvent : IDeepCloneable
         {
             foreach (var a in listeners)
             {
-                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { a(); }
                 catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
-                if (AllocProbe.Enabled) AllocProbe.End(probe, "listener", a);
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "listener", a);
             }
         }
         finally { m_Listeners.End(); }
@@ -157,10 +157,10 @@ public class UiEvent<T> : IDeepCloneable
         {
             foreach (var a in listeners)
             {
-                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { a(value); }
                 catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
-                if (AllocProbe.Enabled) AllocProbe.End(probe, "listener", a);
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "listener", a);
             }
         }
         finally { m_Listeners.End(); }

@@ -144,10 +144,10 @@ public sealed class EventComponent : FrameworkComponent
                 var h = handlers[i];
                 // A handler unsubscribed by an earlier one in this delivery is skipped.
                 if (i > 0 && !ReferenceEquals(handlers, CurrentHandlers(id)) && !Check(id, h)) continue;
-                long probe = AllocProbe.Enabled ? AllocProbe.Begin() : 0;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { h(sender, e); }
                 catch (Exception ex) { Log.Exception(ex, $"Handler {Describe(h)} of {e.GetType().Name}"); }
-                if (AllocProbe.Enabled) AllocProbe.End(probe, "event", h);
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "event", h);
             }
         }
         else if (m_DefaultHandler != null)
