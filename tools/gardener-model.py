@@ -132,13 +132,14 @@ def body():
 def hitbox():
     # His colliders sit on a child of their own with nothing below it: a thing whose volume he
     # stands in takes his collider for the last contact, and a collider with children would pass
-    # for a beak with a carry point. Both are triggers, because he walks right onto the goose he
-    # stares at and the things he picks up, which a solid body would shove away.
+    # for a beak with a carry point. His body is solid against the goose; the project settings
+    # let it pass through loose things on the default layer, which he walks right onto to pick
+    # them up and puts down where he stands.
     return {
         "name": "Hitbox",
         "layer": "Gardener",
         "components": [
-            {"type": "CapsuleCollider", "IsTrigger": True, "Radius": 0.2, "Height": 1.5, "Center": [0, 0.75, 0]},
+            {"type": "CapsuleCollider", "Radius": 0.2, "Height": 1.5, "Center": [0, 0.75, 0]},
             # Where the tap's spray reaches him.
             {"type": "BoxCollider", "IsTrigger": True, "Size": [0.56, 1.5, 0.56], "Center": [0, 0.75, 0]},
             {"type": "GardenerHitbox"},

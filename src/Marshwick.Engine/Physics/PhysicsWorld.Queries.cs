@@ -23,6 +23,7 @@ internal sealed partial class PhysicsWorld
         m_RayPre = AcceptQuery;
         m_SweepPre = AcceptQuery;
         InitMotor();
+        InitAgentSweep();
     }
 
     private bool m_QueryStaticOnly;

@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
@@ -180,23 +179,5 @@ internal sealed partial class PhysicsWorld
             if (FrameProbe.Enabled) FrameProbe.End(probe, "trigger", comp);
         }
         m_Dispatch.Clear();
-    }
-
-    /// <summary>Trigger volumes never push: their pairs are dropped before contact solving.</summary>
-    private sealed class TriggerFilter : INarrowPhaseFilter, IBroadPhaseFilter
-    {
-        private readonly INarrowPhaseFilter? m_Next;
-        public TriggerFilter(INarrowPhaseFilter? next) { m_Next = next; }
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (IsTrigger(shapeA) || IsTrigger(shapeB)) return false;
-            return m_Next == null || m_Next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => !IsTrigger(proxyA) && !IsTrigger(proxyB);
-
-        private static bool IsTrigger(object proxy) => proxy is ColliderShape s && s.Collider.m_RawTrigger;
     }
 }

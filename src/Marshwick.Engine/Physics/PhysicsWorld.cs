@@ -61,7 +61,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         m_Context = context;
         m_World = new World { Gravity = new JVector(0f, -9.81f, 0f) };
-        var filter = new TriggerFilter(m_World.NarrowPhaseFilter);
+        var filter = new ContactFilter(this, m_World.NarrowPhaseFilter);
         m_World.NarrowPhaseFilter = filter;
         m_World.BroadPhaseFilter = filter;
         InitQueries();

@@ -175,6 +175,7 @@ public static class SoundExtension
     public static void RestoreSoundSettings(this SoundComponent soundComponent)
     {
         var setting = FrameworkEntry.GetComponent<SettingComponent>();
+        using var oneSave = setting?.SaveOnceAtEnd();
         foreach (string groupName in SoundGroupNames)
         {
             bool muted = setting?.GetBool(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, groupName), false) ?? false;
