@@ -37,6 +37,37 @@ public sealed class SettingTests
     }
 
     [Fact]
+    public void A_save_writes_only_after_a_change_and_saves_in_a_batch_write_once_at_its_end()
+    {
+        using var data = new TempDir();
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        int writes = 0;
+        s.BeforeReplace = _ => writes++;
+        using (s.SaveOnceAtEnd())
+        {
+            s.SetBool("Setting.MusicMuted", false);
+            Assert.True(s.Save());
+            s.SetFloat("Setting.MusicVolume", 1f);
+            Assert.True(s.Save());
+            Assert.Equal(0, writes);
+        }
+        Assert.Equal(1, writes);
+
+        s.SetBool("Setting.MusicMuted", false); // the same value: nothing to write
+        Assert.True(s.Save());
+        Assert.Equal(1, writes);
+        s.SetBool("Setting.MusicMuted", true);
+        Assert.True(s.Save());
+        Assert.Equal(2, writes);
+        // A file gone from under the game is written again, changed or not.
+        File.Delete(Path.Combine(data.Path, SettingComponent.DefaultFileName));
+        Assert.True(s.Save());
+        Assert.Equal(3, writes);
+        s.BeforeReplace = null;
+    }
+
+    [Fact]
     public void A_save_cut_short_leaves_the_last_complete_save()
     {
         using var data = new TempDir();

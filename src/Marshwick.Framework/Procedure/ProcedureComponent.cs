@@ -45,15 +45,16 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
         if (m_AvailableProcedureTypeNames.Length == 0 && string.IsNullOrEmpty(m_EntranceProcedureTypeName)) return; // set up from code
         var procedures = new List<ProcedureBase>();
         Type? entrance = null;
+        var known = ProcedureTypes();
         foreach (var name in m_AvailableProcedureTypeNames)
         {
-            var type = FindProcedureType(name);
+            var type = FindProcedureType(known, name);
             if (type == null) continue;
             try { procedures.Add((ProcedureBase)Activator.CreateInstance(type)!); }
             catch (Exception ex) { Log.Error($"Can not create procedure instance '{name}': {ex.InnerException?.Message ?? ex.Message}"); }
         }
         if (!string.IsNullOrEmpty(m_EntranceProcedureTypeName))
-            entrance = FindProcedureType(m_EntranceProcedureTypeName);
+            entrance = FindProcedureType(known, m_EntranceProcedureTypeName);
         if (entrance == null)
         {
             Log.Error("Entrance procedure is invalid.");
@@ -105,26 +106,41 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
     }
     public bool RemoveData(string name) => m_Fsm != null && m_Fsm.RemoveData(name);
 
-    private static Type? FindProcedureType(string name)
+    /// <summary>
+    /// The procedure classes of the loaded assemblies. Only this assembly and those that reference
+    /// it can define one, so the runtime's own assemblies (most of the types) are never listed.
+    /// </summary>
+    private static List<Type> ProcedureTypes()
     {
-        if (string.IsNullOrWhiteSpace(name)) { Log.Error("Procedure type name is invalid."); return null; }
-        var matches = new List<Type>();
+        var framework = typeof(ProcedureBase).Assembly;
+        string frameworkName = framework.GetName().Name!;
+        var found = new List<Type>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
+            if (asm != framework && !asm.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) continue;
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            // Only procedure classes: a scene file must not make the game build arbitrary types.
             foreach (var t in types)
-            {
-                // Only procedure classes: a scene file must not make the game build arbitrary types.
-                if (t.IsAbstract || !typeof(ProcedureBase).IsAssignableFrom(t)) continue;
-                if (t.FullName == name) return t;
-                if (t.Name == name) matches.Add(t);
-            }
+                if (!t.IsAbstract && typeof(ProcedureBase).IsAssignableFrom(t)) found.Add(t);
         }
-        if (matches.Count == 1) return matches[0];
-        if (matches.Count > 1) Log.Error($"Procedure type name '{name}' is ambiguous.");
+        return found;
+    }
+
+    private static Type? FindProcedureType(List<Type> known, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) { Log.Error("Procedure type name is invalid."); return null; }
+        Type? single = null;
+        int matches = 0;
+        foreach (var t in known)
+        {
+            if (t.FullName == name) return t;
+            if (t.Name == name) { single = t; matches++; }
+        }
+        if (matches == 1) return single;
+        if (matches > 1) Log.Error($"Procedure type name '{name}' is ambiguous.");
         else Log.Error($"Can not find procedure type '{name}'.");
         return null;
     }

@@ -24,6 +24,8 @@ public sealed class SettingComponent : FrameworkComponent
     private readonly SortedDictionary<string, string> m_Values = new(StringComparer.Ordinal);
     private bool m_Dirty;
     private bool m_Loaded;
+    private int m_SaveBatchDepth;
+    private bool m_SaveAsked;
     // Keys already reported as unreadable, so a value read every frame warns once.
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
     private Action? m_OnQuitting;
@@ -227,14 +229,45 @@ public sealed class SettingComponent : FrameworkComponent
         }
     }
 
-    /// <summary>Writes the settings to disk; false (with an error line) when the file could not be written.</summary>
+    /// <summary>
+    /// Saves asked for until the returned scope ends are made once, at its end (a run of settings
+    /// restored together is one write, not one a value).
+    /// </summary>
+    public IDisposable SaveOnceAtEnd()
+    {
+        m_SaveBatchDepth++;
+        return new SaveBatch(this);
+    }
+
+    private sealed class SaveBatch(SettingComponent owner) : IDisposable
+    {
+        private bool m_Ended;
+
+        public void Dispose()
+        {
+            if (m_Ended) return;
+            m_Ended = true;
+            if (--owner.m_SaveBatchDepth == 0 && owner.m_SaveAsked)
+            {
+                owner.m_SaveAsked = false;
+                owner.Save();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the settings to disk; false (with an error line) when the file could not be written.
+    /// Nothing is written when no value has changed since the file was read or written.
+    /// </summary>
     public bool Save()
     {
         EnsureLoaded();
+        if (m_SaveBatchDepth > 0) { m_SaveAsked = true; return true; }
         string path, tmp;
         try
         {
             path = FilePath;
+            if (!m_Dirty && File.Exists(path)) return true;
             tmp = path + ".tmp";
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         }
