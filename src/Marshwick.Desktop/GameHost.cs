@@ -33,6 +33,10 @@ internal sealed class GameHost : IDisposable
     private readonly List<string> m_PendingShots = new();
     private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
+    // The window opens hidden and is shown with the first frame that has something on it.
+    private const int MaxHiddenFrames = 120;
+    private bool m_Shown;
+    private int m_HiddenFrames;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
@@ -86,6 +90,8 @@ internal sealed class GameHost : IDisposable
             var quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
             Raylib.SetExitKey(KeyboardKey.Null);
             m_Window = true;
+            // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
+            if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
             m_Placement.ApplyAtStart(restorePlace: interactive);
             m_SavePlacement = interactive && dataDir != null;
             m_Renderer = new SceneRenderer();
@@ -152,7 +158,7 @@ internal sealed class GameHost : IDisposable
             frames++;
             m_Stats?.EndUpdate();
 
-            if (m_Window) DrawFrame(ctx);
+            if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
             else m_Stats?.EndFrame(ctx);
         }
 
@@ -261,8 +267,29 @@ internal sealed class GameHost : IDisposable
         return null;
     }
 
+    /// <summary>
+    /// Whether the frame has something on it: a camera or a form. Until then the window stays
+    /// hidden and nothing is drawn, so the player never sees the empty frames of the first
+    /// procedures; the first frame shown is the loading screen, whole.
+    /// </summary>
+    private bool ShowsSomething(EngineContext ctx)
+    {
+        if (++m_HiddenFrames > MaxHiddenFrames || Camera.Main != null) return true;
+        var ui = Engine.UI.UiSystem.Of(ctx);
+        ui.Rebuild();
+        return ui.DrawList.Count > 0;
+    }
+
+    private void ShowWindow()
+    {
+        if (m_Shown) return;
+        m_Shown = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     private void DrawFrame(EngineContext ctx)
     {
+        ShowWindow();
         Raylib.BeginDrawing();
         // The reference draws the last frame's list first; the frame itself then draws over it.
         if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());
