@@ -143,6 +143,7 @@ internal sealed class GameHost : IDisposable
             m_Stats?.BeginFrame(ctx);
 
             float dt;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             if (m_Window)
             {
                 ctx.Screen.Width = Raylib.GetScreenWidth();
@@ -151,10 +152,13 @@ internal sealed class GameHost : IDisposable
                 dt = fixedStep ? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             }
             else dt = HeadlessStep;
+            if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
 
             ctx.Tick(dt);
             m_Recorder?.AfterFrame(frames);
+            if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
             audio.Update(dt);
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", audio);
             frames++;
             m_Stats?.EndUpdate();
 

@@ -67,6 +67,8 @@ internal sealed class FrameStats
         m_FrameSteady = m_SinceScene >= SteadyAfter;
         m_UpdateMs = m_RenderMs = 0;
         m_Gen0Start = GC.CollectionCount(0);
+        if (m_FrameSteady) FrameEvents.Log.SteadyBegin(m_Frames);
+        if (FrameProbe.Enabled) FrameProbe.Take();
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
         m_Clock.Restart();
     }
@@ -82,6 +84,7 @@ internal sealed class FrameStats
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - m_AllocStart;
         int gen0 = GC.CollectionCount(0) - m_Gen0Start;
+        if (m_FrameSteady) FrameEvents.Log.SteadyEnd(m_Frames, bytes);
         m_Frames++;
         if (m_StartupAt == 0)
         {
@@ -96,6 +99,7 @@ internal sealed class FrameStats
         m_SteadyBytes += bytes;
         m_Gen0 += gen0;
         if (bytes > 0) m_AllocatingFrames++;
+        if (s_Explain && (bytes > 0 || m_UpdateMs >= s_SlowMs)) Explain(ctx, bytes);
         m_Update.Add(m_UpdateMs);
         m_Render.Add(m_RenderMs);
         if (!m_HasPasses) return;
@@ -106,6 +110,23 @@ internal sealed class FrameStats
         if (bare < 0) return;
         m_Bare.Add(bare);
         m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
+    }
+
+    // MARSHWICK_PROBE=1: each steady frame that allocates or whose update takes MARSHWICK_PROBE_MS (1 ms) or more,
+    // on stderr with the log lines it wrote and what allocated or took the time.
+    private static readonly bool s_Explain = FrameProbe.Enabled;
+    private static readonly double s_SlowMs = double.TryParse(Environment.GetEnvironmentVariable("MARSHWICK_PROBE_MS"), CultureInfo.InvariantCulture, out var ms) ? ms : 1.0;
+    private int m_ExplainedLines;
+
+    private void Explain(EngineContext ctx, long bytes)
+    {
+        var lines = ctx.Capture.Entries;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe frame={m_Frames - 1} engine_frame={ctx.Time.FrameCount} bytes={bytes} update_ms={m_UpdateMs:0.000}"));
+        for (int i = Math.Max(m_ExplainedLines, lines.Count - 8); i < lines.Count; i++)
+            if (lines[i].Frame == ctx.Time.FrameCount) Console.Error.WriteLine("    log: " + lines[i].Message);
+        m_ExplainedLines = lines.Count;
+        foreach (var n in FrameProbe.Take())
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {new string(' ', 2 * n.Depth)}{n.Bytes} B {n.Ms:0.000} ms {n.What} {FrameProbe.Describe(n.Who)}"));
     }
 
     /// <summary>Milliseconds from the process start to a moment on the stopwatch's clock.</summary>

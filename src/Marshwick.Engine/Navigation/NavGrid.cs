@@ -18,7 +18,8 @@ public sealed class NavMeshBuildSettings
     /// <summary>Upper bound on the number of cells along one side.</summary>
     public int MaxCellsPerSide = 600;
 
-    public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
+    public void CopyFrom(NavMeshBuildSettings o)
+        => (CellSize, AgentRadius, AgentHeight, MaxClimb, MaxSlope, MaxCellsPerSide) = (o.CellSize, o.AgentRadius, o.AgentHeight, o.MaxClimb, o.MaxSlope, o.MaxCellsPerSide);
 }
 
 /// <summary>
@@ -29,12 +30,17 @@ public sealed class NavMeshBuildSettings
 /// </summary>
 internal sealed class NavGrid
 {
-    public readonly NavMeshBuildSettings Settings;
-    public readonly float Cell;
-    public readonly float MinX, MinZ;
+    /// <summary>The settings this grid was baked with (a copy: later changes apply at the next bake).</summary>
+    public readonly NavMeshBuildSettings Settings = new();
+    public float Cell { get; private set; }
+    public float MinX { get; private set; }
+    public float MinZ { get; private set; }
     public readonly int W, H;
     private readonly float[] m_Height;
     private readonly bool[] m_Walk;
+    // Bake scratch, kept so a re-bake of the same area allocates nothing.
+    private readonly bool[] m_Open;
+    private readonly float[] m_Dist;
 
     // A* scratch, reused between searches.
     private readonly float[] m_G;
@@ -49,24 +55,26 @@ internal sealed class NavGrid
 
     public int WalkableCount { get; private set; }
 
-    private NavGrid(NavMeshBuildSettings settings, float cell, float minX, float minZ, int w, int h)
+    private NavGrid(int w, int h)
     {
-        Settings = settings;
-        Cell = cell;
-        MinX = minX;
-        MinZ = minZ;
         W = w;
         H = h;
         int n = w * h;
         m_Height = new float[n];
         m_Walk = new bool[n];
+        m_Open = new bool[n];
+        m_Dist = new float[n];
         m_G = new float[n];
         m_Parent = new int[n];
         m_Stamp = new int[n];
         m_Closed = new bool[n];
     }
 
-    public static NavGrid? Bake(PhysicsWorld physics, NavMeshBuildSettings settings)
+    /// <summary>
+    /// Bakes the static scenery; into <paramref name="reuse"/> (whose cells are overwritten) when it
+    /// covers a grid of the same size, as after a gate opens, so a re-bake allocates nothing.
+    /// </summary>
+    public static NavGrid? Bake(PhysicsWorld physics, NavMeshBuildSettings settings, NavGrid? reuse = null)
     {
         physics.EnsureSynced();
         if (!physics.GetStaticBounds(out var min, out var max)) return null;
@@ -77,14 +85,19 @@ internal sealed class NavGrid
         int w = Math.Max(1, (int)MathF.Ceiling(sx / cell));
         int h = Math.Max(1, (int)MathF.Ceiling(sz / cell));
 
-        var grid = new NavGrid(settings, cell, min.X, min.Z, w, h);
+        var grid = reuse != null && reuse.W == w && reuse.H == h ? reuse : new NavGrid(w, h);
+        grid.Settings.CopyFrom(settings);
+        grid.Cell = cell;
+        grid.MinX = min.X;
+        grid.MinZ = min.Z;
         float top = max.Y + 1f;
         float rayLen = max.Y - min.Y + 2f;
         float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad);
         float climb = MathF.Max(settings.MaxClimb, 0f);
         float room = MathF.Max(settings.AgentHeight - climb, 0.05f);
         var heights = grid.m_Height;
-        var open = new bool[w * h];
+        var open = grid.m_Open;
+        Array.Clear(open);
         for (int z = 0; z < h; z++)
             for (int x = 0; x < w; x++)
             {
@@ -100,7 +113,7 @@ internal sealed class NavGrid
             }
 
         // Clearance: cells nearer than the agent radius to an edge, a wall or a drop are closed.
-        var dist = new float[w * h];
+        var dist = grid.m_Dist;
         const float Far = float.MaxValue / 4f;
         for (int i = 0; i < dist.Length; i++) dist[i] = Far;
         for (int z = 0; z < h; z++)

@@ -96,7 +96,7 @@ internal sealed class NavigationWorld : IEngineSystem
     public bool AutoRebake { get; set; } = true;
     public NavGrid? Grid { get; private set; }
     public int Order => 50;
-    internal IReadOnlyList<NavMeshAgent> Agents => m_Agents;
+    internal ListView<NavMeshAgent> Agents => m_Agents;
     /// <summary>Bumped by every bake, so agents know to plan again.</summary>
     public int BakeCount { get; private set; }
 
@@ -108,7 +108,7 @@ internal sealed class NavigationWorld : IEngineSystem
         m_LastBake = m_Context.Time.RealTimeAsDouble;
         try
         {
-            Grid = NavGrid.Bake(physics, Settings.Clone());
+            Grid = NavGrid.Bake(physics, Settings, Grid);
         }
         catch (Exception ex)
         {

@@ -161,6 +161,7 @@ internal sealed partial class PhysicsWorld
         {
             var comp = m_Dispatch[i];
             if (comp.IsDestroyed) continue;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             try
             {
                 switch (kind)
@@ -175,6 +176,7 @@ internal sealed partial class PhysicsWorld
                 string what = kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit";
                 Log.Exception(ex, $"{comp.GetType().Name}.OnTrigger{what} on '{go.Name}'");
             }
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "trigger", comp);
         }
         m_Dispatch.Clear();
     }

@@ -172,11 +172,16 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (m_Disposed) return;
+        var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         Sync(true, dt);
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics sync", null); p = FrameProbe.Begin(); }
         m_World.Step(dt, false);
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics step", null); p = FrameProbe.Begin(); }
         WriteBack();
         DispatchContacts();
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics contacts", null); p = FrameProbe.Begin(); }
         UpdateTriggers();
+        if (FrameProbe.Enabled) FrameProbe.End(p, "physics triggers", null);
         m_SyncedFrame = -1; // code running after the step may move things again
     }
 

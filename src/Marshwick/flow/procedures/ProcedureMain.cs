@@ -60,6 +60,8 @@ public sealed class ProcedureMain : ProcedureBase
         }
 
         GameEntry.UI.OpenUIForm(UIFormId.GameForm, this);
+        // Under the loading screen, so a first footstep or bell neither waits for its clip nor loads it mid-play.
+        GameEntry.Sound.PreloadGameSounds();
         m_CurrentGame?.Initialize();
         m_GotoMenuDelaySeconds = 0f;
     }
