@@ -63,6 +63,8 @@ public sealed class ProcedureMain : ProcedureBase
         // Under the loading screen, so a first footstep or bell neither waits for its clip nor loads it mid-play.
         GameEntry.Sound.PreloadGameSounds();
         m_CurrentGame?.Initialize();
+        // The scene load's garbage goes while the loading screen is still up, not in a collection mid-play.
+        GC.Collect();
         m_GotoMenuDelaySeconds = 0f;
     }
 
