@@ -22,9 +22,16 @@ public sealed class SettingComponent : FrameworkComponent
 
     private string m_SettingFileName = DefaultFileName;
     private readonly SortedDictionary<string, string> m_Values = new(StringComparer.Ordinal);
-    private bool m_Dirty;
+    private volatile bool m_Dirty;
     private bool m_Loaded;
     private int m_SaveBatchDepth;
+    // Background saves: a writer thread of our own (the thread pool's first job costs milliseconds
+    // to start), the latest values of those waiting written, in the order asked for.
+    private readonly object m_WriteLock = new();
+    private readonly Queue<(string Path, byte[] Bytes)> m_Writes = new();
+    private int m_Unwritten;
+    private Thread? m_Writer;
+    private bool m_StopWriter;
     private bool m_SaveAsked;
     // Keys already reported as unreadable, so a value read every frame warns once.
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
@@ -70,6 +77,7 @@ public sealed class SettingComponent : FrameworkComponent
     /// <summary>Reads the file again, dropping unsaved changes. False when it could not be read (defaults are used).</summary>
     public bool Load()
     {
+        WaitForWrites(); // reads what was last saved, not a file still being replaced
         m_Loaded = true;
         m_Values.Clear();
         m_Reported.Clear();
@@ -263,22 +271,112 @@ public sealed class SettingComponent : FrameworkComponent
     {
         EnsureLoaded();
         if (m_SaveBatchDepth > 0) { m_SaveAsked = true; return true; }
-        string path, tmp;
+        // A write still on its way goes first, so the file ends with the latest values.
+        WaitForWrites();
+        if (!Target(out var path, out bool upToDate)) return false;
+        if (upToDate) return true;
+        if (!Write(path, Serialize())) return false;
+        m_Dirty = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Saves as <see cref="Save"/> does, with the values taken now and the file written by a
+    /// worker in the same safe order (a temp file flushed to disk, then renamed over the old
+    /// one), so play does not stall on the disk (a flush takes milliseconds, far more on a slow
+    /// drive). <see cref="Save"/>, quitting and shutdown wait for it to be on disk.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        EnsureLoaded();
+        if (m_SaveBatchDepth > 0) { m_SaveAsked = true; return; }
+        if (!Target(out var path, out bool upToDate) || upToDate) return;
+        var bytes = Serialize();
+        m_Dirty = false;
+        lock (m_WriteLock)
+        {
+            m_Writes.Enqueue((path, bytes));
+            m_Unwritten++;
+            StartWriter();
+            Monitor.PulseAll(m_WriteLock);
+        }
+    }
+
+    /// <summary>
+    /// Starts the writer of <see cref="SaveInBackground"/> now (a thread takes a millisecond or two
+    /// to start), for a level to call under its loading screen; the first background save does otherwise.
+    /// </summary>
+    public void PrepareBackgroundSaves()
+    {
+        lock (m_WriteLock) StartWriter();
+    }
+
+    private void StartWriter()
+    {
+        if (m_Writer != null) return;
+        m_StopWriter = false;
+        m_Writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+        m_Writer.Start();
+    }
+
+    private void WriteLoop()
+    {
+        while (true)
+        {
+            (string Path, byte[] Bytes) job;
+            int taken;
+            lock (m_WriteLock)
+            {
+                while (m_Writes.Count == 0 && !m_StopWriter) Monitor.Wait(m_WriteLock);
+                if (m_Writes.Count == 0) { m_Writer = null; return; }
+                // Older snapshots still waiting are superseded by the newest.
+                taken = m_Writes.Count;
+                while (m_Writes.Count > 1) m_Writes.Dequeue();
+                job = m_Writes.Dequeue();
+            }
+            // Failed: the next save writes everything again.
+            try { if (!Write(job.Path, job.Bytes)) m_Dirty = true; }
+            catch (Exception ex) { m_Dirty = true; Log.Exception(ex, "Settings background save"); }
+            lock (m_WriteLock)
+            {
+                m_Unwritten -= taken;
+                Monitor.PulseAll(m_WriteLock);
+            }
+        }
+    }
+
+    /// <summary>Blocks until the background saves asked for so far are on disk (or have failed).</summary>
+    public void WaitForWrites()
+    {
+        lock (m_WriteLock)
+            while (m_Unwritten > 0) Monitor.Wait(m_WriteLock);
+    }
+
+    /// <summary>The file to write; false (with an error line) when it cannot be; up to date when nothing changed.</summary>
+    private bool Target(out string path, out bool upToDate)
+    {
+        path = "";
+        upToDate = false;
         try
         {
             path = FilePath;
-            if (!m_Dirty && File.Exists(path)) return true;
-            tmp = path + ".tmp";
+            if (!m_Dirty && File.Exists(path)) { upToDate = true; return true; }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Can not save settings: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The atomic write: a temp file flushed to disk, then renamed over the old one.</summary>
+    private bool Write(string path, byte[] bytes)
+    {
+        string tmp = path + ".tmp";
         try
         {
-            var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -286,7 +384,6 @@ public sealed class SettingComponent : FrameworkComponent
             }
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
-            m_Dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -432,5 +529,11 @@ public sealed class SettingComponent : FrameworkComponent
     {
         if (m_OnQuitting != null) Context.Quitting -= m_OnQuitting;
         if (m_Dirty) Save();
+        WaitForWrites();
+        lock (m_WriteLock)
+        {
+            m_StopWriter = true;
+            Monitor.PulseAll(m_WriteLock);
+        }
     }
 }
