@@ -222,6 +222,17 @@ def run():
     ])
 
 
+def stare():
+    # Staring the goose down: his head bowed to it, and LookPlayer keeps him turned to it
+    # thirty times a second while it moves round him.
+    L = 0.5
+    c = clip("Gardener_Stare", L, True, [
+        curve("Body/Neck/Head", [[0, 14, 0, 0], [L, 14, 0, 0]]),
+    ])
+    c["events"] = [{"time": round(L * (i + 0.5) / 15, 4), "function": "LookPlayer"} for i in range(15)]
+    return c
+
+
 def bend(name, length, reach, hold_from, hold_to, end_arm):
     """Bends over and reaches down with the right hand (grab, lift, put down)."""
     return clip(name, length, False, [
@@ -245,6 +256,8 @@ def controller():
             {"name": "Atk", "type": "trigger"},
             {"name": "FindGround", "type": "trigger"},
             {"name": "Plant", "type": "trigger"},
+            # Set by the code while he stares at the goose.
+            {"name": "Stare", "type": "bool"},
         ],
         "layers": [
             {
@@ -265,6 +278,16 @@ def controller():
                 "weight": 0,
                 "defaultState": "Idle",
                 "states": [{"name": "Idle", "clip": "Gardener_Idle.anim"}],
+            },
+            {
+                "name": "Look",
+                "weight": 1,
+                "defaultState": "Away",
+                "states": [
+                    {"name": "Away", "transitions": [{"to": "Stare", "duration": 0.2, "conditions": [{"parameter": "Stare", "mode": "true"}]}]},
+                    {"name": "Stare", "clip": "Gardener_Stare.anim",
+                     "transitions": [{"to": "Away", "duration": 0.3, "conditions": [{"parameter": "Stare", "mode": "false"}]}]},
+                ],
             },
             {
                 "name": "Action",
@@ -295,7 +318,7 @@ def main():
     write(ENTITY, template(), header)
     write(os.path.join(ANIM_DIR, "Gardener.controller"), controller())
     clips = [
-        idle(), walk(), run(),
+        idle(), walk(), run(), stare(),
         bend("Gardener_Atk", 1.0, -72, 0.45, 0.8, -20),
         bend("Gardener_FindGround", 1.0, -72, 0.05, 0.3, -55),
         bend("Gardener_Plant", 1.2, -75, 0.5, 0.85, 0),

@@ -33,6 +33,10 @@ internal sealed class GameHost : IDisposable
     private readonly List<string> m_PendingShots = new();
     private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
+    // The window opens hidden and is shown with the first frame that has something on it.
+    private const int MaxHiddenFrames = 120;
+    private bool m_Shown;
+    private int m_HiddenFrames;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
@@ -62,79 +66,54 @@ internal sealed class GameHost : IDisposable
         m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
         int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
         int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
-        IAudioDevice audio;
-        var quality = (Level: QualitySettings.TopLevel, DefaultLevel: QualitySettings.TopLevel);
+        int? refused;
         if (m_Cl.Headless)
         {
-            audio = new SilentAudioDevice();
+            refused = StartEngine(width, height, interactive, QualitySettings.TopLevel);
         }
         else
         {
             HostLog.CaptureRaylib();
+            int? savedQuality = SavedQualityLevel();
+            // The driver takes a good part of the start-up to open the window; the engine and the
+            // game's start-up scene, which need no window, are made meanwhile on a second thread.
+            int? startRefused = null;
+            Exception? startFailed = null;
+            var starter = new Thread(() =>
+            {
+                try { startRefused = StartEngine(width, height, interactive, null); }
+                catch (Exception ex) { startFailed = ex; }
+            }) { Name = "Engine start", IsBackground = true };
+            starter.Start();
+
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            quality = RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
+            var quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
             Raylib.SetExitKey(KeyboardKey.Null);
             m_Window = true;
+            // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
+            if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
             m_Placement.ApplyAtStart(restorePlace: interactive);
             m_SavePlacement = interactive && dataDir != null;
-            // The sound system's complaints about a missing card go to the log file; our one line says it.
-            IAudioDevice? opened = null;
-            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
-            audio = opened!;
-        }
-
-        var opts = new EngineOptions
-        {
-            ContentRoot = AppContext.BaseDirectory,
-            Layout = HostBoot.Content,
-            Headless = m_Cl.Headless,
-            // A played run pauses behind other windows; automated ones must run the same everywhere.
-            PauseOnFocusLoss = !m_Cl.Headless && interactive,
-            Seed = m_Cl.Seed,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Audio = audio,
-            DataDirectory = m_Cl.DataDir,
-            DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
-            DefaultQualityLevel = quality.DefaultLevel,
-        };
-        if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
-        m_Ctx = new EngineContext(opts);
-        var ctx = m_Ctx;
-        QualitySettings.SetQualityLevel(ctx, quality.Level);
-        NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
-        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
-
-        if (m_Window)
-        {
             m_Renderer = new SceneRenderer();
             m_Particles = new ParticlePainter();
             var particles = m_Particles;
             m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
             m_Input = new InputMapper();
-        }
 
-        // A bad script is refused before the game boots.
-        if (m_Cl.Script != null)
-        {
-            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
+            starter.Join();
+            if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
+            refused = startRefused;
+            if (m_Ctx != null)
             {
-                Console.Error.WriteLine(error);
-                return ExitUsage;
+                // From here on everything runs on this thread; the window decided the quality.
+                m_Ctx.MakeCurrent();
+                QualitySettings.DefaultLevel = quality.DefaultLevel;
+                QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
             }
-            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
-            HostBoot.RegisterScriptCommands(m_Script);
-            if (m_Script.Check() is string problem)
-            {
-                Console.Error.WriteLine($"Bad script line: {problem}");
-                return ExitUsage;
-            }
-            // Headless, nobody is there to close the game when the script is done.
-            m_Script.EndsRunWhenDone = m_Cl.Headless;
-            if (m_Window) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
         }
-
-        HostBoot.Start(ctx, m_Cl);
+        if (refused is int exit) return exit;
+        var ctx = m_Ctx!;
+        var audio = ctx.Audio;
 
         if (m_Cl.Stats)
         {
@@ -183,7 +162,7 @@ internal sealed class GameHost : IDisposable
             frames++;
             m_Stats?.EndUpdate();
 
-            if (m_Window) DrawFrame(ctx);
+            if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
             else m_Stats?.EndFrame(ctx);
         }
 
@@ -229,8 +208,92 @@ internal sealed class GameHost : IDisposable
         return ExitOk;
     }
 
+    /// <summary>
+    /// Makes the engine and starts the game in it, up to its first frame: the sound device, the
+    /// context, a script, the start-up scene. Touches no window: in a windowed run it runs while
+    /// the window opens. An exit code when the run cannot go on (a bad script).
+    /// </summary>
+    /// <param name="qualityLevel">The quality level to start at, when known before the window opens.</param>
+    private int? StartEngine(int width, int height, bool interactive, int? qualityLevel)
+    {
+        IAudioDevice audio;
+        if (m_Cl.Headless) audio = new SilentAudioDevice();
+        else
+        {
+            // The sound system's complaints about a missing card go to the log file; our one line says it.
+            IAudioDevice? opened = null;
+            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
+            audio = opened!;
+        }
+
+        var opts = new EngineOptions
+        {
+            ContentRoot = AppContext.BaseDirectory,
+            Layout = HostBoot.Content,
+            Headless = m_Cl.Headless,
+            // A played run pauses behind other windows; automated ones must run the same everywhere.
+            PauseOnFocusLoss = !m_Cl.Headless && interactive,
+            Seed = m_Cl.Seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Audio = audio,
+            DataDirectory = m_Cl.DataDir,
+            DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
+        };
+        if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
+        m_Ctx = new EngineContext(opts);
+        var ctx = m_Ctx;
+        if (qualityLevel is int quality) QualitySettings.SetQualityLevel(ctx, quality);
+        NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
+        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
+
+        // A bad script is refused before the game boots.
+        if (m_Cl.Script != null)
+        {
+            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return ExitUsage;
+            }
+            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
+            HostBoot.RegisterScriptCommands(m_Script);
+            if (m_Script.Check() is string problem)
+            {
+                Console.Error.WriteLine($"Bad script line: {problem}");
+                return ExitUsage;
+            }
+            // Headless, nobody is there to close the game when the script is done.
+            m_Script.EndsRunWhenDone = m_Cl.Headless;
+            if (!m_Cl.Headless) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
+        }
+
+        HostBoot.Start(ctx, m_Cl);
+        return null;
+    }
+
+    /// <summary>
+    /// Whether the frame has something on it: a camera or a form. Until then the window stays
+    /// hidden and nothing is drawn, so the player never sees the empty frames of the first
+    /// procedures; the first frame shown is the loading screen, whole.
+    /// </summary>
+    private bool ShowsSomething(EngineContext ctx)
+    {
+        if (++m_HiddenFrames > MaxHiddenFrames || Camera.Main != null) return true;
+        var ui = Engine.UI.UiSystem.Of(ctx);
+        ui.Rebuild();
+        return ui.DrawList.Count > 0;
+    }
+
+    private void ShowWindow()
+    {
+        if (m_Shown) return;
+        m_Shown = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     private void DrawFrame(EngineContext ctx)
     {
+        ShowWindow();
         Raylib.BeginDrawing();
         // The reference draws the last frame's list first; the frame itself then draws over it.
         if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());

@@ -36,12 +36,17 @@ public class AssetsProjectSettingsTests
             File.WriteAllText(Path.Combine(root, Repo.Layout.ProjectSettingsAsset), """
                 { "ignoreCollisions": [ [ "ProjectSettingsTestLayer", "Water" ], [ "Water", "Nowhere" ], [ "Water" ] ],
                   "layers": { "4": "Lava", "40": "Far", "x": "Bad", "29": "ProjectSettingsTestLayer" },
+                  "navigation": { "maxClimb": 0.12, "maxSlope": -3, "stepHeight": 0.2 },
                   "tags": [ "ProjectSettingsTestTag", 3 ], "extra": 1 }
                 """);
             using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = Repo.Layout });
             var s = ProjectSettings.Load(ctx)!;
             var errors = Errors(ctx);
-            Assert.Equal(7, errors.Length);
+            Assert.Equal(9, errors.Length);
+            Assert.Contains(errors, e => e.Contains("navigation.maxSlope"));
+            Assert.Contains(errors, e => e.Contains("unknown setting 'stepHeight'"));
+            Assert.Equal(0.12f, NavMesh.Settings.MaxClimb);
+            Assert.Equal(45f, NavMesh.Settings.MaxSlope);
             Assert.Contains(errors, e => e.Contains("ignoreCollisions[1]") && e.Contains("unknown layer 'Nowhere'"));
             Assert.Contains(errors, e => e.Contains("ignoreCollisions[2]") && e.Contains("two layer names"));
             Assert.Equal(new[] { (29, 4) }, s.IgnoredCollisions);

@@ -176,6 +176,30 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void While_he_stares_he_keeps_turned_to_the_goose_as_it_goes_round_him()
+    {
+        using var l = new Level();
+        var g = l.Gardener;
+        l.GardenerAt(Lawn);
+        g.nma!.IsStopped = true;
+        g.lookPlayerCd = 3f;
+        l.W.H.Frames(2);
+        foreach (var side in new[] { new Vector3(0.3f, 0, 0), new Vector3(0, 0, -0.3f), new Vector3(-0.2f, 0, 0.2f) })
+        {
+            l.W.GooseAt(Lawn + side);
+            g.IsPlayerTrouble = true;
+            l.W.H.Frames(12);
+            Assert.True(g.animator!.GetBool(Gardener.StareParameter));
+            var f = g.Transform.Forward;
+            float angle = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(f.X, f.Z)), Vector2.Normalize(new Vector2(side.X, side.Z))), -1f, 1f));
+            Assert.True(angle < 0.1f, $"facing {f} with the goose at {side}");
+        }
+        Assert.True(l.Until(() => !g.IsPlayerTrouble, 4));
+        l.W.H.Frames(2);
+        Assert.False(g.animator!.GetBool(Gardener.StareParameter));
+    }
+
+    [Fact]
     public void In_a_played_level_a_goose_that_walks_up_to_him_and_honks_gets_chased()
     {
         // The last level starts in the garden, in his sight.

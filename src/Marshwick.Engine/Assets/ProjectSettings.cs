@@ -3,9 +3,10 @@ using System.Text.Json;
 namespace Marshwick.Engine;
 
 /// <summary>
-/// The project's named layers, the layer pairs whose solid colliders pass through each other, and
-/// the known tags, read from the layout's project settings file:
-/// <c>{ "layers": { "8": "Targetable Object", ... }, "ignoreCollisions": [ [ "Props", "Ghosts" ] ], "tags": [ "Player", ... ] }</c>.
+/// The project's named layers, the layer pairs whose solid colliders pass through each other, the
+/// walking agents' build of the walkable grid and the known tags, read from the layout's project
+/// settings file: <c>{ "layers": { "8": "Targetable Object", ... }, "ignoreCollisions": [ [ "Props", "Ghosts" ] ],
+/// "navigation": { "maxClimb": 0.1 }, "tags": [ "Player", ... ] }</c>.
 /// Layers 0..7 are the engine's own; the file may list them but not rename them.
 /// </summary>
 public sealed class ProjectSettings
@@ -73,6 +74,7 @@ public sealed class ProjectSettings
                 {
                     case "layers": ReadLayers(ctx, assetName, p.Value, layers); break;
                     case "ignoreCollisions": collisions = p.Value; break;
+                    case "navigation": ReadNavigation(ctx, assetName, p.Value); break;
                     case "tags": ReadTags(ctx, assetName, p.Value, tags); break;
                     default: Log.EngineError($"{assetName}: {p.Name}: unknown key '{p.Name}'"); break;
                 }
@@ -140,6 +142,31 @@ public sealed class ProjectSettings
             }
             physics.IgnoreLayerCollision(a, b, true);
             into.Add((a, b));
+        }
+    }
+
+    /// <summary>Bake settings of the walkable grid, by their field names in camel case; others keep their defaults.</summary>
+    private static void ReadNavigation(EngineContext ctx, string file, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) { Log.EngineError($"{file}: navigation: expected {{ \"setting\": number }}"); return; }
+        var settings = NavigationWorld.Of(ctx).Settings;
+        foreach (var p in v.EnumerateObject())
+        {
+            var where = $"{file}: navigation.{p.Name}";
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float x) || !float.IsFinite(x) || x < 0f)
+            {
+                Log.EngineError($"{where}: expected a number of 0 or more");
+                continue;
+            }
+            switch (p.Name)
+            {
+                case "cellSize": settings.CellSize = x; break;
+                case "agentRadius": settings.AgentRadius = x; break;
+                case "agentHeight": settings.AgentHeight = x; break;
+                case "maxClimb": settings.MaxClimb = x; break;
+                case "maxSlope": settings.MaxSlope = x; break;
+                default: Log.EngineError($"{where}: unknown setting '{p.Name}'"); break;
+            }
         }
     }
 

@@ -17,6 +17,9 @@ public sealed class GameForm : UGuiForm
     public const string JoystickName = "Joystick";
     public const string GuideSpriteFolder = "Game";
     public const string GuideSpritePrefix = "img_guide0";
+    /// <summary>Dictionary keys of a guide card's words, followed by its number: "Guide.Title1", "Guide.Line1".</summary>
+    public const string GuideTitleKey = "Guide.Title";
+    public const string GuideLineKey = "Guide.Line";
     private const float MoveSpeedNormal = 0.7f;
     private const float MoveSpeedAcc = 1.05f;
     // The pad's trigger counts as held past half travel.
@@ -30,6 +33,10 @@ public sealed class GameForm : UGuiForm
 
     public Image? m_GuidImage;
     public Sprite?[] m_GuidSprites = Array.Empty<Sprite?>();
+    /// <summary>The guide card's words over its picture.</summary>
+    public Text? m_GuideTitle;
+    public Text? m_GuideLine;
+    private int m_GuideCard = -1;
     public Image? m_TaskBtnImage;
     /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
     public HoldButton? m_RunButton;
@@ -99,6 +106,16 @@ public sealed class GameForm : UGuiForm
         foreach (var (button, action) in KeyLabels)
             if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label)
                 label.Value = KeyBindings.KeyName(KeyBindings.Get(action));
+        ShowGuideWords();
+    }
+
+    // The card shown, in the player's language and naming the keys as they are bound now.
+    private void ShowGuideWords()
+    {
+        if (m_GuideCard < 0 || GameEntry.Localization is not { } words) return;
+        string n = (m_GuideCard + 1).ToString(CultureInfo.InvariantCulture);
+        if (m_GuideTitle != null) m_GuideTitle.Value = KeyBindings.FillKeys(words.GetString(GuideTitleKey + n));
+        if (m_GuideLine != null) m_GuideLine.Value = KeyBindings.FillKeys(words.GetString(GuideLineKey + n));
     }
 
     /// <summary>"img_guide0" + (index + 1): img_guide01 for the first step.</summary>
@@ -283,13 +300,16 @@ public sealed class GameForm : UGuiForm
         if (guidIndex < 0)
         {
             m_GuidImage.GameObject.SetActive(false);
+            m_GuideCard = -1;
             return;
         }
 
         Log.Info($"显示引导步骤：{guidIndex}");
         if (m_GuidSprites.Length == 0) return;
-        m_GuidImage.Sprite = m_GuidSprites[guidIndex % m_GuidSprites.Length];
+        m_GuideCard = guidIndex % m_GuidSprites.Length;
+        m_GuidImage.Sprite = m_GuidSprites[m_GuideCard];
         m_GuidImage.GameObject.SetActive(true);
         if (m_GuidImage.Sprite != null) m_GuidImage.SetNativeSize();
+        ShowGuideWords();
     }
 }
