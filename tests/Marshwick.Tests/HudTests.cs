@@ -160,6 +160,31 @@ public sealed class HudTests
         Assert.Empty(hud.Fired);
     }
 
+    [Fact]
+    public void Esc_pressed_again_while_the_task_panel_fades_out_opens_the_pause_panel_and_once_closes_only_the_panel()
+    {
+        using var hud = new HudFixture();
+        var game = hud.Level.Game;
+        void Tap(Key k)
+        {
+            hud.Ctx.Input.SetScriptKey(k, true);
+            hud.Frames(1);
+            hud.Ctx.Input.SetScriptKey(k, false);
+            hud.Frames(1);
+        }
+        foreach (bool again in new[] { false, true })
+        {
+            Tap(Key.Tab);
+            Assert.True(game.RunUntil(() => game.OpenForm<TaskForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+            Tap(Key.Escape);
+            Assert.False(game.OpenForm<TaskForm>()!.TakesKeys);   // fading out
+            if (again) Tap(Key.Escape);
+            Assert.True(game.RunUntil(() => game.OpenForm<TaskForm>() == null, 60));
+            game.Frames(30);
+            Assert.Equal(again, game.OpenForm<SettingForm>() != null);
+        }
+    }
+
     [Theory]
     [InlineData("English", "_en")]
     [InlineData("ChineseSimplified", "")]

@@ -192,11 +192,20 @@ public sealed class GameForm : UGuiForm
 
     // ---- keyboard and gamepad: the same handlers as the buttons ----
 
+    // A popup (tasks, settings) owns the keys while it is up; one fading away leaves them to the level.
+    private static bool PopupTakesKeys()
+    {
+        var popups = GameEntry.UI.GetUIGroup("Popup");
+        if (popups == null) return false;
+        for (int i = 0; i < popups.UIFormCount; i++)
+            if (popups.GetUIForm(i).Logic is not UGuiForm form || form.TakesKeys) return true;
+        return false;
+    }
+
     private void ReadKeys()
     {
         var input = Context.Input;
-        // A popup (tasks, settings) owns the keys while it is up.
-        if (GameEntry.UI.GetUIGroup("Popup") is { UIFormCount: > 0 })
+        if (PopupTakesKeys())
         {
             m_RunButton?.SetKeyHeld(false);
             m_LabelsStale = true;
