@@ -55,7 +55,9 @@ public ref struct LogMessageHandler
     public void AppendFormatted<T>(T value, int alignment, string? format)
     {
         int start = m_Pos;
-        if (value is ISpanFormattable)
+        // An enum formats through its base class, which boxes: its names are kept once a value.
+        if (typeof(T).IsEnum && format == null) Append(EnumText<T>.Of(value));
+        else if (value is ISpanFormattable)
         {
             int written;
             // Optimised code drops the box for value types here, as the runtime's own handler relies on.
@@ -107,5 +109,22 @@ public ref struct LogMessageHandler
         m_Buffer.AsSpan(0, m_Pos).CopyTo(bigger);
         if (m_Buffer.Length > 0) ArrayPool<char>.Shared.Return(m_Buffer);
         m_Buffer = bigger;
+    }
+}
+
+/// <summary>The text of each value of an enum, made once.</summary>
+internal static class EnumText<T>
+{
+#pragma warning disable CS8714 // only ever an enum type, never null
+    private static readonly Dictionary<T, string> s_Names = new();
+#pragma warning restore CS8714
+
+    public static string Of(T value)
+    {
+        lock (s_Names)
+        {
+            if (!s_Names.TryGetValue(value, out var name)) s_Names[value] = name = value!.ToString() ?? "";
+            return name;
+        }
     }
 }

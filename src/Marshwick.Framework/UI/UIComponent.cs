@@ -182,7 +182,9 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (!m_Loading.Remove(l.SerialId)) return; // closed while loading
         if (IsShuttingDown) return;
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         var go = AssetInstances.Instantiate(asset, l.Group.Helper.Transform, out var error);
+        if (FrameProbe.Enabled) FrameProbe.End(probe, "form built", go);
         if (go == null)
         {
             Fail(l.SerialId, l.AssetName, l.Group.Name, l.PauseCovered, error ?? "UI form instance could not be built.", l.UserData);
@@ -229,8 +231,10 @@ public sealed class UIComponent : FrameworkComponent
 
     internal static void Guard(UIFormLogic logic, string what, Action<UIFormLogic> call)
     {
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         try { call(logic); }
         catch (Exception ex) { Log.Exception(ex, $"{logic.GetType().Name}.{what}"); }
+        if (FrameProbe.Enabled) FrameProbe.End(probe, what, logic);
     }
 
     // ---- close ----

@@ -39,8 +39,8 @@ public static class TaskProgress
         string key = Key(taskId);
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
-        // Saved at once: a task done just before the game closes must not be lost.
-        setting.Save();
+        // Saved at once (written by a worker, which quitting waits for): a task done just before the game closes must not be lost.
+        setting.SaveInBackground();
         TaskForm.ShowFinished(taskId);
         var ad = GameEntry.Ad;
         if (ad != null) ad.ShowFullScreenAd();

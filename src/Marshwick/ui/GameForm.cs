@@ -37,6 +37,8 @@ public sealed class GameForm : UGuiForm
     public Text? m_GuideTitle;
     public Text? m_GuideLine;
     private int m_GuideCard = -1;
+    // Each card's title and line (two a card), filled in whenever the keys are shown, so a card comes up without making strings.
+    private string[] m_GuideWords = Array.Empty<string>();
     public Image? m_TaskBtnImage;
     /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
     public HoldButton? m_RunButton;
@@ -106,16 +108,29 @@ public sealed class GameForm : UGuiForm
         foreach (var (button, action) in KeyLabels)
             if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label)
                 label.Value = KeyBindings.KeyName(KeyBindings.Get(action));
+        // The player may have bound other keys or chosen another language while a popup was up.
+        FillGuideWords();
         ShowGuideWords();
     }
 
     // The card shown, in the player's language and naming the keys as they are bound now.
     private void ShowGuideWords()
     {
-        if (m_GuideCard < 0 || GameEntry.Localization is not { } words) return;
-        string n = (m_GuideCard + 1).ToString(CultureInfo.InvariantCulture);
-        if (m_GuideTitle != null) m_GuideTitle.Value = KeyBindings.FillKeys(words.GetString(GuideTitleKey + n));
-        if (m_GuideLine != null) m_GuideLine.Value = KeyBindings.FillKeys(words.GetString(GuideLineKey + n));
+        if (m_GuideCard < 0 || 2 * m_GuideCard + 1 >= m_GuideWords.Length) return;
+        if (m_GuideTitle != null) m_GuideTitle.Value = m_GuideWords[2 * m_GuideCard];
+        if (m_GuideLine != null) m_GuideLine.Value = m_GuideWords[2 * m_GuideCard + 1];
+    }
+
+    private void FillGuideWords()
+    {
+        if (GameEntry.Localization is not { } words) return;
+        if (m_GuideWords.Length != 2 * m_GuidSprites.Length) m_GuideWords = new string[2 * m_GuidSprites.Length];
+        for (int card = 0; card < m_GuidSprites.Length; card++)
+        {
+            string n = (card + 1).ToString(CultureInfo.InvariantCulture);
+            m_GuideWords[2 * card] = KeyBindings.FillKeys(words.GetString(GuideTitleKey + n));
+            m_GuideWords[2 * card + 1] = KeyBindings.FillKeys(words.GetString(GuideLineKey + n));
+        }
     }
 
     /// <summary>"img_guide0" + (index + 1): img_guide01 for the first step.</summary>
