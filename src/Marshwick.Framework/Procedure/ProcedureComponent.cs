@@ -45,7 +45,7 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
         if (m_AvailableProcedureTypeNames.Length == 0 && string.IsNullOrEmpty(m_EntranceProcedureTypeName)) return; // set up from code
         var procedures = new List<ProcedureBase>();
         Type? entrance = null;
-        var known = ProcedureTypes();
+        var known = ProcedureAssemblies();
         foreach (var name in m_AvailableProcedureTypeNames)
         {
             var type = FindProcedureType(known, name);
@@ -107,37 +107,47 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
     public bool RemoveData(string name) => m_Fsm != null && m_Fsm.RemoveData(name);
 
     /// <summary>
-    /// The procedure classes of the loaded assemblies. Only this assembly and those that reference
-    /// it can define one, so the runtime's own assemblies (most of the types) are never listed.
+    /// The assemblies that can define a procedure class: this one and those that reference it
+    /// (the runtime's own, most of the types, never can).
     /// </summary>
-    private static List<Type> ProcedureTypes()
+    private static List<System.Reflection.Assembly> ProcedureAssemblies()
     {
         var framework = typeof(ProcedureBase).Assembly;
         string frameworkName = framework.GetName().Name!;
-        var found = new List<Type>();
+        var found = new List<System.Reflection.Assembly>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
-            if (asm != framework && !asm.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) continue;
-            Type[] types;
-            try { types = asm.GetTypes(); }
-            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
-            // Only procedure classes: a scene file must not make the game build arbitrary types.
-            foreach (var t in types)
-                if (!t.IsAbstract && typeof(ProcedureBase).IsAssignableFrom(t)) found.Add(t);
+            if (asm == framework || asm.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) found.Add(asm);
         }
         return found;
     }
 
-    private static Type? FindProcedureType(List<Type> known, string name)
+    // Only procedure classes: a scene file must not make the game build arbitrary types.
+    private static bool IsProcedure(Type? t) => t != null && !t.IsAbstract && typeof(ProcedureBase).IsAssignableFrom(t);
+
+    private static Type? FindProcedureType(List<System.Reflection.Assembly> assemblies, string name)
     {
         if (string.IsNullOrWhiteSpace(name)) { Log.Error("Procedure type name is invalid."); return null; }
+        // A full name is looked up directly; only a simple name needs the assemblies' type lists.
+        foreach (var asm in assemblies)
+        {
+            var t = asm.GetType(name, throwOnError: false);
+            if (IsProcedure(t)) return t;
+        }
         Type? single = null;
         int matches = 0;
-        foreach (var t in known)
+        foreach (var asm in assemblies)
         {
-            if (t.FullName == name) return t;
-            if (t.Name == name) { single = t; matches++; }
+            Type[] types;
+            try { types = asm.GetTypes(); }
+            catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+            foreach (var t in types)
+            {
+                if (!IsProcedure(t)) continue;
+                if (t.FullName == name) return t;
+                if (t.Name == name) { single = t; matches++; }
+            }
         }
         if (matches == 1) return single;
         if (matches > 1) Log.Error($"Procedure type name '{name}' is ambiguous.");
