@@ -83,4 +83,51 @@ public class RecordReplayTests
         Assert.True(Array.LastIndexOf(lines, "keydown escape") > Array.IndexOf(lines, "keydown down"));
         Assert.Equal("quit", lines[^1]);
     }
+
+    [Fact]
+    public void A_mouse_press_slid_off_its_button_replays_without_the_click_a_tap_replays_with_it()
+    {
+        var dir = GameProcess.TempDir();
+        var options = new EngineOptions { ContentRoot = AppContext.BaseDirectory, Layout = HostBoot.Content, DataDirectory = Path.Combine(dir, "live") };
+        options.HostArguments["level"] = "200001";
+        var file = Path.Combine(dir, "mouse.txt");
+        const string Wing = "看我一翅膀扇死你~~~";
+        int live;
+        using (var ctx = new EngineContext(options))
+        {
+            HostBoot.Start(ctx, new CommandLine());
+            long frame = 0;
+            using (var recorder = new InputRecorder(ctx, file, "# mouse"))
+            {
+                void Frames(int n) { for (int i = 0; i < n; i++) { ctx.Tick(1f / 60f); recorder.AfterFrame(frame++); } }
+                Vector2 Centre(string name) => ctx.Scenes.Walk(false).First(g => g.Name == name && g.GetComponent<Marshwick.Engine.UI.RectTransform>() != null)
+                    .GetComponent<Marshwick.Engine.UI.RectTransform>()!.ScreenRect.Center;
+                // Down on the wing button, then up where the mouse has gone.
+                void Gesture(Vector2 up)
+                {
+                    ctx.Input.SetDeviceMousePosition(Centre("wing"));
+                    ctx.Input.SetDeviceMouseButton(MouseButton.Left, true);
+                    Frames(5);
+                    ctx.Input.SetDeviceMousePosition(up);
+                    Frames(3);
+                    ctx.Input.SetDeviceMouseButton(MouseButton.Left, false);
+                    Frames(20);
+                }
+                for (int i = 0; i < 900 && ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player) == null; i++) Frames(1);
+                Frames(120);
+                Gesture(Centre("wing"));                       // a tap: one flap
+                Gesture(Centre("honk"));                       // slid onto another button: nothing
+                Gesture(new Vector2(ctx.Screen.Width * 0.5f, ctx.Screen.Height * 0.4f));   // slid off onto the yard: nothing
+                recorder.Finish(frame);
+            }
+            live = ctx.Capture.Entries.Count(e => e.Message == Wing);
+        }
+        Assert.Equal(1, live);
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(2, lines.Count(l => l == "let -"));
+
+        var replay = Play("--headless", "--quiet", "--level", "200001", "--data-dir", Path.Combine(dir, "replay"), "--script", file);
+        Assert.Equal(0, replay.Exit);
+        Assert.Equal(live, replay.Lines.Count(l => l == Wing));
+    }
 }
