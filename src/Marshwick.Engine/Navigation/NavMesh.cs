@@ -108,7 +108,8 @@ internal sealed class NavigationWorld : IEngineSystem
         m_LastBake = m_Context.Time.RealTimeAsDouble;
         try
         {
-            Grid = NavGrid.Bake(physics, Settings, Grid);
+            var changed = physics.TakeStaticChanges(out var min, out var max) ? (min, max) : (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            Grid = NavGrid.Bake(physics, Settings, Grid, changed);
         }
         catch (Exception ex)
         {

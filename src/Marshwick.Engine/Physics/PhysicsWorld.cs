@@ -152,6 +152,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         var rec = c.m_Body;
         if (rec == null) return;
+        var box = c.m_Shape?.WorldBoundingBox ?? new JBoundingBox(JVector.MinValue, JVector.MaxValue);
         if (rec.Body != null && c.m_Shape != null && !m_Disposed) rec.Body.RemoveShape(c.m_Shape, MassInertiaUpdateMode.Preserve);
         rec.Colliders.Remove(c);
         rec.MassDirty = true;
@@ -159,7 +160,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.m_Shape = null;
         if (rec.IsStatic)
         {
-            BumpStaticVersion();
+            BumpStaticVersion(box);
             if (rec.Body != null && !m_Disposed) m_World.Remove(rec.Body);
             rec.Body = null;
             rec.Removed = true;
