@@ -36,14 +36,24 @@ public class NativeSideTests
         Assert.Null(GameObject.Find("AdOverlay"));
     }
 
-    [Fact]
-    public void Closing_the_video_early_grants_nothing()
+    [Theory]
+    [InlineData("button")]
+    [InlineData("esc")]
+    public void Closing_the_video_early_grants_nothing(string how)
     {
         var (ctx, receiver, side) = Build();
         using var _ = ctx;
         side.Call("ShowRewardedVideoAd", ["key"]);
         ctx.RunFrames(30);
-        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
+        if (how == "button") Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
+        else
+        {
+            ctx.Input.SetScriptKey(Key.Escape, true);
+            ctx.RunFrames(1);
+            ctx.Input.SetScriptKey(Key.Escape, false);
+        }
+        ctx.RunFrames(2);
+        Assert.Null(GameObject.Find("AdOverlay"));
         ctx.RunFrames((int)(side.RewardedVideoSeconds * 60f) + 10);
         Assert.Empty(receiver.Rewards);
         Assert.True(ctx.Capture.Contains("closed early: no reward"));

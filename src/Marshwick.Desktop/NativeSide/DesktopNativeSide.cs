@@ -96,7 +96,7 @@ internal sealed class DesktopNativeSide : INativeSide
 }
 
 /// <summary>The overlay that stands in for an advert or a native page; counts down in real time.</summary>
-internal sealed class AdOverlay : Component
+internal sealed class AdOverlay : Component, ICancelHandler
 {
     public enum Kind { RewardedVideo, Advert, Notice }
 
@@ -256,6 +256,12 @@ internal sealed class AdOverlay : Component
         if (m_Countdown == null) return;
         int secs = (int)MathF.Ceiling(Math.Max(0f, m_Left));
         m_Countdown.Value = string.Format(CultureInfo.InvariantCulture, m_CountdownFormat, secs);
+    }
+
+    /// <summary>Esc or the pad's B on a rewarded video: closed early, as its button does.</summary>
+    public void OnCancel()
+    {
+        if (m_Kind == Kind.RewardedVideo && Enabled) CloseEarly();
     }
 
     private void CloseEarly()
