@@ -37,6 +37,9 @@ internal sealed class GameHost : IDisposable
     private const int MaxHiddenFrames = 120;
     private bool m_Shown;
     private int m_HiddenFrames;
+    // Set by the main thread once the window is open; the frames run before it by the starting thread.
+    private volatile bool m_WindowOpen;
+    private long m_FramesAhead;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
@@ -66,28 +69,37 @@ internal sealed class GameHost : IDisposable
         m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
         int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
         int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
+        if (m_Cl.Stats) m_Stats = new FrameStats();
         int? refused;
         if (m_Cl.Headless)
         {
-            refused = StartEngine(width, height, interactive, QualitySettings.TopLevel);
+            refused = StartEngine(width, height, interactive, (QualitySettings.TopLevel, QualitySettings.TopLevel));
         }
         else
         {
             HostLog.CaptureRaylib();
             int? savedQuality = SavedQualityLevel();
-            // The driver takes a good part of the start-up to open the window; the engine and the
-            // game's start-up scene, which need no window, are made meanwhile on a second thread.
+            // The driver takes a good part of the start-up to open the window. Meanwhile a second
+            // thread makes the engine, opens the start-up scene and runs the first frames, which
+            // have nothing to draw yet; the window says afterwards whether the quality guessed for
+            // them was right.
+            var expected = RenderWindow.Expected(savedQuality);
             int? startRefused = null;
             Exception? startFailed = null;
             var starter = new Thread(() =>
             {
-                try { startRefused = StartEngine(width, height, interactive, null); }
+                try
+                {
+                    startRefused = StartEngine(width, height, interactive, expected);
+                    if (startRefused == null && m_Cl.Script == null && m_Cl.Record == null) RunFramesAhead(m_Ctx!);
+                }
                 catch (Exception ex) { startFailed = ex; }
             }) { Name = "Engine start", IsBackground = true };
             starter.Start();
 
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
             var quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
+            m_WindowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             m_Window = true;
             // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
@@ -105,30 +117,29 @@ internal sealed class GameHost : IDisposable
             refused = startRefused;
             if (m_Ctx != null)
             {
-                // From here on everything runs on this thread; the window decided the quality.
+                // From here on everything runs on this thread. A wrong guess is put right before anything is drawn.
                 m_Ctx.MakeCurrent();
-                QualitySettings.DefaultLevel = quality.DefaultLevel;
-                QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
+                if (quality != expected)
+                {
+                    QualitySettings.DefaultLevel = quality.DefaultLevel;
+                    QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
+                }
             }
         }
         if (refused is int exit) return exit;
         var ctx = m_Ctx!;
         var audio = ctx.Audio;
 
-        if (m_Cl.Stats)
+        if (m_Stats != null && m_Renderer != null)
         {
-            m_Stats = new FrameStats();
-            if (m_Renderer != null)
-            {
-                m_Renderer.TimePasses = true;
-                m_Renderer.RecordForReference = m_Cl.Reference;
-            }
+            m_Renderer.TimePasses = true;
+            m_Renderer.RecordForReference = m_Cl.Reference;
         }
         if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
 
         // Replays need the same frames: recording runs at the fixed step too.
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
-        long frames = 0;
+        long frames = m_FramesAhead;
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -213,8 +224,7 @@ internal sealed class GameHost : IDisposable
     /// context, a script, the start-up scene. Touches no window: in a windowed run it runs while
     /// the window opens. An exit code when the run cannot go on (a bad script).
     /// </summary>
-    /// <param name="qualityLevel">The quality level to start at, when known before the window opens.</param>
-    private int? StartEngine(int width, int height, bool interactive, int? qualityLevel)
+    private int? StartEngine(int width, int height, bool interactive, (int Level, int DefaultLevel) quality)
     {
         IAudioDevice audio;
         if (m_Cl.Headless) audio = new SilentAudioDevice();
@@ -243,7 +253,8 @@ internal sealed class GameHost : IDisposable
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
         m_Ctx = new EngineContext(opts);
         var ctx = m_Ctx;
-        if (qualityLevel is int quality) QualitySettings.SetQualityLevel(ctx, quality);
+        QualitySettings.DefaultLevel = quality.DefaultLevel;
+        QualitySettings.SetQualityLevel(ctx, quality.Level);
         NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
         Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 
@@ -272,13 +283,33 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>
+    /// On the starting thread, while the window opens: the frames before the first one with
+    /// something to show (the procedures that load what stays loaded), as the loop would run them
+    /// with nothing to draw, until the window is there.
+    /// </summary>
+    private void RunFramesAhead(EngineContext ctx)
+    {
+        while (!m_WindowOpen && !ctx.QuitRequested && !(m_Cl.Frames is int max && m_FramesAhead >= max) && !HasSomethingToShow(ctx))
+        {
+            m_Stats?.BeginFrame(ctx);
+            ctx.Tick(HeadlessStep);
+            ctx.Audio.Update(HeadlessStep);
+            m_FramesAhead++;
+            m_Stats?.EndUpdate();
+            m_Stats?.EndFrame(ctx);
+        }
+    }
+
+    /// <summary>
     /// Whether the frame has something on it: a camera or a form. Until then the window stays
     /// hidden and nothing is drawn, so the player never sees the empty frames of the first
     /// procedures; the first frame shown is the loading screen, whole.
     /// </summary>
-    private bool ShowsSomething(EngineContext ctx)
+    private bool ShowsSomething(EngineContext ctx) => ++m_HiddenFrames > MaxHiddenFrames || HasSomethingToShow(ctx);
+
+    private static bool HasSomethingToShow(EngineContext ctx)
     {
-        if (++m_HiddenFrames > MaxHiddenFrames || Camera.Main != null) return true;
+        if (Camera.Main != null) return true;
         var ui = Engine.UI.UiSystem.Of(ctx);
         ui.Rebuild();
         return ui.DrawList.Count > 0;

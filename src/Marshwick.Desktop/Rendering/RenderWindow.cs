@@ -47,6 +47,27 @@ internal static class RenderWindow
         return (start, start);
     }
 
+    /// <summary>
+    /// What <see cref="Open"/> will most likely return, known before the window exists: the saved
+    /// level, else the software level where Mesa is told to rasterise in software or there is no
+    /// GPU to draw with, else the top level.
+    /// </summary>
+    public static (int Level, int DefaultLevel) Expected(int? savedLevel)
+    {
+        if (savedLevel is int saved) return (QualitySettings.Clamp(saved), QualitySettings.TopLevel);
+        int start = LikelySoftware() ? SoftwareLevel : QualitySettings.TopLevel;
+        return (start, start);
+    }
+
+    private static bool LikelySoftware()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
+    }
+
     /// <summary>Window flags a level needs before the window opens.</summary>
     public static ConfigFlags FlagsFor(QualityLevel level) => level.Msaa > 0 ? ConfigFlags.Msaa4xHint : 0;
 
