@@ -392,14 +392,16 @@ public sealed class UIComponent : FrameworkComponent
                 if (now - kv.Value >= m_InstanceExpireTime) { due = true; break; }
             if (!due) return;
         }
-        var byAge = m_ClosedAt.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
-        int over = byAge.Count - Math.Max(0, m_InstanceCapacity);
-        foreach (var f in byAge)
+        // Oldest first, while over capacity or expired: a scan a time (the closed forms are few), no sorting code made mid-play.
+        while (m_ClosedAt.Count > 0)
         {
-            if (now - m_ClosedAt[f] < m_InstanceExpireTime && over <= 0) break;
-            over--;
-            m_ClosedAt.Remove(f);
-            if (m_Closed.TryGetValue(f.UIFormAssetName, out var list)) list.Remove(f);
+            UIForm? f = null;
+            float at = float.MaxValue;
+            foreach (var kv in m_ClosedAt)
+                if (kv.Value < at) (f, at) = (kv.Key, kv.Value);
+            if (now - at < m_InstanceExpireTime && m_ClosedAt.Count <= Math.Max(0, m_InstanceCapacity)) break;
+            m_ClosedAt.Remove(f!);
+            if (m_Closed.TryGetValue(f!.UIFormAssetName, out var list)) list.Remove(f);
             if (f.GameObject is { IsAlive: true } go) GameObject.Destroy(go);
         }
     }
