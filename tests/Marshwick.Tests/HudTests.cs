@@ -161,7 +161,7 @@ public sealed class HudTests
     }
 
     [Fact]
-    public void Esc_pressed_again_while_the_task_panel_fades_out_opens_the_pause_panel_and_once_closes_only_the_panel()
+    public void Esc_pressed_again_while_a_panel_fades_out_counts_and_once_closes_only_the_panel()
     {
         using var hud = new HudFixture();
         var game = hud.Level.Game;
@@ -183,6 +183,14 @@ public sealed class HudTests
             game.Frames(30);
             Assert.Equal(again, game.OpenForm<SettingForm>() != null);
         }
+
+        // The pause panel closed by Esc and asked for again while it fades comes straight back.
+        Tap(Key.Escape);
+        Assert.True(game.OpenForm<SettingForm>()!.IsFadingOut);
+        Tap(Key.Escape);
+        Assert.True(game.RunUntil(() => game.OpenForm<SettingForm>() is { IsFadingOut: false, CanvasGroupAlpha: >= 1f }, 60));
+        game.Frames(30);
+        Assert.NotNull(game.OpenForm<SettingForm>());
     }
 
     [Theory]

@@ -40,6 +40,9 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     /// <summary>The form's own alpha (fades drive it).</summary>
     public float CanvasGroupAlpha => m_CanvasGroup.Alpha;
 
+    /// <summary>Closing: its fade-out runs, and the UI manager closes it when the fade ends.</summary>
+    public bool IsFadingOut => m_FadingOut;
+
     /// <summary>
     /// Whether the form takes the keys: while open, and on the frame its close began (that press
     /// was its own). Fading out, it leaves them to what lies under it, so the next Esc counts.
