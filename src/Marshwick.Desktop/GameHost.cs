@@ -111,6 +111,8 @@ internal sealed class GameHost : IDisposable
             var particles = m_Particles;
             m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
             m_Input = new InputMapper();
+            // The GL side of the first frame, while the starting thread may still be busy.
+            m_Renderer.Prepare();
 
             starter.Join();
             if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
