@@ -132,13 +132,14 @@ def body():
 def hitbox():
     # His colliders sit on a child of their own with nothing below it: a thing whose volume he
     # stands in takes his collider for the last contact, and a collider with children would pass
-    # for a beak with a carry point. Both are triggers, because he walks right onto the goose he
-    # stares at and the things he picks up, which a solid body would shove away.
+    # for a beak with a carry point. His body is solid against the goose; the project settings
+    # let it pass through loose things on the default layer, which he walks right onto to pick
+    # them up and puts down where he stands.
     return {
         "name": "Hitbox",
         "layer": "Gardener",
         "components": [
-            {"type": "CapsuleCollider", "IsTrigger": True, "Radius": 0.2, "Height": 1.5, "Center": [0, 0.75, 0]},
+            {"type": "CapsuleCollider", "Radius": 0.2, "Height": 1.5, "Center": [0, 0.75, 0]},
             # Where the tap's spray reaches him.
             {"type": "BoxCollider", "IsTrigger": True, "Size": [0.56, 1.5, 0.56], "Center": [0, 0.75, 0]},
             {"type": "GardenerHitbox"},
@@ -221,6 +222,17 @@ def run():
     ])
 
 
+def stare():
+    # Staring the goose down: his head bowed to it, and LookPlayer keeps him turned to it
+    # thirty times a second while it moves round him.
+    L = 0.5
+    c = clip("Gardener_Stare", L, True, [
+        curve("Body/Neck/Head", [[0, 14, 0, 0], [L, 14, 0, 0]]),
+    ])
+    c["events"] = [{"time": round(L * (i + 0.5) / 15, 4), "function": "LookPlayer"} for i in range(15)]
+    return c
+
+
 def bend(name, length, reach, hold_from, hold_to, end_arm):
     """Bends over and reaches down with the right hand (grab, lift, put down)."""
     return clip(name, length, False, [
@@ -244,6 +256,8 @@ def controller():
             {"name": "Atk", "type": "trigger"},
             {"name": "FindGround", "type": "trigger"},
             {"name": "Plant", "type": "trigger"},
+            # Set by the code while he stares at the goose.
+            {"name": "Stare", "type": "bool"},
         ],
         "layers": [
             {
@@ -264,6 +278,16 @@ def controller():
                 "weight": 0,
                 "defaultState": "Idle",
                 "states": [{"name": "Idle", "clip": "Gardener_Idle.anim"}],
+            },
+            {
+                "name": "Look",
+                "weight": 1,
+                "defaultState": "Away",
+                "states": [
+                    {"name": "Away", "transitions": [{"to": "Stare", "duration": 0.2, "conditions": [{"parameter": "Stare", "mode": "true"}]}]},
+                    {"name": "Stare", "clip": "Gardener_Stare.anim",
+                     "transitions": [{"to": "Away", "duration": 0.3, "conditions": [{"parameter": "Stare", "mode": "false"}]}]},
+                ],
             },
             {
                 "name": "Action",
@@ -294,7 +318,7 @@ def main():
     write(ENTITY, template(), header)
     write(os.path.join(ANIM_DIR, "Gardener.controller"), controller())
     clips = [
-        idle(), walk(), run(),
+        idle(), walk(), run(), stare(),
         bend("Gardener_Atk", 1.0, -72, 0.45, 0.8, -20),
         bend("Gardener_FindGround", 1.0, -72, 0.05, 0.3, -55),
         bend("Gardener_Plant", 1.2, -75, 0.5, 0.85, 0),

@@ -15,6 +15,7 @@ internal sealed class GameHost : IDisposable
     public const int ExitError = 1;
     public const int ExitUsage = 2;
     public const int ExitScriptFailed = 3;
+    public const string JitProfileFileName = "Marshwick.jitprofile";
 
     private const float HeadlessStep = 1f / 60f;
 
@@ -33,6 +34,13 @@ internal sealed class GameHost : IDisposable
     private readonly List<string> m_PendingShots = new();
     private readonly QuitSignals m_Signals = new();
     private FrameStats? m_Stats;
+    // The window opens hidden and is shown with the first frame that has something on it.
+    private const int MaxHiddenFrames = 120;
+    private bool m_Shown;
+    private int m_HiddenFrames;
+    // Set by the main thread once the window is open; the frames run before it by the starting thread.
+    private volatile bool m_WindowOpen;
+    private long m_FramesAhead;
 
     public GameHost(CommandLine cl) { m_Cl = cl; }
 
@@ -49,6 +57,14 @@ internal sealed class GameHost : IDisposable
             return ExitUsage;
         }
         m_Log.Start(m_Cl, dataDir);
+        if (dataDir != null)
+        {
+            // What the start-up had to compile at run time (generic code over the game's own
+            // types, which cannot be compiled ahead) is noted here, and the next start compiles
+            // it on a second core ahead of the main thread.
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+        }
         m_DataDir = dataDir;
 
         if (!m_Cl.Headless && !HasDisplay())
@@ -62,94 +78,79 @@ internal sealed class GameHost : IDisposable
         m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
         int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
         int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
-        IAudioDevice audio;
-        var quality = (Level: QualitySettings.TopLevel, DefaultLevel: QualitySettings.TopLevel);
+        if (m_Cl.Stats) m_Stats = new FrameStats();
+        int? refused;
         if (m_Cl.Headless)
         {
-            audio = new SilentAudioDevice();
+            refused = StartEngine(width, height, interactive, (QualitySettings.TopLevel, QualitySettings.TopLevel));
         }
         else
         {
             HostLog.CaptureRaylib();
+            int? savedQuality = SavedQualityLevel();
+            // The driver takes a good part of the start-up to open the window. Meanwhile a second
+            // thread makes the engine, opens the start-up scene and runs the first frames, which
+            // have nothing to draw yet; the window says afterwards whether the quality guessed for
+            // them was right.
+            var expected = RenderWindow.Expected(savedQuality);
+            int? startRefused = null;
+            Exception? startFailed = null;
+            var starter = new Thread(() =>
+            {
+                try
+                {
+                    startRefused = StartEngine(width, height, interactive, expected);
+                    if (startRefused == null && m_Cl.Script == null && m_Cl.Record == null) RunFramesAhead(m_Ctx!);
+                }
+                catch (Exception ex) { startFailed = ex; }
+            }) { Name = "Engine start", IsBackground = true };
+            starter.Start();
+
             var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            quality = RenderWindow.Open(width, height, "Marshwick", flags, SavedQualityLevel());
+            var quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
+            m_WindowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             m_Window = true;
+            // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
+            if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
             m_Placement.ApplyAtStart(restorePlace: interactive);
             m_SavePlacement = interactive && dataDir != null;
-            // The sound system's complaints about a missing card go to the log file; our one line says it.
-            IAudioDevice? opened = null;
-            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
-            audio = opened!;
-        }
-
-        var opts = new EngineOptions
-        {
-            ContentRoot = AppContext.BaseDirectory,
-            Layout = HostBoot.Content,
-            Headless = m_Cl.Headless,
-            // A played run pauses behind other windows; automated ones must run the same everywhere.
-            PauseOnFocusLoss = !m_Cl.Headless && interactive,
-            Seed = m_Cl.Seed,
-            ScreenWidth = width,
-            ScreenHeight = height,
-            Audio = audio,
-            DataDirectory = m_Cl.DataDir,
-            DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
-            DefaultQualityLevel = quality.DefaultLevel,
-        };
-        if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
-        m_Ctx = new EngineContext(opts);
-        var ctx = m_Ctx;
-        QualitySettings.SetQualityLevel(ctx, quality.Level);
-        NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
-        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
-
-        if (m_Window)
-        {
             m_Renderer = new SceneRenderer();
             m_Particles = new ParticlePainter();
             var particles = m_Particles;
             m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
             m_Input = new InputMapper();
+            // The GL side of the first frame, while the starting thread may still be busy.
+            m_Renderer.Prepare();
+
+            starter.Join();
+            if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
+            refused = startRefused;
+            if (m_Ctx != null)
+            {
+                // From here on everything runs on this thread. A wrong guess is put right before anything is drawn.
+                m_Ctx.MakeCurrent();
+                if (quality != expected)
+                {
+                    QualitySettings.DefaultLevel = quality.DefaultLevel;
+                    QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
+                }
+            }
         }
+        if (refused is int exit) return exit;
+        var ctx = m_Ctx!;
+        var audio = ctx.Audio;
 
-        // A bad script is refused before the game boots.
-        if (m_Cl.Script != null)
+        if (m_Stats != null && m_Renderer != null)
         {
-            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
-            {
-                Console.Error.WriteLine(error);
-                return ExitUsage;
-            }
-            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
-            HostBoot.RegisterScriptCommands(m_Script);
-            if (m_Script.Check() is string problem)
-            {
-                Console.Error.WriteLine($"Bad script line: {problem}");
-                return ExitUsage;
-            }
-            // Headless, nobody is there to close the game when the script is done.
-            m_Script.EndsRunWhenDone = m_Cl.Headless;
-            if (m_Window) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
-        }
-
-        HostBoot.Start(ctx, m_Cl);
-
-        if (m_Cl.Stats)
-        {
-            m_Stats = new FrameStats();
-            if (m_Renderer != null)
-            {
-                m_Renderer.TimePasses = true;
-                m_Renderer.RecordForReference = m_Cl.Reference;
-            }
+            m_Renderer.TimePasses = true;
+            m_Renderer.RecordForReference = m_Cl.Reference;
         }
         if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
 
         // Replays need the same frames: recording runs at the fixed step too.
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
-        long frames = 0;
+        long frames = m_FramesAhead;
         var clock = Stopwatch.StartNew();
         while (true)
         {
@@ -164,6 +165,7 @@ internal sealed class GameHost : IDisposable
             m_Stats?.BeginFrame(ctx);
 
             float dt;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             if (m_Window)
             {
                 ctx.Screen.Width = Raylib.GetScreenWidth();
@@ -172,14 +174,17 @@ internal sealed class GameHost : IDisposable
                 dt = fixedStep ? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             }
             else dt = HeadlessStep;
+            if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
 
             ctx.Tick(dt);
             m_Recorder?.AfterFrame(frames);
+            if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
             audio.Update(dt);
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", audio);
             frames++;
             m_Stats?.EndUpdate();
 
-            if (m_Window) DrawFrame(ctx);
+            if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
             else m_Stats?.EndFrame(ctx);
         }
 
@@ -225,8 +230,112 @@ internal sealed class GameHost : IDisposable
         return ExitOk;
     }
 
+    /// <summary>
+    /// Makes the engine and starts the game in it, up to its first frame: the sound device, the
+    /// context, a script, the start-up scene. Touches no window: in a windowed run it runs while
+    /// the window opens. An exit code when the run cannot go on (a bad script).
+    /// </summary>
+    private int? StartEngine(int width, int height, bool interactive, (int Level, int DefaultLevel) quality)
+    {
+        IAudioDevice audio;
+        if (m_Cl.Headless) audio = new SilentAudioDevice();
+        else
+        {
+            // The sound system's complaints about a missing card go to the log file; our one line says it.
+            IAudioDevice? opened = null;
+            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
+            audio = opened!;
+        }
+
+        var opts = new EngineOptions
+        {
+            ContentRoot = AppContext.BaseDirectory,
+            Layout = HostBoot.Content,
+            Headless = m_Cl.Headless,
+            // A played run pauses behind other windows; automated ones must run the same everywhere.
+            PauseOnFocusLoss = !m_Cl.Headless && interactive,
+            Seed = m_Cl.Seed,
+            ScreenWidth = width,
+            ScreenHeight = height,
+            Audio = audio,
+            DataDirectory = m_Cl.DataDir,
+            DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
+        };
+        if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
+        m_Ctx = new EngineContext(opts);
+        var ctx = m_Ctx;
+        QualitySettings.DefaultLevel = quality.DefaultLevel;
+        QualitySettings.SetQualityLevel(ctx, quality.Level);
+        NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
+        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
+
+        // A bad script is refused before the game boots.
+        if (m_Cl.Script != null)
+        {
+            if (!ScriptRunner.TryReadFile(m_Cl.Script, out var text, out var error))
+            {
+                Console.Error.WriteLine(error);
+                return ExitUsage;
+            }
+            m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
+            HostBoot.RegisterScriptCommands(m_Script);
+            if (m_Script.Check() is string problem)
+            {
+                Console.Error.WriteLine($"Bad script line: {problem}");
+                return ExitUsage;
+            }
+            // Headless, nobody is there to close the game when the script is done.
+            m_Script.EndsRunWhenDone = m_Cl.Headless;
+            if (!m_Cl.Headless) m_Script.ScreenshotHandler = f => m_PendingShots.Add(f);
+        }
+
+        HostBoot.Start(ctx, m_Cl);
+        return null;
+    }
+
+    /// <summary>
+    /// On the starting thread, while the window opens: the frames before the first one with
+    /// something to show (the procedures that load what stays loaded), as the loop would run them
+    /// with nothing to draw, until the window is there.
+    /// </summary>
+    private void RunFramesAhead(EngineContext ctx)
+    {
+        while (!m_WindowOpen && !ctx.QuitRequested && !(m_Cl.Frames is int max && m_FramesAhead >= max) && !HasSomethingToShow(ctx))
+        {
+            m_Stats?.BeginFrame(ctx);
+            ctx.Tick(HeadlessStep);
+            ctx.Audio.Update(HeadlessStep);
+            m_FramesAhead++;
+            m_Stats?.EndUpdate();
+            m_Stats?.EndFrame(ctx);
+        }
+    }
+
+    /// <summary>
+    /// Whether the frame has something on it: a camera or a form. Until then the window stays
+    /// hidden and nothing is drawn, so the player never sees the empty frames of the first
+    /// procedures; the first frame shown is the loading screen, whole.
+    /// </summary>
+    private bool ShowsSomething(EngineContext ctx) => ++m_HiddenFrames > MaxHiddenFrames || HasSomethingToShow(ctx);
+
+    private static bool HasSomethingToShow(EngineContext ctx)
+    {
+        if (Camera.Main != null) return true;
+        var ui = Engine.UI.UiSystem.Of(ctx);
+        ui.Rebuild();
+        return ui.DrawList.Count > 0;
+    }
+
+    private void ShowWindow()
+    {
+        if (m_Shown) return;
+        m_Shown = true;
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+    }
+
     private void DrawFrame(EngineContext ctx)
     {
+        ShowWindow();
         Raylib.BeginDrawing();
         // The reference draws the last frame's list first; the frame itself then draws over it.
         if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());

@@ -17,7 +17,8 @@ internal sealed class HostLog : IDisposable
     public const string PreviousFileName = "Marshwick.previous.log";
 
     private readonly List<IDisposable> m_Files = new();
-    private Action<LogEntry>? m_Console;
+    private LogSink? m_Console;
+    private char[] m_ConsoleLine = new char[512];
 
     /// <summary>The log file in the data folder, or null when none could be opened.</summary>
     public string? FilePath { get; private set; }
@@ -27,11 +28,18 @@ internal sealed class HostLog : IDisposable
         if (!cl.Quiet)
         {
             var minimum = cl.Verbose ? LogLevel.Debug : LogLevel.Warning;
-            m_Console = e => { if (e.Level >= minimum) Console.WriteLine(Log.Format(e)); };
+            m_Console = (in LogLine line) => { if (line.Level >= minimum) ToConsole(line); };
             Log.AddSink(m_Console);
         }
         if (dataDir != null) OpenDataFolderLog(dataDir);
         if (cl.LogFile != null) m_Files.Add(new FileLogSink(cl.LogFile));
+    }
+
+    // Sinks run under the log's lock, so one buffer serves every line.
+    private void ToConsole(in LogLine line)
+    {
+        if (m_ConsoleLine.Length < line.FormattedLength) m_ConsoleLine = new char[line.FormattedLength * 2];
+        Console.Out.WriteLine(m_ConsoleLine.AsSpan(0, line.Format(m_ConsoleLine)));
     }
 
     private void OpenDataFolderLog(string dataDir)

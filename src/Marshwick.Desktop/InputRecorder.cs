@@ -11,7 +11,8 @@ namespace Marshwick.Desktop;
 /// Writes what reached the game each frame as a scripted-input file (<c>--record FILE</c>) that
 /// <c>--script FILE</c> plays back to the same end: keys as <c>keydown</c> / <c>keyup</c>, the
 /// on-screen stick as <c>stick X Y</c> / <c>release</c> (whoever moved it: mouse, pad, keys, a
-/// script), taps on controls as <c>hold</c> / <c>let</c> / <c>click</c>, and the pad's buttons as
+/// script), taps on controls as <c>hold</c> / <c>let</c> / <c>click</c> (a finger slid off the
+/// button as <c>let -</c>, which clicks nothing, as live), and the pad's buttons as
 /// the keys they stand for (in menus its stick too). Frames in between become <c>wait N</c>.
 /// </summary>
 internal sealed class InputRecorder : IDisposable
@@ -22,6 +23,8 @@ internal sealed class InputRecorder : IDisposable
     private readonly bool[] m_Now = new bool[(int)Key.Count];
     private readonly List<string> m_Frame = new();
     private string? m_Pointer;
+    // A finger that went down and slid off in one frame: its hold, then this.
+    private string? m_Lift;
     private Vector2? m_Stick;
     private long m_LastFrame = -1;
     private bool m_LastEndedFrame;
@@ -71,6 +74,7 @@ internal sealed class InputRecorder : IDisposable
 
         // A tap ends the frame's commands in a script, so it goes last.
         if (m_Pointer != null) { m_Frame.Add(m_Pointer); m_Pointer = null; }
+        if (m_Lift != null) { m_Frame.Add(m_Lift); m_Lift = null; }
         if (m_Frame.Count == 0) return;
         Flush(frame);
     }
@@ -112,13 +116,19 @@ internal sealed class InputRecorder : IDisposable
         m_Pointer = "hold " + hit.Transform.GetPath();
     }
 
-    private void OnReleased(PointerEventData e, GameObject pressed)
+    private void OnReleased(PointerEventData e, GameObject pressed, bool clicks)
     {
         if (!Recorded(e) || pressed.GetComponentInParent<VirtualJoystick>() != null) return;
+        bool heldThisFrame = m_Pointer != null && m_Pointer.StartsWith("hold ", StringComparison.Ordinal);
+        // Lifted off the button (or dragged away) it clicks nothing: the replay lifts off it too.
+        if (!clicks)
+        {
+            if (heldThisFrame) m_Lift = "let -";
+            else m_Pointer = "let -";
+            return;
+        }
         // Down and up in one frame is a tap.
-        m_Pointer = m_Pointer != null && m_Pointer.StartsWith("hold ", StringComparison.Ordinal)
-            ? "click " + m_Pointer[5..]
-            : "let";
+        m_Pointer = heldThisFrame ? "click " + m_Pointer![5..] : "let";
     }
 
     /// <summary>In menus the pad stands for keys: A Enter, B Esc, the d-pad and the stick the arrows.</summary>

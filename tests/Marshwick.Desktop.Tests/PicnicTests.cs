@@ -13,14 +13,15 @@ public class PicnicTests
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [Fact]
-    public void The_garden_is_entered_through_its_gate_and_the_picnic_completes_once_and_is_saved()
+    public void The_garden_is_entered_through_its_gate_and_the_picnic_completes_once_is_saved_and_plays_without_allocating()
     {
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
         var data = Path.Combine(dir.Path, "data");
         var script = Path.Combine(Repo.Root, "tests/Marshwick.Desktop.Tests/Scripts/picnic.txt");
-        var run = GameProcess.RunHeadless("--level", "200001", "--frames", "20000", "--data-dir", data, "--log", log, "--script", script, "--quiet");
+        var run = GameProcess.RunHeadless("--level", "200001", "--frames", "20000", "--data-dir", data, "--log", log, "--script", script, "--quiet", "--stats");
         Assert.True(run.ExitCode == 0, run.All);
+        SteadyFrames.AssertWithinBudget(run);
 
         var lines = File.ReadAllText(log);
         int open = lines.IndexOf("开门", StringComparison.Ordinal);

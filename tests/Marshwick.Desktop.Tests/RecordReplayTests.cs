@@ -49,32 +49,62 @@ public class RecordReplayTests
         Assert.True(Vector3.Distance(first.Goose, replay.Goose) < 0.001f, $"goose at {first.Goose} then {replay.Goose}");
     }
 
+    /// <summary>A level started as the host starts it, driven by the test's device input, recorded after every frame.</summary>
+    private sealed class Recording : IDisposable
+    {
+        public readonly EngineContext Ctx;
+        public readonly string File;
+        private readonly InputRecorder m_Recorder;
+        public long Frame;
+
+        public Recording(string dir, string level, string name)
+        {
+            var options = new EngineOptions { ContentRoot = AppContext.BaseDirectory, Layout = HostBoot.Content, DataDirectory = Path.Combine(dir, "data") };
+            options.HostArguments["level"] = level;
+            File = Path.Combine(dir, name);
+            Ctx = new EngineContext(options);
+            HostBoot.Start(Ctx, new CommandLine());
+            m_Recorder = new InputRecorder(Ctx, File, "# " + name);
+        }
+
+        public void Frames(int n)
+        {
+            for (int i = 0; i < n; i++) { Ctx.Tick(1f / 60f); m_Recorder.AfterFrame(Frame++); }
+        }
+
+        public bool InLevel => Ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player) != null;
+
+        /// <summary>Writes the end; the file is complete from here on.</summary>
+        public void Finish()
+        {
+            m_Recorder.Finish(Frame);
+            m_Recorder.Dispose();
+        }
+
+        public void Dispose()
+        {
+            m_Recorder.Dispose();
+            Ctx.Dispose();
+        }
+    }
+
     [Fact]
     public void The_pad_is_recorded_as_the_keys_it_stands_for_in_menus_and_in_a_level()
     {
-        var dir = GameProcess.TempDir();
-        var options = new EngineOptions { ContentRoot = AppContext.BaseDirectory, Layout = HostBoot.Content, DataDirectory = Path.Combine(dir, "data") };
-        options.HostArguments["level"] = "200000";
-        var file = Path.Combine(dir, "pad.txt");
-        using var ctx = new EngineContext(options);
-        HostBoot.Start(ctx, new CommandLine());
-        long frame = 0;
-        using (var recorder = new InputRecorder(ctx, file, "# pad"))
-        {
-            void Frames(int n) { for (int i = 0; i < n; i++) { ctx.Tick(1f / 60f); recorder.AfterFrame(frame++); } }
-            void Pad(Marshwick.Engine.GamepadButton b) { ctx.Input.SetDeviceGamepadButton(b, true); Frames(1); ctx.Input.SetDeviceGamepadButton(b, false); Frames(1); }
-            bool InLevel() => ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player) != null && frame > 200;
-            for (int i = 0; i < 600 && !InLevel(); i++) Frames(1);
-            Assert.True(InLevel());
-            Pad(Marshwick.Engine.GamepadButton.South);
-            Pad(Marshwick.Engine.GamepadButton.Start);
-            Frames(60);
-            Pad(Marshwick.Engine.GamepadButton.DpadDown);
-            Pad(Marshwick.Engine.GamepadButton.East);
-            Frames(30);
-            recorder.Finish(frame);
-        }
-        var lines = File.ReadAllLines(file);
+        using var r = new Recording(GameProcess.TempDir(), "200000", "pad.txt");
+        var ctx = r.Ctx;
+        void Pad(Marshwick.Engine.GamepadButton b) { ctx.Input.SetDeviceGamepadButton(b, true); r.Frames(1); ctx.Input.SetDeviceGamepadButton(b, false); r.Frames(1); }
+        bool InLevel() => r.InLevel && r.Frame > 200;
+        for (int i = 0; i < 600 && !InLevel(); i++) r.Frames(1);
+        Assert.True(InLevel());
+        Pad(Marshwick.Engine.GamepadButton.South);
+        Pad(Marshwick.Engine.GamepadButton.Start);
+        r.Frames(60);
+        Pad(Marshwick.Engine.GamepadButton.DpadDown);
+        Pad(Marshwick.Engine.GamepadButton.East);
+        r.Frames(30);
+        r.Finish();
+        var lines = File.ReadAllLines(r.File);
         // In the level A honks and Start pauses; on the pause panel the d-pad is the arrows and B is Esc.
         Assert.Contains("keydown space", lines);
         int pause = Array.IndexOf(lines, "keydown escape");
@@ -82,5 +112,45 @@ public class RecordReplayTests
         Assert.True(Array.IndexOf(lines, "keydown down") > pause);
         Assert.True(Array.LastIndexOf(lines, "keydown escape") > Array.IndexOf(lines, "keydown down"));
         Assert.Equal("quit", lines[^1]);
+    }
+
+    [Fact]
+    public void A_mouse_press_slid_off_its_button_replays_without_the_click_a_tap_replays_with_it()
+    {
+        var dir = GameProcess.TempDir();
+        const string Wing = "看我一翅膀扇死你~~~";
+        int live;
+        string file;
+        using (var r = new Recording(dir, "200001", "mouse.txt"))
+        {
+            var ctx = r.Ctx;
+            Vector2 Centre(string name) => ctx.Scenes.Walk(false).First(g => g.Name == name && g.GetComponent<Marshwick.Engine.UI.RectTransform>() != null)
+                .GetComponent<Marshwick.Engine.UI.RectTransform>()!.ScreenRect.Center;
+            // Down on the wing button, then up where the mouse has gone.
+            void Gesture(Vector2 up)
+            {
+                ctx.Input.SetDeviceMousePosition(Centre("wing"));
+                ctx.Input.SetDeviceMouseButton(MouseButton.Left, true);
+                r.Frames(5);
+                ctx.Input.SetDeviceMousePosition(up);
+                r.Frames(3);
+                ctx.Input.SetDeviceMouseButton(MouseButton.Left, false);
+                r.Frames(20);
+            }
+            for (int i = 0; i < 900 && !r.InLevel; i++) r.Frames(1);
+            r.Frames(120);
+            Gesture(Centre("wing"));                       // a tap: one flap
+            Gesture(Centre("honk"));                       // slid onto another button: nothing
+            Gesture(new Vector2(ctx.Screen.Width * 0.5f, ctx.Screen.Height * 0.4f));   // slid off onto the yard: nothing
+            r.Finish();
+            live = ctx.Capture.Entries.Count(e => e.Message == Wing);
+            file = r.File;
+        }
+        Assert.Equal(1, live);
+        Assert.Equal(2, File.ReadAllLines(file).Count(l => l == "let -"));
+
+        var replay = Play("--headless", "--quiet", "--level", "200001", "--data-dir", Path.Combine(dir, "replay"), "--script", file);
+        Assert.Equal(0, replay.Exit);
+        Assert.Equal(live, replay.Lines.Count(l => l == Wing));
     }
 }

@@ -40,13 +40,14 @@ public class TutorialTests
     }
 
     [Fact]
-    public void The_prologue_plays_through_headless_and_unlocks_the_next_level()
+    public void The_prologue_plays_through_headless_unlocks_the_next_level_and_plays_without_allocating()
     {
         var dir = GameProcess.TempDir();
         var log = Path.Combine(dir, "run.log");
         var data = Path.Combine(dir, "data");
-        var run = GameProcess.RunHeadless("--level", "200000", "--frames", "4000", "--data-dir", data, "--log", log, "--script", ScriptInto(dir), "--quiet");
+        var run = GameProcess.RunHeadless("--level", "200000", "--frames", "4000", "--data-dir", data, "--log", log, "--script", ScriptInto(dir), "--quiet", "--stats");
         AssertPlayedThrough(run, log, data);
+        SteadyFrames.AssertWithinBudget(run);
     }
 
     /// <summary>

@@ -16,6 +16,9 @@ public class AssetsProjectSettingsTests
             Assert.Equal(index, Layers.NameToLayer(name));
             Assert.Equal(name, settings!.Layers[index]);
         }
+        // The gardener's body stops the goose but passes through the loose things he fetches.
+        Assert.True(Physics.GetIgnoreLayerCollision(Layers.NameToLayer("Gardener"), Layers.Default));
+        Assert.False(Physics.GetIgnoreLayerCollision(Layers.NameToLayer("Gardener"), Layers.NameToLayer("Player")));
         foreach (var tag in new[] { "Player", "PlayerMouse", "MainCamera", "CamParent", "GuidedLadder", "GuidedBicycle", "Fence", "OtherFence" })
         {
             Assert.True(Tags.IsKnown(tag), tag);
@@ -31,13 +34,24 @@ public class AssetsProjectSettingsTests
         {
             Directory.CreateDirectory(Path.Combine(root, "Assets/GameMain"));
             File.WriteAllText(Path.Combine(root, Repo.Layout.ProjectSettingsAsset), """
-                { "layers": { "4": "Lava", "40": "Far", "x": "Bad", "29": "ProjectSettingsTestLayer" },
+                { "ignoreCollisions": [ [ "ProjectSettingsTestLayer", "Water" ], [ "Water", "Nowhere" ], [ "Water" ] ],
+                  "layers": { "4": "Lava", "40": "Far", "x": "Bad", "29": "ProjectSettingsTestLayer" },
+                  "navigation": { "maxClimb": 0.12, "maxSlope": -3, "stepHeight": 0.2 },
                   "tags": [ "ProjectSettingsTestTag", 3 ], "extra": 1 }
                 """);
             using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = Repo.Layout });
             var s = ProjectSettings.Load(ctx)!;
             var errors = Errors(ctx);
-            Assert.Equal(5, errors.Length);
+            Assert.Equal(9, errors.Length);
+            Assert.Contains(errors, e => e.Contains("navigation.maxSlope"));
+            Assert.Contains(errors, e => e.Contains("unknown setting 'stepHeight'"));
+            Assert.Equal(0.12f, NavMesh.Settings.MaxClimb);
+            Assert.Equal(45f, NavMesh.Settings.MaxSlope);
+            Assert.Contains(errors, e => e.Contains("ignoreCollisions[1]") && e.Contains("unknown layer 'Nowhere'"));
+            Assert.Contains(errors, e => e.Contains("ignoreCollisions[2]") && e.Contains("two layer names"));
+            Assert.Equal(new[] { (29, 4) }, s.IgnoredCollisions);
+            Assert.True(Physics.GetIgnoreLayerCollision(4, 29));
+            Assert.False(Physics.GetIgnoreLayerCollision(4, 0));
             Assert.Contains(errors, e => e.Contains("layers.4") && e.Contains("cannot be renamed 'Lava'"));
             Assert.Contains(errors, e => e.Contains("layers.40"));
             Assert.Contains(errors, e => e.Contains("layers.x"));

@@ -35,6 +35,38 @@ public class NavigationTests
     }
 
     [Fact]
+    public void A_rebake_after_the_scenery_changed_matches_a_bake_from_scratch()
+    {
+        using var ctx = Yard(out var wall);
+        var nav = NavigationWorld.Of(ctx);
+        var physics = PhysicsWorld.Of(ctx);
+        // A second wall that stays, so the static bounds do not change with the first.
+        Scenery.Box(ctx, "Post", new Vector3(5, 1, 5), new Vector3(0.4f, 2, 0.4f));
+        Assert.True(nav.Bake());
+        foreach (bool wallStands in new[] { false, true, false })
+        {
+            wall.SetActive(wallStands);
+            Assert.True(nav.Bake());
+            var again = nav.Grid!;
+            Assert.InRange(again.CellsCast, 1, again.W * again.H / 10); // only round the wall
+            var fresh = NavGrid.Bake(physics, nav.Settings)!;
+            Assert.Equal(fresh.WalkableCount, again.WalkableCount);
+            for (int i = 0; i < fresh.W * fresh.H; i++)
+            {
+                Assert.Equal(fresh.IsWalkable(i), again.IsWalkable(i));
+                Assert.Equal(fresh.HeightAt(i), again.HeightAt(i));
+            }
+        }
+        Assert.True(nav.Grid!.IsWalkable(CellAt(nav.Grid, new Vector3(0, 0, 0))));
+    }
+
+    private static int CellAt(NavGrid g, Vector3 p)
+    {
+        Assert.True(g.CellOf(p, out int x, out int z));
+        return z * g.W + x;
+    }
+
+    [Fact]
     public void Path_goes_round_the_wall_and_is_pulled_taut()
     {
         using var ctx = Yard(out _);

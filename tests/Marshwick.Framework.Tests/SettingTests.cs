@@ -37,6 +37,58 @@ public sealed class SettingTests
     }
 
     [Fact]
+    public void A_background_save_keeps_the_values_of_its_moment_and_is_on_disk_before_a_later_save_or_shutdown()
+    {
+        using var data = new TempDir();
+        var file = Path.Combine(data.Path, SettingComponent.DefaultFileName);
+        using (var h = new FrameworkHarness(dataDir: data.Path))
+        {
+            var s = h.Get<SettingComponent>();
+            s.SetBool("App.Task1", true);
+            s.SaveInBackground();
+            s.SetBool("App.Task2", true); // after the save: written by the next one
+            s.WaitForWrites();
+            var saved = File.ReadAllText(file);
+            Assert.Contains("App.Task1", saved);
+            Assert.DoesNotContain("App.Task2", saved);
+            s.SaveInBackground();
+        }
+        using (var h = new FrameworkHarness(dataDir: data.Path))
+            Assert.True(h.Get<SettingComponent>().GetBool("App.Task2"));
+    }
+
+    [Fact]
+    public void A_save_writes_only_after_a_change_and_saves_in_a_batch_write_once_at_its_end()
+    {
+        using var data = new TempDir();
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        int writes = 0;
+        s.BeforeReplace = _ => writes++;
+        using (s.SaveOnceAtEnd())
+        {
+            s.SetBool("Setting.MusicMuted", false);
+            Assert.True(s.Save());
+            s.SetFloat("Setting.MusicVolume", 1f);
+            Assert.True(s.Save());
+            Assert.Equal(0, writes);
+        }
+        Assert.Equal(1, writes);
+
+        s.SetBool("Setting.MusicMuted", false); // the same value: nothing to write
+        Assert.True(s.Save());
+        Assert.Equal(1, writes);
+        s.SetBool("Setting.MusicMuted", true);
+        Assert.True(s.Save());
+        Assert.Equal(2, writes);
+        // A file gone from under the game is written again, changed or not.
+        File.Delete(Path.Combine(data.Path, SettingComponent.DefaultFileName));
+        Assert.True(s.Save());
+        Assert.Equal(3, writes);
+        s.BeforeReplace = null;
+    }
+
+    [Fact]
     public void A_save_cut_short_leaves_the_last_complete_save()
     {
         using var data = new TempDir();

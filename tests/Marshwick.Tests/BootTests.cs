@@ -31,6 +31,25 @@ public sealed class BootTests
         Assert.Equal(1, GameEntry.Sound.GetSoundGroup("Music")!.Agents.Count(a => a.SerialId != 0));
     }
 
+    [Fact]
+    public void The_menu_comes_up_without_what_it_does_not_show_and_the_other_preview_geese_follow()
+    {
+        using var game = new BootedGame("French");
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() != null));
+        var resources = game.Ctx.Resources;
+        // Nothing of the level, and of the mall's preview geese only the one the menu shows.
+        Assert.False(resources.IsCached(MainScene, typeof(SceneDefinition)));
+        Assert.True(resources.IsCached("Assets/GameMain/Entities/Goose.template", typeof(ObjectTemplate)));
+        Assert.False(resources.IsCached("Assets/GameMain/Entities/Goose_Skin1.template", typeof(ObjectTemplate)));
+        Assert.Null(game.Ctx.Scenes.FindIncludingInactive("chickens"));
+
+        Assert.True(game.RunUntil(() => game.Ctx.Scenes.FindIncludingInactive("Goose_Skin9") != null, 120));
+        var models = game.Ctx.Scenes.FindObjectsOfType<MallModelAnim>(includeInactive: true);
+        Assert.Equal(Enumerable.Range(1100, 10), models.Select(m => m.SkinId).Order());
+        Assert.All(models.Where(m => m.SkinId != 1100), m => Assert.False(m.GameObject.ActiveSelf));
+        Assert.DoesNotContain(game.Ctx.Capture.Entries, e => e.Level >= LogLevel.Error);
+    }
+
     public static TheoryData<string, string?, string, string, string, string?> Languages => new()
     {
         // device, stored, language, variant, task table, stored afterwards

@@ -148,4 +148,40 @@ public sealed class GardenLevelTests
             Assert.True(new Vector2(end.X - to.X, end.Z - to.Z).Length() < 0.5f, $"{name}: the path ends at {end}, {to} is out of reach");
         }
     }
+
+    [Fact]
+    public void The_gardener_plans_round_every_bed_and_the_goose_walking_into_one_stays_off_it()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var beds = level.Ctx.Scenes.Walk(false).Where(g => g.Name.StartsWith("Bed ", StringComparison.Ordinal) && g.Transform.Find("Bed Fill") != null).ToList();
+        Assert.True(beds.Count >= 4, $"{beds.Count} beds");
+        var goose = level.Goose!;
+        var cc = goose.GetComponent<CharacterController>()!;
+        var path = new NavMeshPath();
+        foreach (var bed in beds)
+        {
+            var (min, max) = bed.Transform.Find("Bed Fill")!.GameObject.GetComponent<BoxCollider>()!.Bounds;
+            // The borders stand 0.07 m round the fill.
+            min -= new Vector3(0.07f, 0, 0.07f);
+            max += new Vector3(0.07f, 0, 0.07f);
+            bool OnBed(Vector3 p) => p.X > min.X && p.X < max.X && p.Z > min.Z && p.Z < max.Z;
+            float x = (min.X + max.X) * 0.5f;
+            var south = new Vector3(x, 0.047f, min.Z - 0.4f);
+            var north = new Vector3(x, 0.047f, max.Z + 0.4f);
+
+            Assert.True(NavMesh.CalculatePath(south, north, path), $"{bed.Name}: no way round");
+            for (int i = 1; i < path.Corners.Count; i++)
+                for (float t = 0; t <= 1f; t += 0.02f)
+                {
+                    var p = Vector3.Lerp(path.Corners[i - 1], path.Corners[i], t);
+                    Assert.False(OnBed(p), $"{bed.Name}: his way crosses it at {p}");
+                }
+
+            goose.CachedTransform.Position = south + new Vector3(0, 0.02f, 0);
+            for (int i = 0; i < 90; i++) { cc.Move(new Vector3(0, -0.01f, 0.02f)); level.Game.Frames(1); }
+            Assert.False(OnBed(goose.CachedTransform.Position), $"{bed.Name}: the goose got onto it at {goose.CachedTransform.Position}");
+            Assert.True(goose.CachedTransform.Position.Y < 0.1f, $"{bed.Name}: the goose climbed to {goose.CachedTransform.Position}");
+        }
+    }
 }

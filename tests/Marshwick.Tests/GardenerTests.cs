@@ -148,6 +148,58 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void In_a_played_level_his_body_and_the_gooses_stop_each_other_and_he_stares_from_where_they_meet()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var g = LevelScene.Get<Gardener>("Gardener");
+        var goose = level.Goose!.CachedTransform;
+        Assert.True(g.nma!.Warp(Lawn));
+        g.nma.IsStopped = true;
+        goose.Position = Lawn + new Vector3(1.2f, 0.02f, 0);
+        var runner = LevelScriptTests.Run(level, "walkto Gardener 0.05 4\n", 60 * 6);
+        Assert.Contains("Gardener", runner.Failure);   // never got there: his body is in the way
+        Assert.InRange(g.PlayerDis(), 0.28f, 0.36f);
+
+        // Alarmed, he runs at the goose and is stopped by it, close enough to stare it down.
+        goose.Position = g.Transform.Position + new Vector3(1.2f, 0.02f, 0);
+        g.nma.IsStopped = false;
+        g.IsPlayerTrouble = true;
+        float closest = float.MaxValue;
+        bool stared = level.Game.RunUntil(() =>
+        {
+            closest = MathF.Min(closest, g.PlayerDis());
+            return g.lookPlayerCd > 0f;
+        }, 60 * 4);
+        Assert.True(stared, $"he never stared; closest {closest:0.00} m");
+        Assert.True(closest > 0.28f, $"he walked into the goose: {closest:0.00} m");
+    }
+
+    [Fact]
+    public void While_he_stares_he_keeps_turned_to_the_goose_as_it_goes_round_him()
+    {
+        using var l = new Level();
+        var g = l.Gardener;
+        l.GardenerAt(Lawn);
+        g.nma!.IsStopped = true;
+        g.lookPlayerCd = 3f;
+        l.W.H.Frames(2);
+        foreach (var side in new[] { new Vector3(0.3f, 0, 0), new Vector3(0, 0, -0.3f), new Vector3(-0.2f, 0, 0.2f) })
+        {
+            l.W.GooseAt(Lawn + side);
+            g.IsPlayerTrouble = true;
+            l.W.H.Frames(12);
+            Assert.True(g.animator!.GetBool(Gardener.StareParameter));
+            var f = g.Transform.Forward;
+            float angle = MathF.Acos(Math.Clamp(Vector2.Dot(Vector2.Normalize(new Vector2(f.X, f.Z)), Vector2.Normalize(new Vector2(side.X, side.Z))), -1f, 1f));
+            Assert.True(angle < 0.1f, $"facing {f} with the goose at {side}");
+        }
+        Assert.True(l.Until(() => !g.IsPlayerTrouble, 4));
+        l.W.H.Frames(2);
+        Assert.False(g.animator!.GetBool(Gardener.StareParameter));
+    }
+
+    [Fact]
     public void In_a_played_level_a_goose_that_walks_up_to_him_and_honks_gets_chased()
     {
         // The last level starts in the garden, in his sight.
@@ -334,9 +386,11 @@ public sealed class GardenerTests
 
         Assert.True(l.Until(() => l.Gardener.IsPicking, 2));
         Assert.Same(l.Gardener.HandPointTransform, body.Parent);
-        // A press of the pick button now does not put anything down from an empty beak.
+        // A press of the pick button now puts nothing down from an empty beak: the thing stays in
+        // his hand, or, with the beak at it, the goose takes it back.
         l.W.Pick();
-        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+        if (l.W.Goose.IsPicking) Assert.Same(l.W.CarryPoint, body.Parent);
+        else Assert.Same(l.Gardener.HandPointTransform, body.Parent);
     }
 
     [Fact]

@@ -231,9 +231,9 @@ public sealed class GooseStateTests
         f.Frames(3);
         Assert.True(latest.IsPlaying);
 
-        // Idle comes back while the intro plays: the intro keeps going.
+        // Idle comes back while the intro plays: the intro keeps going, and no other is made.
         Assert.True(f.Ctx.RunUntil(() => f.State == nameof(GooseIdle), 120));
-        Assert.NotSame(latest, idle.SequenceStart);
+        Assert.Same(latest, idle.SequenceStart);
         Assert.True(latest.IsPlaying);
         Assert.True(f.Ctx.RunUntil(() => f.Joystick.Any(j => j.show), 600));
         Assert.Equal([-1, 1], f.GuideSteps.Select(s => s.index));

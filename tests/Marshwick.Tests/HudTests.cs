@@ -160,6 +160,39 @@ public sealed class HudTests
         Assert.Empty(hud.Fired);
     }
 
+    [Fact]
+    public void Esc_pressed_again_while_a_panel_fades_out_counts_and_once_closes_only_the_panel()
+    {
+        using var hud = new HudFixture();
+        var game = hud.Level.Game;
+        void Tap(Key k)
+        {
+            hud.Ctx.Input.SetScriptKey(k, true);
+            hud.Frames(1);
+            hud.Ctx.Input.SetScriptKey(k, false);
+            hud.Frames(1);
+        }
+        foreach (bool again in new[] { false, true })
+        {
+            Tap(Key.Tab);
+            Assert.True(game.RunUntil(() => game.OpenForm<TaskForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+            Tap(Key.Escape);
+            Assert.False(game.OpenForm<TaskForm>()!.TakesKeys);   // fading out
+            if (again) Tap(Key.Escape);
+            Assert.True(game.RunUntil(() => game.OpenForm<TaskForm>() == null, 60));
+            game.Frames(30);
+            Assert.Equal(again, game.OpenForm<SettingForm>() != null);
+        }
+
+        // The pause panel closed by Esc and asked for again while it fades comes straight back.
+        Tap(Key.Escape);
+        Assert.True(game.OpenForm<SettingForm>()!.IsFadingOut);
+        Tap(Key.Escape);
+        Assert.True(game.RunUntil(() => game.OpenForm<SettingForm>() is { IsFadingOut: false, CanvasGroupAlpha: >= 1f }, 60));
+        game.Frames(30);
+        Assert.NotNull(game.OpenForm<SettingForm>());
+    }
+
     [Theory]
     [InlineData("English", "_en")]
     [InlineData("ChineseSimplified", "")]
@@ -184,6 +217,39 @@ public sealed class HudTests
         GameEntry.Event.FireEventGuideStep(null, -1);
         hud.Frames(2);
         Assert.False(image.GameObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("English", "Honk to begin!", "Press Space or the honk button", "Press H or the honk button", "Walk with IJKL, the arrow keys or the stick")]
+    [InlineData("ChineseSimplified", "大叫一声开始吧！", "按 Space 键或点鸣叫按钮", "按 H 键或点鸣叫按钮", "用 IJKL、方向键或摇杆走动")]
+    [InlineData("ChineseTraditional", "大叫一聲開始吧！", "按 Space 鍵或點鳴叫按鈕", "按 H 鍵或點鳴叫按鈕", "用 IJKL、方向鍵或搖桿走動")]
+    [InlineData("Korean", "꽥 하고 시작해요!", "Space 키나 꽥꽥 버튼을 누르세요", "H 키나 꽥꽥 버튼을 누르세요", "IJKL, 방향키나 스틱으로 걸어요")]
+    public void A_guide_card_says_its_words_in_the_language_naming_the_keys_as_bound(string language, string title, string line, string rebound, string walk)
+    {
+        using var hud = new HudFixture(Constant.IdInterval.Level, language);
+        var form = hud.Hud;
+        form.ShowGuidByIndex(0);
+        Assert.Equal(title, form.m_GuideTitle!.Value);
+        Assert.Equal(line, form.m_GuideLine!.Value);
+
+        // Keys changed in the controls overlay while the card is up: it says the new ones once the overlay closes.
+        void Tap(Key k)
+        {
+            hud.Ctx.Input.SetScriptKey(k, true);
+            hud.Frames(1);
+            hud.Ctx.Input.SetScriptKey(k, false);
+            hud.Frames(1);
+        }
+        Tap(Key.F1);
+        Assert.True(hud.Level.Game.RunUntil(() => hud.Level.Game.OpenForm<ControlsForm>() != null, 60));
+        foreach (var (action, key) in new[] { (ControlAction.Honk, Key.H), (ControlAction.MoveUp, Key.I), (ControlAction.MoveLeft, Key.J), (ControlAction.MoveDown, Key.K), (ControlAction.MoveRight, Key.L) })
+            Assert.True(KeyBindings.Set(action, key));
+        Tap(Key.F1);
+        Assert.True(hud.Level.Game.RunUntil(() => hud.Level.Game.OpenForm<ControlsForm>() == null, 120));
+        hud.Frames(2);
+        Assert.Equal(rebound, form.m_GuideLine.Value);
+        form.ShowGuidByIndex(1);
+        Assert.Equal(walk, form.m_GuideLine.Value);
     }
 
     [Fact]

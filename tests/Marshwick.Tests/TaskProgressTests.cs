@@ -49,7 +49,8 @@ public sealed class TaskProgressTests
 
         Assert.False(TaskProgress.IsFinished(2));
         Assert.True(TaskProgress.Complete(2));
-        // On disk at once: a task done just before the game is closed is not lost.
+        // Saved at once, by a worker so the frame does not wait for the disk: on disk once its write is done.
+        setting.WaitForWrites();
         Assert.Matches("\"App.Task2\":\\s*\"true\"", File.ReadAllText(setting.FilePath));
         Assert.False(TaskProgress.Complete(2));
 

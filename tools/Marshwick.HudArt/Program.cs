@@ -1,5 +1,7 @@
 // Draws the HUD's sprites (Assets/GameMain/UI/UISprites/Game): the action buttons, the joystick,
-// key caps, the task button and the tutorial's guide cards in Chinese and English ("_en").
+// key caps, the task button in Chinese and English ("_en"), and the tutorial's guide cards. The
+// cards carry no words: the game writes their title and line over them in the player's language,
+// with the keys the player has bound; both language names get the same card.
 // Shapes are antialiased distance fields; words use the game's own font. Same run, same bytes.
 //
 //     dotnet run --project tools/Marshwick.HudArt
@@ -25,21 +27,20 @@ var pauseCol = Rgba.Hex("8A5A35");
 var taskCol = Rgba.Hex("F6C343");
 var waterCol = Rgba.Hex("3E9BD6");
 
-// Each guide card: (illustration, Chinese title, Chinese line, English title, English line).
-var guides = new (Action<Canvas, float, float, float> art, string zhTitle, string zhLine, string enTitle, string enLine)[]
+// Each guide card's illustration; its words are the dictionaries' "Guide.Title{n}" and "Guide.Line{n}".
+var guides = new Action<Canvas, float, float, float>[]
 {
-    ((c, x, y, s) => RoundIcon(c, x, y, s, honkCol, Honk), "大叫一声开始吧！", "按空格键或点鸣叫按钮", "Honk to begin!", "Press Space or the honk button"),
-    ((c, x, y, s) => Wasd(c, x, y, s), "出去溜达溜达", "用 WASD、方向键或摇杆走动", "Go for a waddle", "Walk with WASD, the arrow keys or the stick"),
-    ((c, x, y, s) => RoundIcon(c, x, y, s, runCol, Run), "鹅可爬不了梯子！", "按住 Shift 或奔跑按钮快跑", "Geese can't climb ladders!", "Hold Shift or the run button to dash"),
-    ((c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Pick), "用嘴啄一下", "按 E 键按响车铃或拉开门闩", "Give it a peck", "Press E to ring the bell or slide the bolt"),
-    ((c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Padlock), "把锁拔出来", "按 E 键用嘴叼住它", "Pull the lock out", "Press E to grab it with your beak"),
-    ((c, x, y, s) => RoundIcon(c, x, y, s, waterCol, Splash), "大门开了！", "快去池塘里扑腾一下吧", "The gate is open!", "Go and splash in the pond"),
-    ((c, x, y, s) => RoundIcon(c, x, y, s, taskCol, Clipboard), "序章完成！", "花园就在前面，看看任务清单吧", "Prologue complete!", "The garden is ahead: see your task list"),
+    (c, x, y, s) => RoundIcon(c, x, y, s, honkCol, Honk),
+    // Four ways to go, whatever keys walk the goose.
+    (c, x, y, s) => RoundIcon(c, x, y, s, wingCol, Arrows),
+    (c, x, y, s) => RoundIcon(c, x, y, s, runCol, Run),
+    (c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Pick),
+    (c, x, y, s) => RoundIcon(c, x, y, s, pickCol, Padlock),
+    (c, x, y, s) => RoundIcon(c, x, y, s, waterCol, Splash),
+    (c, x, y, s) => RoundIcon(c, x, y, s, taskCol, Clipboard),
 };
 
-var texts = new List<string> { "任务", "Tasks" };
-foreach (var g in guides) texts.AddRange(new[] { g.zhTitle, g.zhLine, g.enTitle, g.enLine });
-raster = new TextRaster(fontPath, texts);
+raster = new TextRaster(fontPath, new List<string> { "任务", "Tasks" });
 
 Button("btn_honk", 200, honkCol, Honk);
 Button("btn_wing", 200, wingCol, Wing);
@@ -53,9 +54,8 @@ JoystickBg();
 JoystickKnob();
 for (int i = 0; i < guides.Length; i++)
 {
-    var g = guides[i];
-    GuideCard($"img_guide0{i + 1}", g.art, g.zhTitle, g.zhLine);
-    GuideCard($"img_guide0{i + 1}_en", g.art, g.enTitle, g.enLine);
+    GuideCard($"img_guide0{i + 1}", guides[i]);
+    GuideCard($"img_guide0{i + 1}_en", guides[i]);
 }
 raster.Dispose();
 Console.WriteLine($"Wrote the HUD sprites to {outDir}");
@@ -127,7 +127,7 @@ void JoystickKnob()
     Save(c, "joystick_knob");
 }
 
-void GuideCard(string name, Action<Canvas, float, float, float> art, string title, string line)
+void GuideCard(string name, Action<Canvas, float, float, float> art)
 {
     const int W = 860, H = 230;
     var c = new Canvas(W, H);
@@ -138,25 +138,8 @@ void GuideCard(string name, Action<Canvas, float, float, float> art, string titl
     // Little stitched trim inside the border.
     c.Fill(Subtract(Inset(card, 14), Inset(card, 17)), Rgba.Hex("E8D2A6"));
     art(c, 128, H / 2f - 4, 72);
-
-    int titleSize = 50, lineSize = 34;
-    var (ta, tw, th) = FitLine(title, ref titleSize, W - 290);
-    var (la, lw, lh) = FitLine(line, ref lineSize, W - 290);
-    int left = 232;
-    int top = (H - 8 - th - lh - 10) / 2;
-    c.Stamp(ta, tw, th, left, top, brown);
-    c.Stamp(la, lw, lh, left, top + th + 10, ink);
+    // The words go right of the picture, from x 232 (GameForm's Guide/Title and Guide/Line).
     Save(c, name);
-}
-
-(float[] a, int w, int h) FitLine(string text, ref int size, int maxWidth)
-{
-    while (true)
-    {
-        var r = raster.Render(text, size);
-        if (r.w <= maxWidth || size <= 20) return r;
-        size -= 2;
-    }
 }
 
 // ---- icons: centred at (x, y), s = half size ----
@@ -246,21 +229,14 @@ void Clipboard(Canvas c, float x, float y, float s)
     }
 }
 
-void Wasd(Canvas c, float x, float y, float s)
+void Arrows(Canvas c, float x, float y, float s)
 {
-    void Cap(float cx, float cy, string letter, bool lit)
-    {
-        var cap = RoundRect(cx, cy, s * 0.34f, s * 0.34f, s * 0.1f);
-        c.Fill(Offset(cap, 0, 4), brown);
-        c.Fill(cap, lit ? honkCol : white);
-        c.Fill(Subtract(cap, Inset(cap, 3)), brown);
-        var (a, w, h) = raster.Render(letter, (int)(s * 0.42f));
-        c.Stamp(a, w, h, (int)(cx - w / 2f), (int)(cy - h / 2f), lit ? white : ink);
-    }
-    Cap(x, y - s * 0.4f, "W", true);
-    Cap(x - s * 0.76f, y + s * 0.38f, "A", false);
-    Cap(x, y + s * 0.38f, "S", false);
-    Cap(x + s * 0.76f, y + s * 0.38f, "D", false);
+    c.Fill(Circle(x, y, s * 0.2f), white);
+    float n = s * 0.5f, f = s * 0.95f, w = s * 0.32f;
+    c.Fill(Polygon((x, y - f), (x + w, y - n), (x - w, y - n)), white);
+    c.Fill(Polygon((x, y + f), (x - w, y + n), (x + w, y + n)), white);
+    c.Fill(Polygon((x - f, y), (x - n, y - w), (x - n, y + w)), white);
+    c.Fill(Polygon((x + f, y), (x + n, y + w), (x + n, y - w)), white);
 }
 
 static Rgba Lighter(Rgba c, float t) => Rgba.Mix(c, new Rgba(1, 1, 1, c.A), t);

@@ -40,14 +40,14 @@ internal sealed class FrameStats
     // Where the render time goes (windowed only), and with --reference the bare replay of the same lists beside ours.
     private readonly Series m_Shadow = new(), m_Scene = new(), m_Draws = new(), m_Casters = new(), m_Bare = new(), m_Ours = new();
     private readonly Stopwatch m_Clock = new();
-    // Read once: asking the OS for the process each frame until start-up is measured costs a handle and a read.
-    private readonly DateTime m_ProcessStart = ProcessStartTime();
     private long m_AllocStart, m_SteadyBytes, m_Frames;
     private int m_SteadyFrames, m_AllocatingFrames, m_Gen0Start, m_Gen0;
     private int m_SceneVersion = -1, m_SinceScene;
     private bool m_FrameSteady, m_HasPasses;
-    // A run without any button (a bare scene) reports the time to its first frame instead.
-    private double m_StartupMs = -1, m_FirstFrameMs = -1;
+    // Moments on the stopwatch's clock (0 until seen); a run without any button (a bare scene)
+    // reports the time to its first frame instead. They become times since the process started
+    // only at exit: asking the OS for the start costs milliseconds the start-up would be charged.
+    private long m_StartupAt, m_FirstFrameAt;
     private double m_UpdateMs, m_RenderMs, m_ShadowMs, m_SceneMs, m_HooksMs, m_DrawCount, m_CasterCount, m_BareMs = -1;
 
     public void SetReference(double ms) => m_BareMs = ms;
@@ -67,6 +67,8 @@ internal sealed class FrameStats
         m_FrameSteady = m_SinceScene >= SteadyAfter;
         m_UpdateMs = m_RenderMs = 0;
         m_Gen0Start = GC.CollectionCount(0);
+        if (m_FrameSteady) FrameEvents.Log.SteadyBegin(m_Frames);
+        if (FrameProbe.Enabled) FrameProbe.Take();
         m_AllocStart = GC.GetAllocatedBytesForCurrentThread();
         m_Clock.Restart();
     }
@@ -82,12 +84,13 @@ internal sealed class FrameStats
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - m_AllocStart;
         int gen0 = GC.CollectionCount(0) - m_Gen0Start;
+        if (m_FrameSteady) FrameEvents.Log.SteadyEnd(m_Frames, bytes);
         m_Frames++;
-        if (m_StartupMs < 0)
+        if (m_StartupAt == 0)
         {
-            double since = (DateTime.Now - m_ProcessStart).TotalMilliseconds;
-            if (m_FirstFrameMs < 0) m_FirstFrameMs = since;
-            if (HasClickableButton(ctx)) m_StartupMs = since;
+            long now = Stopwatch.GetTimestamp();
+            if (m_FirstFrameAt == 0) m_FirstFrameAt = now;
+            if (HasClickableButton(ctx)) m_StartupAt = now;
         }
         double bare = m_BareMs;
         m_BareMs = -1;
@@ -96,6 +99,7 @@ internal sealed class FrameStats
         m_SteadyBytes += bytes;
         m_Gen0 += gen0;
         if (bytes > 0) m_AllocatingFrames++;
+        if (s_Explain && (bytes > 0 || m_UpdateMs >= s_SlowMs)) Explain(ctx, bytes);
         m_Update.Add(m_UpdateMs);
         m_Render.Add(m_RenderMs);
         if (!m_HasPasses) return;
@@ -108,10 +112,28 @@ internal sealed class FrameStats
         m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
     }
 
-    private static DateTime ProcessStartTime()
+    // MARSHWICK_PROBE=1: each steady frame that allocates or whose update takes MARSHWICK_PROBE_MS (1 ms) or more,
+    // on stderr with the log lines it wrote and what allocated or took the time.
+    private static readonly bool s_Explain = FrameProbe.Enabled;
+    private static readonly double s_SlowMs = double.TryParse(Environment.GetEnvironmentVariable("MARSHWICK_PROBE_MS"), CultureInfo.InvariantCulture, out var ms) ? ms : 1.0;
+    private int m_ExplainedLines;
+
+    private void Explain(EngineContext ctx, long bytes)
+    {
+        var lines = ctx.Capture.Entries;
+        Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"probe frame={m_Frames - 1} engine_frame={ctx.Time.FrameCount} bytes={bytes} update_ms={m_UpdateMs:0.000}"));
+        for (int i = Math.Max(m_ExplainedLines, lines.Count - 8); i < lines.Count; i++)
+            if (lines[i].Frame == ctx.Time.FrameCount) Console.Error.WriteLine("    log: " + lines[i].Message);
+        m_ExplainedLines = lines.Count;
+        foreach (var n in FrameProbe.Take())
+            Console.Error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"    {new string(' ', 2 * n.Depth)}{n.Bytes} B {n.Ms:0.000} ms {n.What} {FrameProbe.Describe(n.Who)}"));
+    }
+
+    /// <summary>Milliseconds from the process start to a moment on the stopwatch's clock.</summary>
+    private static double SinceProcessStart(long at)
     {
         using var p = Process.GetCurrentProcess();
-        return p.StartTime;
+        return (DateTime.Now - p.StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds;
     }
 
     /// <summary>The menu (or any form) is up and takes input once an active, interactable button exists.</summary>
@@ -128,7 +150,8 @@ internal sealed class FrameStats
         double rss = Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0);
         double perFrame = m_SteadyFrames > 0 ? m_SteadyBytes / (double)m_SteadyFrames : 0;
         double pct = m_SteadyFrames > 0 ? 100.0 * m_AllocatingFrames / m_SteadyFrames : 0;
-        double startup = m_StartupMs >= 0 ? m_StartupMs : Math.Max(0, m_FirstFrameMs);
+        long at = m_StartupAt != 0 ? m_StartupAt : m_FirstFrameAt;
+        double startup = at != 0 ? Math.Max(0, SinceProcessStart(at)) : 0;
         return string.Create(CultureInfo.InvariantCulture,
             $"stats: frames={m_Frames} update_ms_median={m_Update.Quantile(0.5):0.000} update_ms_p99={m_Update.Quantile(0.99):0.000} " +
             $"render_ms_median={m_Render.Quantile(0.5):0.000} render_ms_p99={m_Render.Quantile(0.99):0.000} " +

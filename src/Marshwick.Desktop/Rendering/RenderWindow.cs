@@ -6,7 +6,8 @@ namespace Marshwick.Desktop;
 /// <summary>
 /// Opens the window with what the quality level needs from it (MSAA cannot be switched on
 /// later): the level the player saved, else the top level, or on a software rasteriser the
-/// level that keeps its frame smooth.
+/// level that keeps its frame smooth. The window opens hidden; the host shows it with its
+/// first frame.
 /// </summary>
 internal static class RenderWindow
 {
@@ -23,12 +24,12 @@ internal static class RenderWindow
         if (savedLevel is int saved)
         {
             int level = QualitySettings.Clamp(saved);
-            Init(width, height, title, flags | FlagsFor(QualitySettings.Levels[level]));
+            Init(width, height, title, flags | ConfigFlags.HiddenWindow | FlagsFor(QualitySettings.Levels[level]));
             LogRenderer();
             return (level, QualitySettings.TopLevel);
         }
 
-        // No level chosen: open without MSAA and hidden, then see what draws before deciding.
+        // No level chosen: open without MSAA, then see what draws before deciding.
         Init(width, height, title, flags | ConfigFlags.HiddenWindow);
         var renderer = LogRenderer();
         int start = QualitySettings.TopLevel;
@@ -41,10 +42,30 @@ internal static class RenderWindow
         if (wanted != 0)
         {
             Raylib.CloseWindow();
-            Init(width, height, title, flags | wanted);
+            Init(width, height, title, flags | ConfigFlags.HiddenWindow | wanted);
         }
-        else Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         return (start, start);
+    }
+
+    /// <summary>
+    /// What <see cref="Open"/> will most likely return, known before the window exists: the saved
+    /// level, else the software level where Mesa is told to rasterise in software or there is no
+    /// GPU to draw with, else the top level.
+    /// </summary>
+    public static (int Level, int DefaultLevel) Expected(int? savedLevel)
+    {
+        if (savedLevel is int saved) return (QualitySettings.Clamp(saved), QualitySettings.TopLevel);
+        int start = LikelySoftware() ? SoftwareLevel : QualitySettings.TopLevel;
+        return (start, start);
+    }
+
+    private static bool LikelySoftware()
+    {
+        var forced = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (!string.IsNullOrEmpty(forced) && forced != "0" && !forced.Equals("false", StringComparison.OrdinalIgnoreCase)) return true;
+        if (!OperatingSystem.IsLinux()) return false;
+        try { return !Directory.Exists("/dev/dri") || Directory.GetFiles("/dev/dri", "renderD*").Length == 0; }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
     /// <summary>Window flags a level needs before the window opens.</summary>

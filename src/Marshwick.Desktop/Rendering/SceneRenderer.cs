@@ -79,17 +79,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>Compiles the shaders and uploads the primitive meshes, if not yet done; the first <see cref="Draw"/> does it otherwise.</summary>
+    public void Prepare()
+    {
+        if (m_Ready || m_Failed) return;
+        try { Initialise(); }
+        catch (Exception ex)
+        {
+            m_Failed = true;
+            Log.EngineError($"Scene renderer could not start: {ex.Message}");
+        }
+    }
+
     public void Draw(EngineContext ctx)
     {
-        if (!m_Ready && !m_Failed)
-        {
-            try { Initialise(); }
-            catch (Exception ex)
-            {
-                m_Failed = true;
-                Log.EngineError($"Scene renderer could not start: {ex.Message}");
-            }
-        }
+        Prepare();
         if (m_Failed)
         {
             Raylib.ClearBackground(new RColor(140, 190, 240, 255));

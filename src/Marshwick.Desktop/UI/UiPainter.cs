@@ -307,6 +307,8 @@ internal sealed class FontCache : IDisposable
 
     private readonly Dictionary<(EFont, int), Atlas> m_Atlases = new();
     private readonly List<int> m_Codepoints = new();
+    // A font's file, read once: every atlas of every size is rasterised from it (a CJK font is megabytes).
+    private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
 
     public int AtlasCount => m_Atlases.Count;
     public IEnumerable<Atlas> Atlases => m_Atlases.Values;
@@ -352,7 +354,7 @@ internal sealed class FontCache : IDisposable
         // The rasteriser sizes by ascent minus descent; ask for the height that gives this em size.
         int height = Math.Max(4, (int)MathF.Round(atlas.Bucket * (font.Ascent - font.Descent) / (float)font.UnitsPerEm));
         var arr = m_Codepoints.ToArray();
-        var f = LoadPacked(font.FilePath, height, arr);
+        var f = LoadPacked(FileOf(font.FilePath), height, arr);
         if (!Raylib.IsFontValid(f) || f.GlyphCount <= 0 || f.Texture.Id == 0)
         {
             Log.EngineError($"Font '{font.Name}' could not be rasterised at {height} px.");
@@ -367,14 +369,21 @@ internal sealed class FontCache : IDisposable
         for (int i = 0; i < f.GlyphCount; i++) atlas.Index[f.Glyphs[i].Value] = i;
     }
 
+    private byte[]? FileOf(string path)
+    {
+        if (m_Files.TryGetValue(path, out var bytes)) return bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (IOException) { return null; }
+        m_Files[path] = bytes;
+        return bytes;
+    }
+
     // As LoadFontEx, but packed with the skyline packer: raylib's row packer runs out of room at
     // large sizes (a 2560x1440 window) and drops glyphs.
-    private static unsafe Raylib_cs.Font LoadPacked(string path, int height, int[] codepoints)
+    private static unsafe Raylib_cs.Font LoadPacked(byte[]? file, int height, int[] codepoints)
     {
         const int Padding = 4;
-        byte[] file;
-        try { file = File.ReadAllBytes(path); }
-        catch (IOException) { return default; }
+        if (file == null) return default;
         fixed (byte* data = file)
         fixed (int* cps = codepoints)
         {
@@ -401,5 +410,6 @@ internal sealed class FontCache : IDisposable
         foreach (var a in m_Atlases.Values)
             if (a.Valid) Raylib.UnloadFont(a.Font);
         m_Atlases.Clear();
+        m_Files.Clear();
     }
 }

@@ -118,8 +118,8 @@ public sealed class AnimationClip
     public string Name { get; }
     public float Length { get; }
     public bool Loop { get; }
-    public IReadOnlyList<ClipCurve> Curves => m_Curves;
-    public IReadOnlyList<AnimationEvent> Events => m_Events;
+    public ListView<ClipCurve> Curves => m_Curves;
+    public ListView<AnimationEvent> Events => m_Events;
 
     public AnimationClip AddCurve(ClipCurve curve)
     {

@@ -45,21 +45,34 @@ public sealed partial class Animator
         }
     }
 
+    /// <summary>
+    /// Looks up the receivers of every event the clips carry whenever the object's components
+    /// change, so the first footstep of a level does not pay for the reflection mid-play.
+    /// </summary>
+    private void EnsureReceivers()
+    {
+        var go = GameObject;
+        if (m_Receivers != null && m_ReceiverStamp == go.Components.Count) return;
+        m_Receivers = new Dictionary<string, Receiver[]>(StringComparer.Ordinal);
+        m_ReceiverStamp = go.Components.Count;
+        if (m_Controller == null) return;
+        foreach (var clip in m_Controller.AllClips())
+            foreach (var e in clip.Events)
+                if (!m_Receivers.ContainsKey(e.Function)) m_Receivers[e.Function] = FindReceivers(e.Function);
+    }
+
     private void Fire(AnimationEvent e)
     {
         var go = GameObject;
-        if (m_Receivers == null || m_ReceiverStamp != go.Components.Count)
-        {
-            m_Receivers = new Dictionary<string, Receiver[]>(StringComparer.Ordinal);
-            m_ReceiverStamp = go.Components.Count;
-        }
-        if (!m_Receivers.TryGetValue(e.Function, out var receivers))
+        EnsureReceivers();
+        if (!m_Receivers!.TryGetValue(e.Function, out var receivers))
         {
             receivers = FindReceivers(e.Function);
             m_Receivers[e.Function] = receivers;
-            if (receivers.Length == 0)
-                WarnOnce("event:" + e.Function, $"Animation event '{e.Function}' on '{go.Name}' has no receiver.");
         }
+        // Said once per event name, without building the line again on every later fire.
+        if (receivers.Length == 0 && (m_Unheard ??= new HashSet<string>(StringComparer.Ordinal)).Add(e.Function))
+            Log.EngineWarning($"Animation event '{e.Function}' on '{go.Name}' has no receiver.");
         foreach (var r in receivers)
         {
             try

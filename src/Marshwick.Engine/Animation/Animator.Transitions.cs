@@ -14,6 +14,7 @@ public sealed partial class Animator
             Bind();
         }
         var layers = m_Layers!;
+        if (EventsEnabled) EnsureReceivers();
         dt *= MathF.Max(0f, Speed);
         for (int li = 0; li < layers.Length; li++)
         {

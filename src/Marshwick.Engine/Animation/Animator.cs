@@ -39,6 +39,7 @@ public sealed partial class Animator : Component
     [NonCloned] private LayerRt[]? m_Layers;
     [NonCloned] private Dictionary<string, Receiver[]>? m_Receivers;
     private int m_ReceiverStamp = -1;
+    [NonCloned] private HashSet<string>? m_Unheard;
     [NonCloned] private List<(string state, int layer, float time, float fade)>? m_PendingPlays;
     internal int m_SystemSlot = -1;
 

@@ -163,7 +163,7 @@ public sealed class AnimatorControllerLayer
     /// <summary>Override replaces the bones this layer animates; additive adds its offsets from the bind pose.</summary>
     public AnimatorLayerBlending Blending { get; set; } = AnimatorLayerBlending.Override;
     public AnimatorState? DefaultState { get; set; }
-    public IReadOnlyList<AnimatorState> States => m_States;
+    public ListView<AnimatorState> States => m_States;
     public List<AnimatorTransition> AnyStateTransitions { get; } = new();
 
     public AnimatorState AddState(string name, AnimationClip? clip = null)
@@ -209,8 +209,8 @@ public sealed class AnimatorController
     public AnimatorController(string name = "Controller") { Name = name; }
 
     public string Name { get; }
-    public IReadOnlyList<AnimatorParameter> Parameters => m_Parameters;
-    public IReadOnlyList<AnimatorControllerLayer> Layers => m_Layers;
+    public ListView<AnimatorParameter> Parameters => m_Parameters;
+    public ListView<AnimatorControllerLayer> Layers => m_Layers;
 
     public AnimatorController AddParameter(string name, AnimatorParameterType type, float defaultValue = 0f)
     {

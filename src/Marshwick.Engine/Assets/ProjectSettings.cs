@@ -3,21 +3,26 @@ using System.Text.Json;
 namespace Marshwick.Engine;
 
 /// <summary>
-/// The project's named layers and known tags, read from the layout's project settings file:
-/// <c>{ "layers": { "8": "Targetable Object", ... }, "tags": [ "Player", ... ] }</c>.
+/// The project's named layers, the layer pairs whose solid colliders pass through each other, the
+/// walking agents' build of the walkable grid and the known tags, read from the layout's project
+/// settings file: <c>{ "layers": { "8": "Targetable Object", ... }, "ignoreCollisions": [ [ "Props", "Ghosts" ] ],
+/// "navigation": { "maxClimb": 0.1 }, "tags": [ "Player", ... ] }</c>.
 /// Layers 0..7 are the engine's own; the file may list them but not rename them.
 /// </summary>
 public sealed class ProjectSettings
 {
     public const int FirstUserLayer = 8;
 
-    private ProjectSettings(Dictionary<int, string> layers, List<string> tags)
+    private ProjectSettings(Dictionary<int, string> layers, List<(int, int)> ignored, List<string> tags)
     {
         Layers = layers;
+        IgnoredCollisions = ignored;
         Tags = tags;
     }
 
     public IReadOnlyDictionary<int, string> Layers { get; }
+    /// <summary>Layer pairs that do not collide (<see cref="Physics.IgnoreLayerCollision"/>).</summary>
+    public IReadOnlyList<(int A, int B)> IgnoredCollisions { get; }
     public IReadOnlyList<string> Tags { get; }
 
     /// <summary>
@@ -60,17 +65,23 @@ public sealed class ProjectSettings
                 return null;
             }
             var layers = new Dictionary<int, string>();
+            var ignored = new List<(int, int)>();
             var tags = new List<string>();
+            JsonElement? collisions = null;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
                 switch (p.Name)
                 {
                     case "layers": ReadLayers(ctx, assetName, p.Value, layers); break;
+                    case "ignoreCollisions": collisions = p.Value; break;
+                    case "navigation": ReadNavigation(ctx, assetName, p.Value); break;
                     case "tags": ReadTags(ctx, assetName, p.Value, tags); break;
                     default: Log.EngineError($"{assetName}: {p.Name}: unknown key '{p.Name}'"); break;
                 }
             }
-            return new ProjectSettings(layers, tags);
+            // After the layers, wherever the key stands: the pairs name them.
+            if (collisions is { } c) ReadIgnoredCollisions(ctx, assetName, c, ignored);
+            return new ProjectSettings(layers, ignored, tags);
         }
     }
 
@@ -106,6 +117,56 @@ public sealed class ProjectSettings
             }
             Engine.Layers.Define(ctx, index, name);
             into[index] = name;
+        }
+    }
+
+    private static void ReadIgnoredCollisions(EngineContext ctx, string file, JsonElement v, List<(int, int)> into)
+    {
+        if (v.ValueKind != JsonValueKind.Array) { Log.EngineError($"{file}: ignoreCollisions: expected an array of [ \"layer\", \"layer\" ] pairs"); return; }
+        var physics = PhysicsWorld.Of(ctx);
+        int i = 0;
+        foreach (var pair in v.EnumerateArray())
+        {
+            var where = $"{file}: ignoreCollisions[{i++}]";
+            if (pair.ValueKind != JsonValueKind.Array || pair.GetArrayLength() != 2
+                || pair[0].ValueKind != JsonValueKind.String || pair[1].ValueKind != JsonValueKind.String)
+            {
+                Log.EngineError($"{where}: expected two layer names");
+                continue;
+            }
+            int a = Engine.Layers.NameToLayer(ctx, pair[0].GetString()!), b = Engine.Layers.NameToLayer(ctx, pair[1].GetString()!);
+            if (a < 0 || b < 0)
+            {
+                Log.EngineError($"{where}: unknown layer '{(a < 0 ? pair[0] : pair[1]).GetString()}'");
+                continue;
+            }
+            physics.IgnoreLayerCollision(a, b, true);
+            into.Add((a, b));
+        }
+    }
+
+    /// <summary>Bake settings of the walkable grid, by their field names in camel case; others keep their defaults.</summary>
+    private static void ReadNavigation(EngineContext ctx, string file, JsonElement v)
+    {
+        if (v.ValueKind != JsonValueKind.Object) { Log.EngineError($"{file}: navigation: expected {{ \"setting\": number }}"); return; }
+        var settings = NavigationWorld.Of(ctx).Settings;
+        foreach (var p in v.EnumerateObject())
+        {
+            var where = $"{file}: navigation.{p.Name}";
+            if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float x) || !float.IsFinite(x) || x < 0f)
+            {
+                Log.EngineError($"{where}: expected a number of 0 or more");
+                continue;
+            }
+            switch (p.Name)
+            {
+                case "cellSize": settings.CellSize = x; break;
+                case "agentRadius": settings.AgentRadius = x; break;
+                case "agentHeight": settings.AgentHeight = x; break;
+                case "maxClimb": settings.MaxClimb = x; break;
+                case "maxSlope": settings.MaxSlope = x; break;
+                default: Log.EngineError($"{where}: unknown setting '{p.Name}'"); break;
+            }
         }
     }
 

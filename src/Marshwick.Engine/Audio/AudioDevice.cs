@@ -75,6 +75,7 @@ public sealed class SilentAudioDevice : IAudioDevice
     private Voice[] m_Voices = new Voice[32];
     private int m_NextVoice = 1;
     private readonly Dictionary<int, int> m_Index = new();
+    private readonly List<int> m_Ended = new();
 
     public bool IsReal => false;
     public float MasterVolume { get; set; } = 1f;
@@ -118,7 +119,7 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public void Update(float dt)
     {
-        List<int>? ended = null;
+        m_Ended.Clear();
         foreach (var (id, slot) in m_Index)
         {
             ref var v = ref m_Voices[slot];
@@ -129,10 +130,10 @@ public sealed class SilentAudioDevice : IAudioDevice
             if (v.Time >= len)
             {
                 if (v.Loop) v.Time %= len;
-                else (ended ??= new()).Add(id);
+                else m_Ended.Add(id);
             }
         }
-        if (ended != null) foreach (var id in ended) Stop(id);
+        foreach (var id in m_Ended) Stop(id);
     }
 
     public void Dispose() { }

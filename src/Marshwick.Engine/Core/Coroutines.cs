@@ -146,6 +146,7 @@ public sealed class CoroutineScheduler
         {
             var top = co.Stack.Peek();
             bool moved;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             try { moved = top.MoveNext(); }
             catch (Exception ex)
             {
@@ -153,6 +154,7 @@ public sealed class CoroutineScheduler
                 Finish(co);
                 return;
             }
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "routine", top);
             // The routine may have stopped itself (its object deactivated or destroyed).
             if (co.IsDone) return;
             if (!moved)

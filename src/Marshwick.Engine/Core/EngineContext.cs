@@ -238,8 +238,10 @@ public sealed class EngineContext : IDisposable
 
     private static void Guard(IEngineSystem s, string what, Action<IEngineSystem, float> call, float dt)
     {
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         try { call(s, dt); }
         catch (Exception ex) { Log.Exception(ex, $"{s.GetType().Name}.{what}"); }
+        if (FrameProbe.Enabled) FrameProbe.End(probe, what, s);
     }
 
     /// <summary>Creates an empty object in the active scene of this context.</summary>

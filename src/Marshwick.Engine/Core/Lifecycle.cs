@@ -10,7 +10,8 @@ internal sealed class Lifecycle
     private readonly List<Component> m_Deferred = new();
     private readonly List<object> m_DestroyQueue = new();
     private readonly List<object> m_DestroyBatch = new();
-    private readonly List<Component> m_Scratch = new();
+    // Batches for activation changes; callbacks may change activation again, so each call takes its own.
+    private readonly Stack<List<Component>> m_Batches = new();
     private int m_DeferDepth;
 
     public Lifecycle(EngineContext context) { m_Context = context; }
@@ -47,25 +48,33 @@ internal sealed class Lifecycle
             Collect(go, m_Deferred, activeOnly: true);
             return;
         }
-        m_Scratch.Clear();
-        Collect(go, m_Scratch, activeOnly: true);
-        var batch = m_Scratch.ToArray();
+        var batch = RentBatch();
+        Collect(go, batch, activeOnly: true);
         foreach (var c in batch)
             if (!c.m_Awoken && !c.m_Destroyed && c.GameObject.ActiveInHierarchy) Awake(c);
         foreach (var c in batch)
             if (c.Enabled && !c.m_EnabledCalled && !c.m_Destroyed && c.GameObject.ActiveInHierarchy) Enable(c);
+        ReturnBatch(batch);
+    }
+
+    private List<Component> RentBatch() => m_Batches.Count > 0 ? m_Batches.Pop() : new List<Component>();
+
+    private void ReturnBatch(List<Component> batch)
+    {
+        batch.Clear();
+        m_Batches.Push(batch);
     }
 
     public void HierarchyDeactivated(GameObject go)
     {
-        m_Scratch.Clear();
-        Collect(go, m_Scratch, activeOnly: false);
-        var batch = m_Scratch.ToArray();
+        var batch = RentBatch();
+        Collect(go, batch, activeOnly: false);
         foreach (var c in batch)
         {
             m_Context.Coroutines.StopAll(c);
             if (c.m_EnabledCalled) Disable(c);
         }
+        ReturnBatch(batch);
     }
 
     public void RefreshEnabled(Component c)
@@ -123,8 +132,10 @@ internal sealed class Lifecycle
 
     private static void Guard(Component c, string what, Action<Component> call)
     {
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         try { call(c); }
         catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.GameObject?.Name}'"); }
+        if (FrameProbe.Enabled) FrameProbe.End(probe, what, c);
     }
 
     // ---- per-frame phases ----
@@ -291,8 +302,10 @@ internal sealed class Lifecycle
             {
                 var c = m_Items[i];
                 if (c == null) continue;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { call(c); }
                 catch (Exception ex) { Log.Exception(ex, $"{c.GetType().Name}.{what} on '{c.GameObject?.Name}'"); }
+                if (FrameProbe.Enabled) FrameProbe.End(probe, what, c);
             }
         }
     }

@@ -18,7 +18,11 @@ public sealed class NavMeshBuildSettings
     /// <summary>Upper bound on the number of cells along one side.</summary>
     public int MaxCellsPerSide = 600;
 
-    public NavMeshBuildSettings Clone() => (NavMeshBuildSettings)MemberwiseClone();
+    public bool SameAs(NavMeshBuildSettings o)
+        => (CellSize, AgentRadius, AgentHeight, MaxClimb, MaxSlope, MaxCellsPerSide) == (o.CellSize, o.AgentRadius, o.AgentHeight, o.MaxClimb, o.MaxSlope, o.MaxCellsPerSide);
+
+    public void CopyFrom(NavMeshBuildSettings o)
+        => (CellSize, AgentRadius, AgentHeight, MaxClimb, MaxSlope, MaxCellsPerSide) = (o.CellSize, o.AgentRadius, o.AgentHeight, o.MaxClimb, o.MaxSlope, o.MaxCellsPerSide);
 }
 
 /// <summary>
@@ -29,12 +33,18 @@ public sealed class NavMeshBuildSettings
 /// </summary>
 internal sealed class NavGrid
 {
-    public readonly NavMeshBuildSettings Settings;
-    public readonly float Cell;
-    public readonly float MinX, MinZ;
+    /// <summary>The settings this grid was baked with (a copy: later changes apply at the next bake).</summary>
+    public readonly NavMeshBuildSettings Settings = new();
+    public float Cell { get; private set; }
+    public float MinX { get; private set; }
+    public float MinZ { get; private set; }
     public readonly int W, H;
     private readonly float[] m_Height;
     private readonly bool[] m_Walk;
+    // Bake scratch, kept so a re-bake of the same area allocates nothing, and what it was baked from.
+    private readonly bool[] m_Open;
+    private readonly float[] m_Dist;
+    private Vector3 m_BakedMin = new(float.NaN), m_BakedMax = new(float.NaN);
 
     // A* scratch, reused between searches.
     private readonly float[] m_G;
@@ -42,31 +52,40 @@ internal sealed class NavGrid
     private readonly int[] m_Stamp;
     private readonly bool[] m_Closed;
     private int m_Generation;
-    private int[] m_Heap = new int[256];
-    private float[] m_HeapF = new float[256];
+    // Sized for a search across a garden, so the first long path mid-play does not grow them.
+    private int[] m_Heap = new int[4096];
+    private float[] m_HeapF = new float[4096];
     private int m_HeapCount;
-    private readonly List<int> m_CellPath = new();
+    private readonly List<int> m_CellPath = new(1024);
 
     public int WalkableCount { get; private set; }
 
-    private NavGrid(NavMeshBuildSettings settings, float cell, float minX, float minZ, int w, int h)
+    /// <summary>Cells the last bake cast its rays for: all of them, or those a change touched.</summary>
+    public int CellsCast { get; private set; }
+
+    private NavGrid(int w, int h)
     {
-        Settings = settings;
-        Cell = cell;
-        MinX = minX;
-        MinZ = minZ;
         W = w;
         H = h;
         int n = w * h;
         m_Height = new float[n];
         m_Walk = new bool[n];
+        m_Open = new bool[n];
+        m_Dist = new float[n];
         m_G = new float[n];
         m_Parent = new int[n];
         m_Stamp = new int[n];
         m_Closed = new bool[n];
     }
 
-    public static NavGrid? Bake(PhysicsWorld physics, NavMeshBuildSettings settings)
+    /// <summary>
+    /// Bakes the static scenery; into <paramref name="reuse"/> (whose cells are overwritten) when it
+    /// covers a grid of the same size, as after a gate opens, so a re-bake allocates nothing. When
+    /// it was baked from the same bounds and settings, only the cells whose centres lie in
+    /// <paramref name="changed"/> are cast again: the two rays a cell costs are nearly all of a
+    /// bake (over 100 ms for the garden), and a column's rays meet only what stands in it.
+    /// </summary>
+    public static NavGrid? Bake(PhysicsWorld physics, NavMeshBuildSettings settings, NavGrid? reuse = null, (Vector3 Min, Vector3 Max)? changed = null)
     {
         physics.EnsureSynced();
         if (!physics.GetStaticBounds(out var min, out var max)) return null;
@@ -77,19 +96,39 @@ internal sealed class NavGrid
         int w = Math.Max(1, (int)MathF.Ceiling(sx / cell));
         int h = Math.Max(1, (int)MathF.Ceiling(sz / cell));
 
-        var grid = new NavGrid(settings, cell, min.X, min.Z, w, h);
+        var grid = reuse != null && reuse.W == w && reuse.H == h ? reuse : new NavGrid(w, h);
+        bool partial = changed != null && ReferenceEquals(grid, reuse) && grid.m_BakedMin == min && grid.m_BakedMax == max
+            && cell == grid.Cell && grid.Settings.SameAs(settings);
+        grid.m_BakedMin = min;
+        grid.m_BakedMax = max;
+        grid.Settings.CopyFrom(settings);
+        grid.Cell = cell;
+        grid.MinX = min.X;
+        grid.MinZ = min.Z;
         float top = max.Y + 1f;
         float rayLen = max.Y - min.Y + 2f;
         float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad);
         float climb = MathF.Max(settings.MaxClimb, 0f);
         float room = MathF.Max(settings.AgentHeight - climb, 0.05f);
         var heights = grid.m_Height;
-        var open = new bool[w * h];
-        for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
+        var open = grid.m_Open;
+        int x0 = 0, x1 = w - 1, z0 = 0, z1 = h - 1;
+        if (partial)
+        {
+            var (cmin, cmax) = changed!.Value;
+            // Cells whose centre lies within the changed box, and one more each way.
+            x0 = CellBound(Math.Floor((cmin.X - grid.MinX) / cell - 0.5) - 1, w, 0);
+            x1 = CellBound(Math.Ceiling((cmax.X - grid.MinX) / cell - 0.5) + 1, w, w - 1);
+            z0 = CellBound(Math.Floor((cmin.Z - grid.MinZ) / cell - 0.5) - 1, h, 0);
+            z1 = CellBound(Math.Ceiling((cmax.Z - grid.MinZ) / cell - 0.5) + 1, h, h - 1);
+        }
+        grid.CellsCast = Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
+        for (int z = z0; z <= z1; z++)
+            for (int x = x0; x <= x1; x++)
             {
                 int i = z * w + x;
                 heights[i] = float.NaN;
+                open[i] = false;
                 var c = grid.CellCenter(x, z, top);
                 if (!physics.RaycastStatic(c, -Vector3.UnitY, rayLen, out var p, out var n)) continue;
                 heights[i] = p.Y;
@@ -100,13 +139,24 @@ internal sealed class NavGrid
             }
 
         // Clearance: cells nearer than the agent radius to an edge, a wall or a drop are closed.
-        var dist = new float[w * h];
+        // After a local change only cells within the radius of it can change, and their distances
+        // only depend on cells within the radius again: the passes run over that much, not the grid.
+        float radius = MathF.Max(settings.AgentRadius, 0f);
+        var update = new Rect(0, w - 1, 0, h - 1);
+        var reach = update;
+        if (partial)
+        {
+            int m = (int)MathF.Ceiling(radius / cell) + 2;
+            update = new Rect(x0 - m, x1 + m, z0 - m, z1 + m).Within(w, h);
+            reach = new Rect(x0 - 2 * m, x1 + 2 * m, z0 - 2 * m, z1 + 2 * m).Within(w, h);
+        }
+        var dist = grid.m_Dist;
         const float Far = float.MaxValue / 4f;
-        for (int i = 0; i < dist.Length; i++) dist[i] = Far;
-        for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
+        for (int z = reach.Z0; z <= reach.Z1; z++)
+            for (int x = reach.X0; x <= reach.X1; x++)
             {
                 int i = z * w + x;
+                dist[i] = Far;
                 if (!open[i]) { dist[i] = 0f; continue; }
                 bool border = false;
                 for (int dz = -1; dz <= 1 && !border; dz++)
@@ -120,48 +170,60 @@ internal sealed class NavGrid
                     }
                 if (border) dist[i] = cell * 0.5f;
             }
-        Chamfer(dist, w, h, cell);
+        Chamfer(dist, w, reach, cell);
 
-        int walkable = 0;
-        float radius = MathF.Max(settings.AgentRadius, 0f);
-        for (int i = 0; i < dist.Length; i++)
-        {
-            grid.m_Walk[i] = open[i] && dist[i] >= radius;
-            if (grid.m_Walk[i]) walkable++;
-        }
+        int walkable = partial ? grid.WalkableCount : 0;
+        for (int z = update.Z0; z <= update.Z1; z++)
+            for (int x = update.X0; x <= update.X1; x++)
+            {
+                int i = z * w + x;
+                bool walk = open[i] && dist[i] >= radius;
+                if (partial && grid.m_Walk[i]) walkable--;
+                grid.m_Walk[i] = walk;
+                if (walk) walkable++;
+            }
         grid.WalkableCount = walkable;
         return grid;
     }
 
-    /// <summary>Two-pass distance transform (octagonal metric) over the cells.</summary>
-    private static void Chamfer(float[] d, int w, int h, float cell)
+    /// <summary>An inclusive rectangle of cells.</summary>
+    private readonly record struct Rect(int X0, int X1, int Z0, int Z1)
+    {
+        public Rect Within(int w, int h) => new(Math.Max(0, X0), Math.Min(w - 1, X1), Math.Max(0, Z0), Math.Min(h - 1, Z1));
+    }
+
+    /// <summary>A cell index clamped into 0..n-1; <paramref name="unknown"/> for a bound that is not a number.</summary>
+    private static int CellBound(double v, int n, int unknown) => double.IsNaN(v) ? unknown : (int)Math.Clamp(v, 0, n - 1);
+
+    /// <summary>Two-pass distance transform (octagonal metric) over the cells of <paramref name="r"/>.</summary>
+    private static void Chamfer(float[] d, int w, Rect r, float cell)
     {
         float a = cell, b = cell * 1.41421356f;
-        for (int z = 0; z < h; z++)
-            for (int x = 0; x < w; x++)
+        for (int z = r.Z0; z <= r.Z1; z++)
+            for (int x = r.X0; x <= r.X1; x++)
             {
                 int i = z * w + x;
                 float v = d[i];
-                if (x > 0) v = MathF.Min(v, d[i - 1] + a);
-                if (z > 0)
+                if (x > r.X0) v = MathF.Min(v, d[i - 1] + a);
+                if (z > r.Z0)
                 {
                     v = MathF.Min(v, d[i - w] + a);
-                    if (x > 0) v = MathF.Min(v, d[i - w - 1] + b);
-                    if (x < w - 1) v = MathF.Min(v, d[i - w + 1] + b);
+                    if (x > r.X0) v = MathF.Min(v, d[i - w - 1] + b);
+                    if (x < r.X1) v = MathF.Min(v, d[i - w + 1] + b);
                 }
                 d[i] = v;
             }
-        for (int z = h - 1; z >= 0; z--)
-            for (int x = w - 1; x >= 0; x--)
+        for (int z = r.Z1; z >= r.Z0; z--)
+            for (int x = r.X1; x >= r.X0; x--)
             {
                 int i = z * w + x;
                 float v = d[i];
-                if (x < w - 1) v = MathF.Min(v, d[i + 1] + a);
-                if (z < h - 1)
+                if (x < r.X1) v = MathF.Min(v, d[i + 1] + a);
+                if (z < r.Z1)
                 {
                     v = MathF.Min(v, d[i + w] + a);
-                    if (x < w - 1) v = MathF.Min(v, d[i + w + 1] + b);
-                    if (x > 0) v = MathF.Min(v, d[i + w - 1] + b);
+                    if (x < r.X1) v = MathF.Min(v, d[i + w + 1] + b);
+                    if (x > r.X0) v = MathF.Min(v, d[i + w - 1] + b);
                 }
                 d[i] = v;
             }

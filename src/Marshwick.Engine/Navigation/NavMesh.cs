@@ -7,7 +7,7 @@ public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
 /// <summary>A path over the walkable grid: its corners from start to end.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> m_Corners = new();
+    internal readonly List<Vector3> m_Corners = new(32);
 
     public IReadOnlyList<Vector3> Corners => m_Corners;
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;
@@ -96,7 +96,7 @@ internal sealed class NavigationWorld : IEngineSystem
     public bool AutoRebake { get; set; } = true;
     public NavGrid? Grid { get; private set; }
     public int Order => 50;
-    internal IReadOnlyList<NavMeshAgent> Agents => m_Agents;
+    internal ListView<NavMeshAgent> Agents => m_Agents;
     /// <summary>Bumped by every bake, so agents know to plan again.</summary>
     public int BakeCount { get; private set; }
 
@@ -108,7 +108,8 @@ internal sealed class NavigationWorld : IEngineSystem
         m_LastBake = m_Context.Time.RealTimeAsDouble;
         try
         {
-            Grid = NavGrid.Bake(physics, Settings.Clone());
+            var changed = physics.TakeStaticChanges(out var min, out var max) ? (min, max) : (new Vector3(float.MaxValue), new Vector3(float.MinValue));
+            Grid = NavGrid.Bake(physics, Settings, Grid, changed);
         }
         catch (Exception ex)
         {

@@ -18,6 +18,14 @@ public static class Physics
         set => W.Gravity = value;
     }
 
+    /// <summary>Solid colliders on these two layers pass through each other (triggers still report them).</summary>
+    public static void IgnoreLayerCollision(int layer1, int layer2, bool ignore = true) => W.IgnoreLayerCollision(layer1, layer2, ignore);
+
+    public static bool GetIgnoreLayerCollision(int layer1, int layer2) => !W.LayersCollide(layer1, layer2);
+
+    /// <summary>The layers whose solid colliders those on <paramref name="layer"/> collide with.</summary>
+    public static int GetLayerCollisionMask(int layer) => W.LayerCollisionMask(layer);
+
     /// <summary>Applies transform changes made since the last physics step to the colliders now.</summary>
     public static void SyncTransforms() => W.SyncTransforms();
 

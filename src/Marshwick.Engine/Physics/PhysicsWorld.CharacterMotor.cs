@@ -16,13 +16,14 @@ internal sealed partial class PhysicsWorld
 
     private void InitMotor() => m_MotorPre = AcceptForMotor;
 
-    /// <summary>Solid colliders outside the controller's own hierarchy (what it carries moves with it).</summary>
+    /// <summary>Solid colliders on layers it collides with, outside the controller's own hierarchy (what it carries moves with it).</summary>
     private bool AcceptForMotor(IDynamicTreeProxy proxy)
     {
         if (proxy is not ColliderShape s) return false;
         var c = s.Collider;
         if (c.EffectiveTrigger || c == m_Mover) return false;
         if (s.Collider.m_Body == m_MoverBody && m_MoverBody != null) return false;
+        if (!Collide(m_Mover!, c)) return false;
         return !c.Transform.IsChildOf(m_Mover!.Transform);
     }
 

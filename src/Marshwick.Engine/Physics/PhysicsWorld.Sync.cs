@@ -116,14 +116,19 @@ internal sealed partial class PhysicsWorld
         if (moved || rawChanged || fv != c.m_FrameVersion)
         {
             var s = c.m_Shape!;
+            var before = s.WorldBoundingBox;
             if (rec.IsStatic) PoseStaticBody(rec);
             if (ComputeGeometry(c, s, rec) || rec.IsStatic)
             {
                 s.UpdateWorldBoundingBox();
                 m_World.DynamicTree.Update(s);
                 if (rawChanged && rec.Kind == BodyKind.Dynamic) rec.MassDirty = true;
-                if (rawChanged && rec.IsStatic) BumpStaticVersion();
-                else if (rec.IsStatic) m_StaticPoseVersion++;
+                if (rec.IsStatic)
+                {
+                    var changed = JBoundingBox.CreateMerged(before, s.WorldBoundingBox);
+                    if (rawChanged) BumpStaticVersion(changed);
+                    else StaticMoved(changed);
+                }
             }
         }
         c.m_PoseVersion = v;
@@ -146,8 +151,12 @@ internal sealed partial class PhysicsWorld
         }
         var shape = new ColliderShape(c);
         ComputeGeometry(c, shape, rec);
-        if (rec.IsStatic) BumpStaticVersion();
         rec.Body!.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        if (rec.IsStatic)
+        {
+            shape.UpdateWorldBoundingBox();
+            BumpStaticVersion(shape.WorldBoundingBox);
+        }
         rec.Colliders.Add(c);
         rec.MassDirty = true;
         c.m_Body = rec;

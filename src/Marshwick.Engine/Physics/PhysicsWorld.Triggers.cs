@@ -1,5 +1,4 @@
 using Jitter2.Collision;
-using Jitter2.Collision.Shapes;
 using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
@@ -26,8 +25,9 @@ internal sealed partial class PhysicsWorld
         public readonly int CompareTo(TriggerPair other) => Key.CompareTo(other.Key);
     }
 
-    private List<TriggerPair> m_Pairs = new();
-    private List<TriggerPair> m_PrevPairs = new();
+    // Room for a level's worth of overlaps from the start, so a new one mid-play does not grow them.
+    private List<TriggerPair> m_Pairs = new(64);
+    private List<TriggerPair> m_PrevPairs = new(64);
 
     /// <summary>Number of overlapping trigger pairs after the last step (for tests and tools).</summary>
     public int TriggerPairCount => m_PrevPairs.Count;
@@ -131,7 +131,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The static shapes within the margin round <paramref name="a"/>, queried again only when needed.</summary>
     private List<ColliderShape> StaticNeighbours(Collider a, in JBoundingBox box)
     {
-        var list = a.m_TriggerCandidates ??= new List<ColliderShape>();
+        var list = a.m_TriggerCandidates ??= new List<ColliderShape>(16);
         if (a.m_TriggerCandidatesVersion == m_StaticPoseVersion && Contains(a.m_TriggerMargin, box)) return list;
         var margin = new JVector(TriggerMargin, TriggerMargin, TriggerMargin);
         var fat = new JBoundingBox(box.Min - margin, box.Max + margin);
@@ -162,6 +162,7 @@ internal sealed partial class PhysicsWorld
         {
             var comp = m_Dispatch[i];
             if (comp.IsDestroyed) continue;
+            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
             try
             {
                 switch (kind)
@@ -176,25 +177,8 @@ internal sealed partial class PhysicsWorld
                 string what = kind == 0 ? "Enter" : kind == 1 ? "Stay" : "Exit";
                 Log.Exception(ex, $"{comp.GetType().Name}.OnTrigger{what} on '{go.Name}'");
             }
+            if (FrameProbe.Enabled) FrameProbe.End(probe, "trigger", comp);
         }
         m_Dispatch.Clear();
-    }
-
-    /// <summary>Trigger volumes never push: their pairs are dropped before contact solving.</summary>
-    private sealed class TriggerFilter : INarrowPhaseFilter, IBroadPhaseFilter
-    {
-        private readonly INarrowPhaseFilter? m_Next;
-        public TriggerFilter(INarrowPhaseFilter? next) { m_Next = next; }
-
-        public bool Filter(RigidBodyShape shapeA, RigidBodyShape shapeB, ref JVector pointA, ref JVector pointB, ref JVector normal, ref float penetration)
-        {
-            if (IsTrigger(shapeA) || IsTrigger(shapeB)) return false;
-            return m_Next == null || m_Next.Filter(shapeA, shapeB, ref pointA, ref pointB, ref normal, ref penetration);
-        }
-
-        public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
-            => !IsTrigger(proxyA) && !IsTrigger(proxyB);
-
-        private static bool IsTrigger(object proxy) => proxy is ColliderShape s && s.Collider.m_RawTrigger;
     }
 }

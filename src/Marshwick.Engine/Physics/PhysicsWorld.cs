@@ -47,8 +47,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> m_Colliders = new();
     private readonly List<BodyRecord> m_Owned = new();
     private readonly Dictionary<Component, BodyRecord> m_ByOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IDynamicTreeProxy> m_Hits = new();
-    private readonly List<Component> m_Dispatch = new();
+    private readonly List<IDynamicTreeProxy> m_Hits = new(64);
+    private readonly List<Component> m_Dispatch = new(8);
     private readonly List<ContactEvent> m_ContactEvents = new();
     private readonly Collision m_Collision = new();
     private int m_NextSerial;
@@ -61,7 +61,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         m_Context = context;
         m_World = new World { Gravity = new JVector(0f, -9.81f, 0f) };
-        var filter = new TriggerFilter(m_World.NarrowPhaseFilter);
+        var filter = new ContactFilter(this, m_World.NarrowPhaseFilter);
         m_World.NarrowPhaseFilter = filter;
         m_World.BroadPhaseFilter = filter;
         InitQueries();
@@ -152,6 +152,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     {
         var rec = c.m_Body;
         if (rec == null) return;
+        var box = c.m_Shape?.WorldBoundingBox ?? new JBoundingBox(JVector.MinValue, JVector.MaxValue);
         if (rec.Body != null && c.m_Shape != null && !m_Disposed) rec.Body.RemoveShape(c.m_Shape, MassInertiaUpdateMode.Preserve);
         rec.Colliders.Remove(c);
         rec.MassDirty = true;
@@ -159,7 +160,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         c.m_Shape = null;
         if (rec.IsStatic)
         {
-            BumpStaticVersion();
+            BumpStaticVersion(box);
             if (rec.Body != null && !m_Disposed) m_World.Remove(rec.Body);
             rec.Body = null;
             rec.Removed = true;
@@ -172,11 +173,16 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     public void FixedStep(float dt)
     {
         if (m_Disposed) return;
+        var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
         Sync(true, dt);
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics sync", null); p = FrameProbe.Begin(); }
         m_World.Step(dt, false);
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics step", null); p = FrameProbe.Begin(); }
         WriteBack();
         DispatchContacts();
+        if (FrameProbe.Enabled) { FrameProbe.End(p, "physics contacts", null); p = FrameProbe.Begin(); }
         UpdateTriggers();
+        if (FrameProbe.Enabled) FrameProbe.End(p, "physics triggers", null);
         m_SyncedFrame = -1; // code running after the step may move things again
     }
 

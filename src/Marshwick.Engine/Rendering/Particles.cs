@@ -382,7 +382,7 @@ public sealed class ParticleSimulation : IEngineSystem
 
     public int Order => 300;
     /// <summary>The enabled systems, for drawing.</summary>
-    public IReadOnlyList<ParticleSystem> Systems => m_Systems;
+    public ListView<ParticleSystem> Systems => m_Systems;
 
     internal void Add(ParticleSystem ps)
     {

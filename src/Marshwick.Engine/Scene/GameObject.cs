@@ -58,7 +58,7 @@ public sealed class GameObject
         }
     }
 
-    public IReadOnlyList<Component> Components => m_Components;
+    public ListView<Component> Components => m_Components;
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 

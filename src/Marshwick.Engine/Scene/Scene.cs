@@ -17,7 +17,7 @@ public sealed class Scene
     public string Path { get; }
     public int Handle { get; }
     public bool IsLoaded { get; internal set; } = true;
-    public IReadOnlyList<GameObject> Roots => m_Roots;
+    public ListView<GameObject> Roots => m_Roots;
     public int RootCount => m_Roots.Count;
 
     internal void AddRoot(GameObject go) { if (!m_Roots.Contains(go)) m_Roots.Add(go); }
@@ -50,7 +50,7 @@ public sealed class SceneManager
     /// <summary>Objects here survive scene unloads (framework roots).</summary>
     public Scene Persistent { get; }
     public Scene ActiveScene { get; private set; }
-    public IReadOnlyList<Scene> Scenes => m_Scenes;
+    public ListView<Scene> Scenes => m_Scenes;
     /// <summary>Bumped whenever a scene is added or unloaded.</summary>
     public int Version { get; private set; }
 

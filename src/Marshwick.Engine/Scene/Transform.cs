@@ -29,7 +29,7 @@ public sealed class Transform
     public Transform? Parent => m_Parent;
     public int ChildCount => m_Children.Count;
     public Transform GetChild(int index) => m_Children[index];
-    public IReadOnlyList<Transform> Children => m_Children;
+    public ListView<Transform> Children => m_Children;
 
     /// <summary>The top-most transform of this hierarchy (itself when it has no parent).</summary>
     public Transform Root

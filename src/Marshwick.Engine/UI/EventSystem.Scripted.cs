@@ -143,6 +143,15 @@ public sealed partial class EventSystem
 
     public bool Release(string path) => Release(FindUiObject(path));
 
+    /// <summary>Lifts the scripted finger away from every control, as a finger slid off the button: no click.</summary>
+    public bool ReleaseOff()
+    {
+        var e = m_Script;
+        if (!e.Pressed) { Log.EngineWarning("release: nothing is pressed."); return false; }
+        ReleaseScript(e, null);
+        return true;
+    }
+
     private void ReleaseScript(PointerEventData e, GameObject? over)
     {
         e.Reset();

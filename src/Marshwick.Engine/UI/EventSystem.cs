@@ -123,8 +123,11 @@ public sealed partial class EventSystem : IEngineSystem
 
     /// <summary>Raised when any pointer goes down on a UI object (or on nothing): the mouse, a touch, a script.</summary>
     public event Action<PointerEventData, GameObject?>? PointerPressed;
-    /// <summary>Raised when a pointer lifts from the object it went down on (before any click).</summary>
-    public event Action<PointerEventData, GameObject>? Released;
+    /// <summary>
+    /// Raised when a pointer's press on an object ends, before any click: lifted (with whether it
+    /// lifts over the object, which clicks it), or turned into a drag (no click).
+    /// </summary>
+    public event Action<PointerEventData, GameObject, bool>? Released;
     private readonly List<GameObject> m_Chain = new();
     private Vector2 m_LastMouse;
     private bool m_HaveMouse;
@@ -295,7 +298,11 @@ public sealed partial class EventSystem : IEngineSystem
         // Once dragging, a release elsewhere is no click.
         if (e.PointerPress != e.PointerDrag)
         {
-            if (e.PointerPress != null) ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUp);
+            if (e.PointerPress != null)
+            {
+                Released?.Invoke(e, e.PointerPress, false);
+                ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUp);
+            }
             e.EligibleForClick = false;
             e.PointerPress = null;
             e.RawPointerPress = null;
@@ -305,14 +312,12 @@ public sealed partial class EventSystem : IEngineSystem
 
     private void Release(PointerEventData e, GameObject? hit)
     {
-        if (e.PointerPress != null)
-        {
-            Released?.Invoke(e, e.PointerPress);
-            ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerUp);
-        }
+        var pressed = e.PointerPress;
+        if (pressed != null) ExecuteEvents.Execute(pressed, e, ExecuteEvents.PointerUp);
         var clickHandler = ExecuteEvents.GetEventHandler<IPointerClickHandler>(hit);
-        if (e.PointerPress != null && e.PointerPress == clickHandler && e.EligibleForClick)
-            ExecuteEvents.Execute(e.PointerPress, e, ExecuteEvents.PointerClick);
+        bool click = pressed != null && pressed == clickHandler && e.EligibleForClick;
+        if (pressed != null) Released?.Invoke(e, pressed, click);
+        if (click) ExecuteEvents.Execute(pressed!, e, ExecuteEvents.PointerClick);
         else if (e.PointerDrag != null && e.Dragging)
             ExecuteEvents.ExecuteHierarchy(hit, e, ExecuteEvents.Drop);
         if (e.PointerDrag != null && e.Dragging) ExecuteEvents.Execute(e.PointerDrag, e, ExecuteEvents.EndDrag);

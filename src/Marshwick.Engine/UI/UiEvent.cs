@@ -96,15 +96,13 @@ public sealed class PersistentCall
 public class UiEvent : IDeepCloneable
 {
     public List<PersistentCall> Calls = new();
-    private readonly List<Action> m_Listeners = new();
-    private Action[] m_Snapshot = Array.Empty<Action>();
-    private bool m_Dirty;
+    private readonly UiListeners<Action> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action a) { m_Listeners.Add(a); m_Dirty = true; }
-    public void RemoveListener(Action a) { if (m_Listeners.Remove(a)) m_Dirty = true; }
-    public void RemoveAllListeners() { m_Listeners.Clear(); m_Dirty = true; }
+    public void AddListener(Action a) => m_Listeners.Add(a);
+    public void RemoveListener(Action a) => m_Listeners.Remove(a);
+    public void RemoveAllListeners() => m_Listeners.Clear();
 
     public void Invoke()
     {
@@ -113,12 +111,18 @@ public class UiEvent : IDeepCloneable
             try { Calls[i].Invoke(null, null); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"UI event {Calls[i].Method}"); }
         }
-        if (m_Dirty) { m_Snapshot = m_Listeners.ToArray(); m_Dirty = false; }
-        foreach (var a in m_Snapshot)
+        var listeners = m_Listeners.Begin();
+        try
         {
-            try { a(); }
-            catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            foreach (var a in listeners)
+            {
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+                try { a(); }
+                catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "listener", a);
+            }
         }
+        finally { m_Listeners.End(); }
     }
 
     public object CloneDeep(Func<object, object> remap)
@@ -133,15 +137,13 @@ public class UiEvent : IDeepCloneable
 public class UiEvent<T> : IDeepCloneable
 {
     public List<PersistentCall> Calls = new();
-    private readonly List<Action<T>> m_Listeners = new();
-    private Action<T>[] m_Snapshot = Array.Empty<Action<T>>();
-    private bool m_Dirty;
+    private readonly UiListeners<Action<T>> m_Listeners = new();
 
     public int ListenerCount => m_Listeners.Count;
 
-    public void AddListener(Action<T> a) { m_Listeners.Add(a); m_Dirty = true; }
-    public void RemoveListener(Action<T> a) { if (m_Listeners.Remove(a)) m_Dirty = true; }
-    public void RemoveAllListeners() { m_Listeners.Clear(); m_Dirty = true; }
+    public void AddListener(Action<T> a) => m_Listeners.Add(a);
+    public void RemoveListener(Action<T> a) => m_Listeners.Remove(a);
+    public void RemoveAllListeners() => m_Listeners.Clear();
 
     public void Invoke(T value)
     {
@@ -150,12 +152,18 @@ public class UiEvent<T> : IDeepCloneable
             try { Calls[i].Invoke(value, typeof(T)); }
             catch (Exception ex) { Log.Exception(ex.InnerException ?? ex, $"UI event {Calls[i].Method}"); }
         }
-        if (m_Dirty) { m_Snapshot = m_Listeners.ToArray(); m_Dirty = false; }
-        foreach (var a in m_Snapshot)
+        var listeners = m_Listeners.Begin();
+        try
         {
-            try { a(value); }
-            catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+            foreach (var a in listeners)
+            {
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+                try { a(value); }
+                catch (Exception ex) { Log.Exception(ex, "UI event listener"); }
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "listener", a);
+            }
         }
+        finally { m_Listeners.End(); }
     }
 
     public object CloneDeep(Func<object, object> remap)
@@ -164,4 +172,49 @@ public class UiEvent<T> : IDeepCloneable
         foreach (var c in Calls) copy.Calls.Add(c.Copy(remap));
         return copy;
     }
+}
+
+/// <summary>
+/// Run-time listeners, called from a copy so one may add or remove listeners mid-call. The copy
+/// is made when the listeners change (while a form is set up, not on the first call mid-play),
+/// into the same array when it fits; a change during a call copies anew before the next one.
+/// </summary>
+internal sealed class UiListeners<TDelegate> where TDelegate : Delegate
+{
+    private readonly List<TDelegate> m_List = new();
+    private TDelegate[] m_Snapshot = Array.Empty<TDelegate>();
+    private int m_SnapshotCount, m_Calling;
+    private bool m_Dirty;
+
+    public int Count => m_List.Count;
+
+    public void Add(TDelegate d) { m_List.Add(d); Changed(); }
+    public void Remove(TDelegate d) { if (m_List.Remove(d)) Changed(); }
+    public void Clear() { m_List.Clear(); Changed(); }
+
+    private void Changed()
+    {
+        m_Dirty = true;
+        // A call under way still walks the old copy, so it must not be overwritten now.
+        if (m_Calling == 0) Copy();
+    }
+
+    private void Copy()
+    {
+        if (m_Calling > 0 || m_Snapshot.Length < m_List.Count) m_Snapshot = new TDelegate[Math.Max(m_List.Count, 2)];
+        else Array.Clear(m_Snapshot);
+        m_List.CopyTo(m_Snapshot);
+        m_SnapshotCount = m_List.Count;
+        m_Dirty = false;
+    }
+
+    /// <summary>The listeners to call now; pair with <see cref="End"/>.</summary>
+    public ReadOnlySpan<TDelegate> Begin()
+    {
+        if (m_Dirty) Copy();
+        m_Calling++;
+        return m_Snapshot.AsSpan(0, m_SnapshotCount);
+    }
+
+    public void End() => m_Calling--;
 }

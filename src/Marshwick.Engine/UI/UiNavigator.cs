@@ -44,7 +44,7 @@ public sealed class UiNavigator : IEngineSystem
     /// <summary>The canvas whose controls the focus moves among this frame.</summary>
     public Canvas? Scope => m_Scope;
 
-    public IReadOnlyList<Selectable> Candidates => m_Candidates;
+    public ListView<Selectable> Candidates => m_Candidates;
 
     /// <summary>While set the keys and the pad move no focus (a screen waiting for a key to bind).</summary>
     public bool Suspended { get; set; }

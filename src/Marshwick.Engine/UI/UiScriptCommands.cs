@@ -6,7 +6,8 @@ namespace Marshwick.Engine.UI;
 /// <summary>
 /// Script commands that drive the UI the way a player does: <c>stick X Y</c> / <c>release</c>
 /// deflect the game's on-screen joystick, found by the name the game registers; <c>click PATH</c> and <c>press NAME</c> tap a control;
-/// <c>hold NAME</c> keeps a finger on it until <c>let NAME</c>.
+/// <c>hold NAME</c> keeps a finger on it until <c>let</c> lifts it there (a tap), <c>let NAME</c> over
+/// NAME, or <c>let -</c> off every control (no click).
 /// </summary>
 public static class UiScriptCommands
 {
@@ -39,7 +40,7 @@ public static class UiScriptCommands
         runner.Register("let", (r, a, _) =>
         {
             var es = EventSystem.Of(r.Context);
-            bool ok = a.Length < 1 ? es.Release() : es.Release(string.Join(' ', a));
+            bool ok = a.Length < 1 ? es.Release() : a is ["-"] ? es.ReleaseOff() : es.Release(string.Join(' ', a));
             if (!ok) r.Fail("let: nothing is held");
             return ScriptStep.NextFrame;
         }, ScriptArg.Rest("NAME").Optional());

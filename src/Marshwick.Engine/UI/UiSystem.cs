@@ -37,11 +37,11 @@ public sealed class UiSystem
     public static UiSystem Of(EngineContext ctx) => ctx.GetService(static c => new UiSystem(c));
 
     /// <summary>Enabled canvases, in the order they were enabled.</summary>
-    public IReadOnlyList<Canvas> Canvases => m_Canvases;
+    public ListView<Canvas> Canvases => m_Canvases;
     /// <summary>The draw list of the last <see cref="Rebuild"/>, back to front.</summary>
-    public IReadOnlyList<UiDrawItem> DrawList => m_Items;
+    public ListView<UiDrawItem> DrawList => m_Items;
     /// <summary>Sorting roots of the last rebuild, bottom to top.</summary>
-    public IReadOnlyList<Canvas> SortedCanvases => m_Sorted;
+    public ListView<Canvas> SortedCanvases => m_Sorted;
     /// <summary>Number of rebuilds so far; lets caches notice a new pass.</summary>
     public int PassCount => m_Passes;
 

@@ -76,7 +76,7 @@ internal sealed class FrameworkRegistry
 
     public bool IsShuttingDown { get; set; }
 
-    public IReadOnlyList<FrameworkComponent> Components => m_Components;
+    public ListView<FrameworkComponent> Components => m_Components;
 
     public void Register(FrameworkComponent c)
     {

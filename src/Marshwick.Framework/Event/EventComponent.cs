@@ -66,6 +66,9 @@ public sealed class EventComponent : FrameworkComponent
         current.CopyTo(next, 0);
         next[^1] = handler;
         m_Handlers[id] = next;
+        // One waits in the pool from now, so the first firing mid-play does not make it (or its pool).
+        if (GameEventArgs.TypeOf(id) is { IsAbstract: false } type && type.GetConstructor(Type.EmptyTypes) != null)
+            ReferencePool.Reserve(type, 1);
     }
 
     public void Unsubscribe(int id, EventHandler<GameEventArgs>? handler)
@@ -141,8 +144,10 @@ public sealed class EventComponent : FrameworkComponent
                 var h = handlers[i];
                 // A handler unsubscribed by an earlier one in this delivery is skipped.
                 if (i > 0 && !ReferenceEquals(handlers, CurrentHandlers(id)) && !Check(id, h)) continue;
+                var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
                 try { h(sender, e); }
                 catch (Exception ex) { Log.Exception(ex, $"Handler {Describe(h)} of {e.GetType().Name}"); }
+                if (FrameProbe.Enabled) FrameProbe.End(probe, "event", h);
             }
         }
         else if (m_DefaultHandler != null)

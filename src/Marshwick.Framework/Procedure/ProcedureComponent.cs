@@ -45,15 +45,16 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
         if (m_AvailableProcedureTypeNames.Length == 0 && string.IsNullOrEmpty(m_EntranceProcedureTypeName)) return; // set up from code
         var procedures = new List<ProcedureBase>();
         Type? entrance = null;
+        var known = ProcedureAssemblies();
         foreach (var name in m_AvailableProcedureTypeNames)
         {
-            var type = FindProcedureType(name);
+            var type = FindProcedureType(known, name);
             if (type == null) continue;
             try { procedures.Add((ProcedureBase)Activator.CreateInstance(type)!); }
             catch (Exception ex) { Log.Error($"Can not create procedure instance '{name}': {ex.InnerException?.Message ?? ex.Message}"); }
         }
         if (!string.IsNullOrEmpty(m_EntranceProcedureTypeName))
-            entrance = FindProcedureType(m_EntranceProcedureTypeName);
+            entrance = FindProcedureType(known, m_EntranceProcedureTypeName);
         if (entrance == null)
         {
             Log.Error("Entrance procedure is invalid.");
@@ -105,26 +106,51 @@ public sealed class ProcedureComponent : FrameworkComponent, IProcedureManager
     }
     public bool RemoveData(string name) => m_Fsm != null && m_Fsm.RemoveData(name);
 
-    private static Type? FindProcedureType(string name)
+    /// <summary>
+    /// The assemblies that can define a procedure class: this one and those that reference it
+    /// (the runtime's own, most of the types, never can).
+    /// </summary>
+    private static List<System.Reflection.Assembly> ProcedureAssemblies()
     {
-        if (string.IsNullOrWhiteSpace(name)) { Log.Error("Procedure type name is invalid."); return null; }
-        var matches = new List<Type>();
+        var framework = typeof(ProcedureBase).Assembly;
+        string frameworkName = framework.GetName().Name!;
+        var found = new List<System.Reflection.Assembly>();
         foreach (var asm in AppDomain.CurrentDomain.GetAssemblies())
         {
             if (asm.IsDynamic) continue;
+            if (asm == framework || asm.GetReferencedAssemblies().Any(r => r.Name == frameworkName)) found.Add(asm);
+        }
+        return found;
+    }
+
+    // Only procedure classes: a scene file must not make the game build arbitrary types.
+    private static bool IsProcedure(Type? t) => t != null && !t.IsAbstract && typeof(ProcedureBase).IsAssignableFrom(t);
+
+    private static Type? FindProcedureType(List<System.Reflection.Assembly> assemblies, string name)
+    {
+        if (string.IsNullOrWhiteSpace(name)) { Log.Error("Procedure type name is invalid."); return null; }
+        // A full name is looked up directly; only a simple name needs the assemblies' type lists.
+        foreach (var asm in assemblies)
+        {
+            var t = asm.GetType(name, throwOnError: false);
+            if (IsProcedure(t)) return t;
+        }
+        Type? single = null;
+        int matches = 0;
+        foreach (var asm in assemblies)
+        {
             Type[] types;
             try { types = asm.GetTypes(); }
             catch (System.Reflection.ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
             foreach (var t in types)
             {
-                // Only procedure classes: a scene file must not make the game build arbitrary types.
-                if (t.IsAbstract || !typeof(ProcedureBase).IsAssignableFrom(t)) continue;
+                if (!IsProcedure(t)) continue;
                 if (t.FullName == name) return t;
-                if (t.Name == name) matches.Add(t);
+                if (t.Name == name) { single = t; matches++; }
             }
         }
-        if (matches.Count == 1) return matches[0];
-        if (matches.Count > 1) Log.Error($"Procedure type name '{name}' is ambiguous.");
+        if (matches == 1) return single;
+        if (matches > 1) Log.Error($"Procedure type name '{name}' is ambiguous.");
         else Log.Error($"Can not find procedure type '{name}'.");
         return null;
     }

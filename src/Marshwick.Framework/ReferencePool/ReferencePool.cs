@@ -76,6 +76,15 @@ public static class ReferencePool
 
     public static void Add<T>(int count) where T : class, IReference, new() => Get(typeof(T)).Add(count);
 
+    /// <summary>Makes sure at least <paramref name="count"/> unused references of the type wait in the pool.</summary>
+    public static void Reserve(Type referenceType, int count)
+    {
+        Check(referenceType);
+        var c = Get(referenceType);
+        int unused = c.Info().UnusedReferenceCount;
+        if (unused < count) c.Add(count - unused);
+    }
+
     public static void Add(Type referenceType, int count)
     {
         Check(referenceType);
@@ -106,8 +115,9 @@ public static class ReferencePool
     private sealed class Collection
     {
         private readonly Type m_Type;
-        private readonly Stack<IReference> m_Free = new();
-        private readonly HashSet<IReference> m_FreeSet = new(ReferenceEqualityComparer.Instance);
+        // Room for the few of a kind a frame has in flight, so the first releases do not grow them.
+        private readonly Stack<IReference> m_Free = new(8);
+        private readonly HashSet<IReference> m_FreeSet = new(8, ReferenceEqualityComparer.Instance);
         private int m_Using, m_Acquire, m_Release, m_Add, m_Remove;
 
         public Collection(Type type) { m_Type = type; }

@@ -8,22 +8,25 @@ namespace Marshwick.Framework;
 /// <summary>
 /// Persistent settings: named bool / int / float / string values (and objects as JSON), kept in
 /// one file in the data folder ("--data-dir", else the user's local data folder). Writes stay in
-/// memory until <see cref="Save"/>; the settings are also saved when the game is asked to quit
+/// memory until <see cref="Save"/> (or <see cref="SaveInBackground"/> during play, which quitting
+/// waits for); the settings are also saved when the game is asked to quit
 /// and at shutdown. A save writes a temporary file, flushes it to disk and renames it over the
 /// old one, so a crash leaves either the old or the new file, never half of one. One value that
 /// cannot be read falls back to its key's default with one warning naming the key, and every
 /// other key is kept; only a file that is not a settings document at all is kept aside under a
 /// timestamped name, reported once, and the game starts from defaults.
 /// </summary>
-public sealed class SettingComponent : FrameworkComponent
+public sealed partial class SettingComponent : FrameworkComponent
 {
     public const string DefaultFileName = "Settings.json";
     private const int FormatVersion = 1;
 
     private string m_SettingFileName = DefaultFileName;
     private readonly SortedDictionary<string, string> m_Values = new(StringComparer.Ordinal);
-    private bool m_Dirty;
+    private volatile bool m_Dirty;
     private bool m_Loaded;
+    private int m_SaveBatchDepth;
+    private bool m_SaveAsked;
     // Keys already reported as unreadable, so a value read every frame warns once.
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
     private Action? m_OnQuitting;
@@ -68,6 +71,7 @@ public sealed class SettingComponent : FrameworkComponent
     /// <summary>Reads the file again, dropping unsaved changes. False when it could not be read (defaults are used).</summary>
     public bool Load()
     {
+        WaitForWrites(); // reads what was last saved, not a file still being replaced
         m_Loaded = true;
         m_Values.Clear();
         m_Reported.Clear();
@@ -227,25 +231,74 @@ public sealed class SettingComponent : FrameworkComponent
         }
     }
 
-    /// <summary>Writes the settings to disk; false (with an error line) when the file could not be written.</summary>
+    /// <summary>
+    /// Saves asked for until the returned scope ends are made once, at its end (a run of settings
+    /// restored together is one write, not one a value).
+    /// </summary>
+    public IDisposable SaveOnceAtEnd()
+    {
+        m_SaveBatchDepth++;
+        return new SaveBatch(this);
+    }
+
+    private sealed class SaveBatch(SettingComponent owner) : IDisposable
+    {
+        private bool m_Ended;
+
+        public void Dispose()
+        {
+            if (m_Ended) return;
+            m_Ended = true;
+            if (--owner.m_SaveBatchDepth == 0 && owner.m_SaveAsked)
+            {
+                owner.m_SaveAsked = false;
+                owner.Save();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes the settings to disk; false (with an error line) when the file could not be written.
+    /// Nothing is written when no value has changed since the file was read or written.
+    /// </summary>
     public bool Save()
     {
         EnsureLoaded();
-        string path, tmp;
+        if (m_SaveBatchDepth > 0) { m_SaveAsked = true; return true; }
+        // A write still on its way goes first, so the file ends with the latest values.
+        WaitForWrites();
+        if (!Target(out var path, out bool upToDate)) return false;
+        if (upToDate) return true;
+        if (!Write(path, Serialize())) return false;
+        m_Dirty = false;
+        return true;
+    }
+
+    /// <summary>The file to write; false (with an error line) when it cannot be; up to date when nothing changed.</summary>
+    private bool Target(out string path, out bool upToDate)
+    {
+        path = "";
+        upToDate = false;
         try
         {
             path = FilePath;
-            tmp = path + ".tmp";
+            if (!m_Dirty && File.Exists(path)) { upToDate = true; return true; }
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Error($"Can not save settings: {ex.Message}");
             return false;
         }
+    }
+
+    /// <summary>The atomic write: a temp file flushed to disk, then renamed over the old one.</summary>
+    private bool Write(string path, byte[] bytes)
+    {
+        string tmp = path + ".tmp";
         try
         {
-            var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
@@ -253,7 +306,6 @@ public sealed class SettingComponent : FrameworkComponent
             }
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
-            m_Dirty = false;
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -399,5 +451,7 @@ public sealed class SettingComponent : FrameworkComponent
     {
         if (m_OnQuitting != null) Context.Quitting -= m_OnQuitting;
         if (m_Dirty) Save();
+        WaitForWrites();
+        StopWriter();
     }
 }

@@ -77,6 +77,7 @@ public sealed class SoundComponent : FrameworkComponent
 
     private readonly Dictionary<string, SoundGroup> m_Groups = new(StringComparer.Ordinal);
     private readonly Dictionary<int, Loading> m_Loading = new();
+    private readonly HashSet<string> m_Preloading = new(StringComparer.Ordinal);
     private Transform? m_InstanceRoot;
     private int m_Serial;
 
@@ -129,6 +130,28 @@ public sealed class SoundComponent : FrameworkComponent
         }
         m_Groups[soundGroupName] = group;
         return true;
+    }
+
+    /// <summary>
+    /// Loads a clip ahead of its first play (while a loading screen is up), so that play neither
+    /// waits for the load nor costs one mid-game. Nothing when it is loaded or on its way.
+    /// </summary>
+    public void PreloadSound(string assetName, int priority = 0)
+    {
+        if (string.IsNullOrEmpty(assetName) || m_Clips.ContainsKey(assetName) || !m_Preloading.Add(assetName)) return;
+        var resources = GetService<ResourceComponent>();
+        if (resources == null) { m_Preloading.Remove(assetName); return; }
+        resources.LoadAsset(assetName, typeof(AudioClip), priority, new LoadAssetCallbacks(
+            (_, asset, _, _) =>
+            {
+                m_Preloading.Remove(assetName);
+                if (asset is AudioClip clip) m_Clips[assetName] = clip;
+            },
+            (_, status, message, _) =>
+            {
+                m_Preloading.Remove(assetName);
+                Log.Warning($"Can not preload sound '{assetName}' ({status}): {message}");
+            }));
     }
 
     public int[] GetAllLoadingSoundSerialIds() => m_Loading.Keys.ToArray();

@@ -235,7 +235,7 @@ public sealed class SoundGroup
     public bool AvoidBeingReplacedBySamePriority { get; set; }
     public Transform Root { get; }
     public int SoundAgentCount => m_Agents.Count;
-    public IReadOnlyList<SoundAgent> Agents => m_Agents;
+    public ListView<SoundAgent> Agents => m_Agents;
 
     public bool Mute
     {

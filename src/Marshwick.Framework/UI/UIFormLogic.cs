@@ -128,6 +128,8 @@ public sealed class UIGroup
     public bool HasUIForm(string assetName) { foreach (var f in m_Forms) if (f.UIFormAssetName == assetName) return true; return false; }
     public UIForm? GetUIForm(string assetName) { foreach (var f in m_Forms) if (f.UIFormAssetName == assetName) return f; return null; }
     public UIForm[] GetAllUIForms() => m_Forms.ToArray();
+    /// <summary>The form at <paramref name="index"/> from the top (0 is the top one), without copying the list.</summary>
+    public UIForm GetUIForm(int index) => m_Forms[index];
 
     internal void AddOnTop(UIForm form) => m_Forms.Insert(0, form);
 

@@ -27,6 +27,8 @@ public sealed class Gardener : Component
     private const string PlantTrigger = "Plant";
     /// <summary>Layer of his animator that holds him still while the agent stands, whatever pace he was given.</summary>
     private const string StandLayer = "Stand";
+    /// <summary>His animator's flag for staring at the goose; its stare clip turns him to it (<see cref="LookPlayer"/>).</summary>
+    public const string StareParameter = "Stare";
 
     private static readonly WaitForSeconds s_PickupStep = new(1f);
 
@@ -37,6 +39,7 @@ public sealed class Gardener : Component
     private Vector3 PlayerPos;
     private bool m_ChaseTaskTried;
     private int m_StandLayer = -1;
+    private bool m_Staring, m_StaredThisFrame;
     private readonly EventSubscriptions m_Subscriptions = new();
 
     /// <summary>The alarm: a honk near him, a taken object, an object he came close to.</summary>
@@ -116,8 +119,10 @@ public sealed class Gardener : Component
 
     protected override void Update()
     {
+        m_StaredThisFrame = false;
         Patrol();
         UpdateStandWeight();
+        ShowStare();
     }
 
     private void Patrol()
@@ -220,6 +225,7 @@ public sealed class Gardener : Component
 
     public void TryLookPlayer()
     {
+        m_StaredThisFrame = true;
         timer += Context.Time.DeltaTime;
         if (timer <= lookPlayerCd) return;
         PlayAnimMove(Transform.Position, StopSpeed, true);
@@ -342,7 +348,7 @@ public sealed class Gardener : Component
 
     public void RandomLookingPlayerCd() => lookPlayerCd = RandomRange(2f, 6.2f);
 
-    /// <summary>Turns him (about the vertical only) to face the goose; for his animations.</summary>
+    /// <summary>Turns him (about the vertical only) to face the goose; called by his stare clip's events.</summary>
     public void LookPlayer()
     {
         var goose = PlayerEntity;
@@ -377,6 +383,14 @@ public sealed class Gardener : Component
     // Both ends included.
     private float RandomRange(float min, float max)
         => min + (max - min) * (Context.Random.Next(0, (1 << 24) + 1) / (float)(1 << 24));
+
+    // While he stares, his animator plays the stare, whose events keep him facing the goose.
+    private void ShowStare()
+    {
+        if (m_StaredThisFrame == m_Staring || animator == null) return;
+        m_Staring = m_StaredThisFrame;
+        animator.SetBool(StareParameter, m_Staring);
+    }
 
     // His animator blends walk and run by the pace he is given; while the agent stands (waiting
     // at an object with a walking pace) the stand layer takes over so he does not march on the spot.

@@ -62,7 +62,8 @@ public static class LevelScriptCommands
     private sealed class SoundWatch : IEngineSystem
     {
         private readonly EngineContext m_Context;
-        private readonly Dictionary<string, double> m_LastPlayed = new();
+        // Room for the level's sounds, so noting a new one does not allocate mid-play.
+        private readonly Dictionary<string, double> m_LastPlayed = new(32);
         private readonly EventHandler<GameEventArgs> m_OnPlayed;
         private EventComponent? m_Events;
 

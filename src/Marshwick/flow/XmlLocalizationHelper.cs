@@ -26,7 +26,7 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
             var xmlDocument = new XmlDocument { XmlResolver = null };
             // Dictionaries declare no entities: a document type is refused before it can expand.
             using (var reader = XmlReader.Create(new StringReader(dictionaryString), s_ReaderSettings)) xmlDocument.Load(reader);
-            XmlNode xmlRoot = xmlDocument.SelectSingleNode("Dictionaries")
+            XmlNode xmlRoot = RootElement(xmlDocument, "Dictionaries")
                 ?? throw new XmlException("The document has no element 'Dictionaries'.");
             foreach (XmlNode xmlNodeDictionary in xmlRoot.ChildNodes)
             {
@@ -53,5 +53,13 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
             Log.Warning($"Can not parse dictionary data with exception '{exception.Message}'.");
             return false;
         }
+    }
+
+    // The document's own child of that name; found directly, without starting an XPath engine for one step.
+    private static XmlElement? RootElement(XmlDocument document, string name)
+    {
+        foreach (XmlNode node in document.ChildNodes)
+            if (node is XmlElement element && element.Name == name) return element;
+        return null;
     }
 }

@@ -129,6 +129,7 @@ public sealed class MallForm : UGuiForm
     public void RefreshPlayerModel()
     {
         var scenes = EngineContext.Current.Scenes;
+        MallPreviewSkins.MakeAllIn(scenes);
         m_Swan ??= scenes.FindIncludingInactive(MallModelAnim.SwanName)?.GetComponent<MallModelAnim>();
         m_Chicken ??= scenes.FindIncludingInactive(MallModelAnim.ChickenName)?.GetComponent<MallModelAnim>();
         if (m_Chicken == null || m_Swan == null || m_Swan.IsDestroyed || m_Chicken.IsDestroyed)

@@ -50,7 +50,8 @@ public class GooseIdle : FsmState<GooseEntity>
         m_Fsm = fsm;
         var goose = fsm.Owner;
         goose.CachedAnimator?.SetFloat(Constant.AnimCondition.MoveSpeed, goose.MoveSpeed);
-        if (goose.IsFirstGame) PrepareIntro(goose);
+        // Once the honk has played the intro, no later entry can play another: none is made.
+        if (goose.IsFirstGame && !m_IsShoutInFirst) PrepareIntro(goose);
     }
 
     protected override void OnUpdate(IFsm<GooseEntity> fsm, float elapseSeconds, float realElapseSeconds)

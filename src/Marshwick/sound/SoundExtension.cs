@@ -75,6 +75,17 @@ public static class SoundExtension
 
     // ---- game, goose-action and interface sounds ----
 
+    /// <summary>Loads every "Sound" row's clip ahead of its first play; the rows are few and small.</summary>
+    public static void PreloadGameSounds(this SoundComponent soundComponent)
+    {
+        var table = FrameworkEntry.GetComponent<DataTableComponent>()?.GetDataTable<DRSound>();
+        if (table == null) return;
+        foreach (var drSound in table.GetAllDataRows())
+            soundComponent.PreloadSound(SoundPath(drSound), Constant.AssetPriority.SoundAsset);
+    }
+
+    private static string SoundPath(DRSound drSound) => s_SoundPaths.GetOrAdd(drSound.AssetName, static n => AssetUtility.GetSoundAsset(n));
+
     /// <summary>Plays a "Sound" row in group "Sound", following <paramref name="bindingEntity"/> when given.</summary>
     public static int? PlaySound(this SoundComponent soundComponent, int soundId, Entity? bindingEntity = null, object? userData = null)
         => PlayGameSound(soundComponent, soundId, SoundGroupName, bindingEntity, userData);
@@ -97,7 +108,7 @@ public static class SoundExtension
         playSoundParams.Loop = drSound.Loop;
         playSoundParams.VolumeInSoundGroup = drSound.Volume;
         playSoundParams.SpatialBlend = drSound.SpatialBlend;
-        string assetName = s_SoundPaths.GetOrAdd(drSound.AssetName, static n => AssetUtility.GetSoundAsset(n));
+        string assetName = SoundPath(drSound);
         return soundComponent.PlaySound(assetName, groupName, Constant.AssetPriority.SoundAsset, playSoundParams,
             bindingEntity?.Entity, userData);
     }
@@ -164,6 +175,7 @@ public static class SoundExtension
     public static void RestoreSoundSettings(this SoundComponent soundComponent)
     {
         var setting = FrameworkEntry.GetComponent<SettingComponent>();
+        using var oneSave = setting?.SaveOnceAtEnd();
         foreach (string groupName in SoundGroupNames)
         {
             bool muted = setting?.GetBool(string.Format(CultureInfo.InvariantCulture, Constant.Setting.SoundGroupMuted, groupName), false) ?? false;

@@ -17,6 +17,9 @@ public sealed class GameForm : UGuiForm
     public const string JoystickName = "Joystick";
     public const string GuideSpriteFolder = "Game";
     public const string GuideSpritePrefix = "img_guide0";
+    /// <summary>Dictionary keys of a guide card's words, followed by its number: "Guide.Title1", "Guide.Line1".</summary>
+    public const string GuideTitleKey = "Guide.Title";
+    public const string GuideLineKey = "Guide.Line";
     private const float MoveSpeedNormal = 0.7f;
     private const float MoveSpeedAcc = 1.05f;
     // The pad's trigger counts as held past half travel.
@@ -30,6 +33,12 @@ public sealed class GameForm : UGuiForm
 
     public Image? m_GuidImage;
     public Sprite?[] m_GuidSprites = Array.Empty<Sprite?>();
+    /// <summary>The guide card's words over its picture.</summary>
+    public Text? m_GuideTitle;
+    public Text? m_GuideLine;
+    private int m_GuideCard = -1;
+    // Each card's title and line (two a card), filled in whenever the keys are shown, so a card comes up without making strings.
+    private string[] m_GuideWords = Array.Empty<string>();
     public Image? m_TaskBtnImage;
     /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
     public HoldButton? m_RunButton;
@@ -99,6 +108,29 @@ public sealed class GameForm : UGuiForm
         foreach (var (button, action) in KeyLabels)
             if (Transform.FindDeep(button)?.Find("Key/Label")?.GameObject.GetComponent<Text>() is { } label)
                 label.Value = KeyBindings.KeyName(KeyBindings.Get(action));
+        // The player may have bound other keys or chosen another language while a popup was up.
+        FillGuideWords();
+        ShowGuideWords();
+    }
+
+    // The card shown, in the player's language and naming the keys as they are bound now.
+    private void ShowGuideWords()
+    {
+        if (m_GuideCard < 0 || 2 * m_GuideCard + 1 >= m_GuideWords.Length) return;
+        if (m_GuideTitle != null) m_GuideTitle.Value = m_GuideWords[2 * m_GuideCard];
+        if (m_GuideLine != null) m_GuideLine.Value = m_GuideWords[2 * m_GuideCard + 1];
+    }
+
+    private void FillGuideWords()
+    {
+        if (GameEntry.Localization is not { } words) return;
+        if (m_GuideWords.Length != 2 * m_GuidSprites.Length) m_GuideWords = new string[2 * m_GuidSprites.Length];
+        for (int card = 0; card < m_GuidSprites.Length; card++)
+        {
+            string n = (card + 1).ToString(CultureInfo.InvariantCulture);
+            m_GuideWords[2 * card] = KeyBindings.FillKeys(words.GetString(GuideTitleKey + n));
+            m_GuideWords[2 * card + 1] = KeyBindings.FillKeys(words.GetString(GuideLineKey + n));
+        }
     }
 
     /// <summary>"img_guide0" + (index + 1): img_guide01 for the first step.</summary>
@@ -160,11 +192,20 @@ public sealed class GameForm : UGuiForm
 
     // ---- keyboard and gamepad: the same handlers as the buttons ----
 
+    // A popup (tasks, settings) owns the keys while it is up; one fading away leaves them to the level.
+    private static bool PopupTakesKeys()
+    {
+        var popups = GameEntry.UI.GetUIGroup("Popup");
+        if (popups == null) return false;
+        for (int i = 0; i < popups.UIFormCount; i++)
+            if (popups.GetUIForm(i).Logic is not UGuiForm form || form.TakesKeys) return true;
+        return false;
+    }
+
     private void ReadKeys()
     {
         var input = Context.Input;
-        // A popup (tasks, settings) owns the keys while it is up.
-        if (GameEntry.UI.GetUIGroup("Popup") is { UIFormCount: > 0 })
+        if (PopupTakesKeys())
         {
             m_RunButton?.SetKeyHeld(false);
             m_LabelsStale = true;
@@ -283,13 +324,16 @@ public sealed class GameForm : UGuiForm
         if (guidIndex < 0)
         {
             m_GuidImage.GameObject.SetActive(false);
+            m_GuideCard = -1;
             return;
         }
 
         Log.Info($"显示引导步骤：{guidIndex}");
         if (m_GuidSprites.Length == 0) return;
-        m_GuidImage.Sprite = m_GuidSprites[guidIndex % m_GuidSprites.Length];
+        m_GuideCard = guidIndex % m_GuidSprites.Length;
+        m_GuidImage.Sprite = m_GuidSprites[m_GuideCard];
         m_GuidImage.GameObject.SetActive(true);
         if (m_GuidImage.Sprite != null) m_GuidImage.SetNativeSize();
+        ShowGuideWords();
     }
 }

@@ -105,6 +105,28 @@ public static class KeyBindings
         _ => key.ToString(),
     };
 
+    /// <summary>The four walking keys as one name: "WASD", or spaced when one is longer than a letter.</summary>
+    public static string WalkKeysName()
+    {
+        string up = KeyName(Get(ControlAction.MoveUp)), left = KeyName(Get(ControlAction.MoveLeft));
+        string down = KeyName(Get(ControlAction.MoveDown)), right = KeyName(Get(ControlAction.MoveRight));
+        bool letters = up.Length == 1 && left.Length == 1 && down.Length == 1 && right.Length == 1;
+        return letters ? up + left + down + right : $"{up} {left} {down} {right}";
+    }
+
+    /// <summary>
+    /// A text with "{Honk}", "{Run}" and the like (any action's name, and "{Walk}" for the four
+    /// walking keys) naming the keys as they are bound now.
+    /// </summary>
+    public static string FillKeys(string text)
+    {
+        if (!text.Contains('{')) return text;
+        text = text.Replace("{Walk}", WalkKeysName(), StringComparison.Ordinal);
+        foreach (var (action, _, _) in Defaults)
+            text = text.Replace("{" + action + "}", KeyName(Get(action)), StringComparison.Ordinal);
+        return text;
+    }
+
     private static Current Load()
     {
         var c = Of(EngineContext.Current);

@@ -26,6 +26,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     private readonly List<Canvas> m_CachedCanvasContainer = new();
     private readonly List<Text> m_CachedTexts = new();
     private bool m_FadingOut;
+    private long m_FadeOutFrame = -1;
 
     public int OriginalDepth { get; set; }
 
@@ -39,9 +40,18 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     /// <summary>The form's own alpha (fades drive it).</summary>
     public float CanvasGroupAlpha => m_CanvasGroup.Alpha;
 
+    /// <summary>Closing: its fade-out runs, and the UI manager closes it when the fade ends.</summary>
+    public bool IsFadingOut => m_FadingOut;
+
+    /// <summary>
+    /// Whether the form takes the keys: while open, and on the frame its close began (that press
+    /// was its own). Fading out, it leaves them to what lies under it, so the next Esc counts.
+    /// </summary>
+    public bool TakesKeys => !m_FadingOut || m_FadeOutFrame == Context.Time.FrameCount;
+
     public void Close()
     {
-        Log.Info("关闭界面......" + GetType().Name);
+        Log.Info($"关闭界面......{GetType().Name}");
         StopAllCoroutines();
         if (GameObject.ActiveInHierarchy) StartCloseCo();
     }
@@ -57,6 +67,9 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     private void StartCloseCo()
     {
         m_FadingOut = true;
+        m_FadeOutFrame = Context.Time.FrameCount;
+        // Going away: its buttons take no more presses.
+        m_CanvasGroup.Interactable = false;
         StartCoroutine(CloseCo(FadeTime));
     }
 
@@ -141,6 +154,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     {
         base.OnOpen(userData);
         m_FadingOut = false;
+        m_CanvasGroup.Interactable = true;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
@@ -160,6 +174,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     {
         base.OnResume();
         m_FadingOut = false;
+        m_CanvasGroup.Interactable = true;
         m_CanvasGroup.Alpha = 0f;
         StopAllCoroutines();
         if (GameObject.ActiveInHierarchy) StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));

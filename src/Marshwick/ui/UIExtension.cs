@@ -29,7 +29,8 @@ public static class UIExtension
 
     /// <summary>
     /// Opens the form of that "UIForm" row in its group; no serial id when the row is missing, or
-    /// when the form allows one instance only and is already open or loading.
+    /// when the form allows one instance only and is already open or loading. One still fading
+    /// out is on its way and is asked for again: it closes at once and opens anew.
     /// </summary>
     public static int? OpenUIForm(this UIComponent uiComponent, int uiFormId, object? userData = null)
     {
@@ -45,10 +46,22 @@ public static class UIExtension
         if (!drUIForm.AllowMultiInstance)
         {
             if (uiComponent.IsLoadingUIForm(assetName)) return null;
-            if (uiComponent.HasUIForm(assetName)) return null;
+            if (uiComponent.HasUIForm(assetName))
+            {
+                foreach (var open in uiComponent.GetUIForms(assetName))
+                    if (open.Logic is UGuiForm { IsFadingOut: true } fading) fading.Close(true);
+                if (uiComponent.HasUIForm(assetName)) return null;
+            }
         }
 
         return uiComponent.OpenUIForm(assetName, drUIForm.UIGroupName, Constant.AssetPriority.UIFormAsset, drUIForm.PauseCoveredUIForm, userData);
+    }
+
+    /// <summary>Builds the form of that "UIForm" row ahead of its first opening (under a loading screen); nothing when the row is missing.</summary>
+    public static void PrewarmUIForm(this UIComponent uiComponent, UIFormId uiFormId)
+    {
+        if (GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)uiFormId) is not { } drUIForm) return;
+        uiComponent.PrewarmUIForm(AssetUtility.GetUIFormAsset(drUIForm.AssetName), drUIForm.UIGroupName, Constant.AssetPriority.UIFormAsset);
     }
 
     /// <summary>Closes the framework form that carries this game form (nothing when it is not open).</summary>

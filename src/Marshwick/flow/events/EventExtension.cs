@@ -40,7 +40,7 @@ public static class EventExtension
         if (setting != null)
         {
             setting.SetBool(Constant.GameData.LevelUnlock + levelId.ToString(System.Globalization.CultureInfo.InvariantCulture), true);
-            setting.Save();
+            setting.SaveInBackground();
         }
         else Log.Error($"Setting component is invalid; the unlock of level {levelId} is not stored.");
 
