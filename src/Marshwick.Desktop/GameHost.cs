@@ -15,6 +15,7 @@ internal sealed class GameHost : IDisposable
     public const int ExitError = 1;
     public const int ExitUsage = 2;
     public const int ExitScriptFailed = 3;
+    public const string JitProfileFileName = "Marshwick.jitprofile";
 
     private const float HeadlessStep = 1f / 60f;
 
@@ -56,6 +57,14 @@ internal sealed class GameHost : IDisposable
             return ExitUsage;
         }
         m_Log.Start(m_Cl, dataDir);
+        if (dataDir != null)
+        {
+            // What the start-up had to compile at run time (generic code over the game's own
+            // types, which cannot be compiled ahead) is noted here, and the next start compiles
+            // it on a second core ahead of the main thread.
+            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
+            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
+        }
         m_DataDir = dataDir;
 
         if (!m_Cl.Headless && !HasDisplay())
@@ -111,6 +120,8 @@ internal sealed class GameHost : IDisposable
             var particles = m_Particles;
             m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
             m_Input = new InputMapper();
+            // The GL side of the first frame, while the starting thread may still be busy.
+            m_Renderer.Prepare();
 
             starter.Join();
             if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);

@@ -21,7 +21,11 @@ public class RenderGeometryTests
     [MemberData(nameof(Extents))]
     public void Primitives_are_centred_with_unit_size_and_face_outwards(PrimitiveMesh kind, float sx, float sy, float sz)
     {
-        var m = PrimitiveGeometry.Build(kind);
+        for (int detail = 0; detail < PrimitiveGeometry.Details; detail++) CentredUnitOutwards(PrimitiveGeometry.Build(kind, detail), kind, sx, sy, sz);
+    }
+
+    private static void CentredUnitOutwards(MeshData m, PrimitiveMesh kind, float sx, float sy, float sz)
+    {
         var (min, max) = m.Bounds();
         var size = max - min;
         Assert.True(Vector3.Distance(new Vector3(sx, sy, sz), size) < 0.02f, $"{kind} size {size}");

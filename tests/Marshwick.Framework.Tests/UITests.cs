@@ -95,6 +95,40 @@ public sealed class UITests
     }
 
     [Fact]
+    public void A_prewarmed_form_is_built_and_inited_hidden_and_opens_at_once_without_a_second_init()
+    {
+        using var h = New();
+        var ui = h.Get<UIComponent>();
+        ui.PrewarmUIForm(Menu, "Default");
+        ui.PrewarmUIForm(Menu, "Default"); // one is enough
+        h.Frames(3);
+        Assert.False(ui.HasUIForm(Menu));
+        var kept = h.Ctx.Scenes.FindObjectsOfType<TestForm>(true);
+        var form = Assert.Single(kept);
+        Assert.Equal(new[] { "init" }, form.Trace);
+        Assert.False(form.GameObject.ActiveSelf);
+
+        int id = ui.OpenUIForm(Menu, "Default", 50, false, "now");
+        Assert.Same(form, ui.GetUIForm(id)!.Logic); // no load: open in the same frame
+        Assert.Equal(new[] { "init", "open now", "depth 1.1", "resume", "reveal" }, form.Trace);
+        ui.PrewarmUIForm(Menu, "Default"); // open already: nothing more is built
+        h.Frames(3);
+        Assert.Single(h.Ctx.Scenes.FindObjectsOfType<TestForm>(true));
+    }
+
+    [Fact]
+    public void A_form_opened_while_its_prewarm_loads_is_built_once()
+    {
+        using var h = New();
+        var ui = h.Get<UIComponent>();
+        ui.PrewarmUIForm(Menu, "Default", priority: 100); // its load ends first
+        int id = ui.OpenUIForm(Menu, "Default", 0, false, "now");
+        h.Frames(3);
+        var form = Assert.Single(h.Ctx.Scenes.FindObjectsOfType<TestForm>(true));
+        Assert.Same(form, ui.GetUIForm(id)!.Logic);
+    }
+
+    [Fact]
     public void Closing_a_loading_form_cancels_it_and_bad_opens_fail_with_the_user_data()
     {
         using var h = New();

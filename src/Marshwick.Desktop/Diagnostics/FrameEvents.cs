@@ -3,9 +3,9 @@ using System.Diagnostics.Tracing;
 namespace Marshwick.Desktop;
 
 /// <summary>
-/// Marks the steady frames of a --stats run in an event trace, so an allocation trace taken with
-/// dotnet-trace can be cut down to the frames the figures count (tools/Marshwick.AllocTrace).
-/// Costs one flag check a frame when nobody listens.
+/// Marks the steady frames of a --stats run in an event trace (the "Marshwick-Frames" source), so
+/// a runtime trace taken with dotnet-trace (allocations, JIT) can be cut down to the frames the
+/// figures count. Costs one flag check a frame when nobody listens.
 /// </summary>
 [EventSource(Name = "Marshwick-Frames")]
 internal sealed class FrameEvents : EventSource

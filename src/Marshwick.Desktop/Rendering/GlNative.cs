@@ -3,8 +3,9 @@ using System.Runtime.InteropServices;
 namespace Marshwick.Desktop;
 
 /// <summary>
-/// The two OpenGL 1.0 entry points raylib does not wrap: the renderer's name (to tell a software
-/// rasteriser) and glFinish (so a timed frame includes the rasterising, not only the queuing).
+/// The OpenGL 1.x entry points raylib does not wrap: the renderer's name (to tell a software
+/// rasteriser), glFinish (so a timed frame includes the rasterising, not only the queuing) and
+/// the texture parameters that make a depth texture compare in the sampler.
 /// Both are exported by the system's GL library on every desktop; when it cannot be found the
 /// renderer counts as unknown and finishing is skipped.
 /// </summary>
@@ -15,6 +16,10 @@ internal static unsafe class GlNative
     private static bool s_Loaded;
     private static delegate* unmanaged<uint, byte*> s_GetString;
     private static delegate* unmanaged<void> s_Finish;
+    private static delegate* unmanaged<uint, uint, void> s_BindTexture;
+    private static delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
+    private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_MAG_FILTER = 0x2800, GL_LINEAR = 0x2601,
+        GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_LEQUAL = 0x0203;
 
     private static void Load()
     {
@@ -28,6 +33,8 @@ internal static unsafe class GlNative
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) s_GetString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) s_Finish = (delegate* unmanaged<void>)fin;
+            if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
+            if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var par)) s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)par;
             return;
         }
     }
@@ -51,6 +58,23 @@ internal static unsafe class GlNative
     }
 
     private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software rasterizer", "GDI Generic", "Basic Render"];
+
+    /// <summary>
+    /// Makes a depth texture answer a shadow sampler's lookup with the filtered share of its 2x2
+    /// texels that are not nearer than the given depth; false when the entry points are missing.
+    /// </summary>
+    public static bool CompareDepth(uint texture)
+    {
+        Load();
+        if (s_BindTexture == null || s_TexParameteri == null) return false;
+        s_BindTexture(GL_TEXTURE_2D, texture);
+        s_TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MIN_FILTER, (int)GL_LINEAR);
+        s_TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_MAG_FILTER, (int)GL_LINEAR);
+        s_TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_MODE, (int)GL_COMPARE_REF_TO_TEXTURE);
+        s_TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_FUNC, (int)GL_LEQUAL);
+        s_BindTexture(GL_TEXTURE_2D, 0);
+        return true;
+    }
 
     /// <summary>Waits until the GPU has finished what was queued.</summary>
     public static void Finish()

@@ -14,13 +14,37 @@ internal sealed class GpuModel
 }
 
 /// <summary>
+/// What the host keeps for one renderer, in its HostData: the GPU asset it was last drawn with,
+/// and its static batching state (see <see cref="StaticBatches"/>).
+/// </summary>
+internal sealed class RendererSlot
+{
+    /// <summary>The renderer's texture entry or model.</summary>
+    public object? Asset;
+    /// <summary>The matrix and look last seen, to tell whether it holds still.</summary>
+    public System.Numerics.Matrix4x4 Model;
+    public SurfaceLook Look;
+    public int StillFrames;
+    /// <summary>It left a batch or something drives it: drawn alone for good.</summary>
+    public bool Moves;
+    public bool DrivenChecked;
+    public BatchGroup? Group;
+    public int SeenFrame;
+    public int Detail;
+
+    public static RendererSlot Of(MeshRenderer r) => r.HostData as RendererSlot ?? (RendererSlot)(r.HostData = new RendererSlot());
+}
+
+/// <summary>
 /// What the renderer keeps on the GPU: the primitive meshes, textures by asset name (uploaded
 /// again only when the image says it changed) and model files by asset name. A renderer's
 /// entry is remembered in its host slot, so a frame looks nothing up by name.
 /// </summary>
-internal sealed unsafe class GpuAssetCache : IDisposable
+internal sealed unsafe class GpuAssetCache : IDisposable, IBatchUploader
 {
     private readonly Mesh[] m_Meshes = new Mesh[(int)PrimitiveMesh.Quad + 1];
+    // The primitives' vertices stay in managed memory too, with their coarser levels: batches are merged from them.
+    private readonly MeshData[,] m_Data = new MeshData[(int)PrimitiveMesh.Quad + 1, PrimitiveGeometry.Details];
     private readonly Dictionary<string, TextureEntry> m_Textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, GpuModel> m_Models = new(StringComparer.Ordinal);
 
@@ -40,21 +64,72 @@ internal sealed unsafe class GpuAssetCache : IDisposable
     public void Initialise()
     {
         White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        for (int i = 1; i < m_Meshes.Length; i++) m_Meshes[i] = Upload(PrimitiveGeometry.Build((PrimitiveMesh)i));
+        for (int i = 1; i < m_Meshes.Length; i++) m_Meshes[i] = Upload(PrimitiveData((PrimitiveMesh)i, 0));
     }
 
     public ref readonly Mesh Primitive(PrimitiveMesh kind) => ref m_Meshes[(int)kind];
+
+    public MeshData PrimitiveData(PrimitiveMesh kind, int detail) => m_Data[(int)kind, detail] ??= PrimitiveGeometry.Build(kind, detail);
+
+    /// <summary>Uploads a batch's merged vertices; the GPU keeps the only copy but for the indices, whose presence tells raylib to draw indexed.</summary>
+    public Mesh Upload(MergedGeometry g)
+    {
+        var mesh = new Mesh { VertexCount = g.VertexCount, TriangleCount = g.IndexCount / 3 };
+        mesh.Vertices = (float*)Copy(g.Positions, g.VertexCount);
+        mesh.Normals = (float*)Copy(g.Normals, g.VertexCount);
+        mesh.TexCoords = (float*)Copy(g.TexCoords, g.VertexCount);
+        mesh.TexCoords2 = (float*)Copy(g.Surface, g.VertexCount);
+        mesh.Colors = (byte*)Copy(g.Colors, g.VertexCount);
+        mesh.Indices = (ushort*)Copy(g.Indices, g.IndexCount);
+        Raylib.UploadMesh(ref mesh, false);
+        Raylib.MemFree(mesh.Vertices); mesh.Vertices = null;
+        Raylib.MemFree(mesh.Normals); mesh.Normals = null;
+        Raylib.MemFree(mesh.TexCoords); mesh.TexCoords = null;
+        Raylib.MemFree(mesh.TexCoords2); mesh.TexCoords2 = null;
+        Raylib.MemFree(mesh.Colors); mesh.Colors = null;
+        return mesh;
+    }
+
+    public void Release(ref Mesh mesh)
+    {
+        if (mesh.VaoId != 0) Raylib.UnloadMesh(mesh);
+        mesh = default;
+    }
+
+    private static void* Copy<T>(T[] source, int count) where T : unmanaged
+    {
+        uint bytes = (uint)(count * sizeof(T));
+        void* p = Raylib.MemAlloc(bytes);
+        fixed (T* s = source) Buffer.MemoryCopy(s, p, bytes, bytes);
+        return p;
+    }
 
     public RTexture GetTexture(EngineContext ctx, MeshRenderer r)
     {
         var name = r.Texture;
         if (string.IsNullOrEmpty(name)) return White;
-        if (r.HostData is TextureEntry cached && cached.Name == name) return cached.Valid ? cached.Texture : White;
+        var slot = RendererSlot.Of(r);
+        if (slot.Asset is TextureEntry cached && cached.Name == name) return cached.Valid ? cached.Texture : White;
+        var entry = Texture(ctx, name, r.GameObject.Name);
+        if (r.MeshAsset == null) slot.Asset = entry;
+        return entry.Valid ? entry.Texture : White;
+    }
+
+    /// <summary>A texture by asset name, for what has no renderer of its own (a batch).</summary>
+    public RTexture GetTexture(EngineContext ctx, string? name, string owner)
+    {
+        if (string.IsNullOrEmpty(name)) return White;
+        var entry = Texture(ctx, name, owner);
+        return entry.Valid ? entry.Texture : White;
+    }
+
+    private TextureEntry Texture(EngineContext ctx, string name, string owner)
+    {
         if (!m_Textures.TryGetValue(name, out var entry))
         {
             entry = new TextureEntry { Name = name };
             if (!ctx.Resources.TryLoadNow<Marshwick.Engine.Texture2D>(name, out var image, out _, out var err))
-                Log.EngineWarning($"Texture '{name}' of '{r.GameObject.Name}' cannot be used: {err}");
+                Log.EngineWarning($"Texture '{name}' of '{owner}' cannot be used: {err}");
             else
             {
                 entry.Source = image;
@@ -63,14 +138,14 @@ internal sealed unsafe class GpuAssetCache : IDisposable
             m_Textures[name] = entry;
         }
         else if (entry.Source != null && entry.Version != entry.Source.Version) Upload(entry);
-        if (r.MeshAsset == null) r.HostData = entry;
-        return entry.Valid ? entry.Texture : White;
+        return entry;
     }
 
     public GpuModel? GetModel(MeshRenderer r)
     {
         var name = r.MeshAsset!;
-        if (r.HostData is GpuModel cached && cached.Name == name) return cached.Valid ? cached : null;
+        var slot = RendererSlot.Of(r);
+        if (slot.Asset is GpuModel cached && cached.Name == name) return cached.Valid ? cached : null;
         if (!m_Models.TryGetValue(name, out var entry))
         {
             entry = new GpuModel { Name = name };
@@ -98,7 +173,7 @@ internal sealed unsafe class GpuAssetCache : IDisposable
             }
             m_Models[name] = entry;
         }
-        r.HostData = entry;
+        slot.Asset = entry;
         return entry.Valid ? entry : null;
     }
 
@@ -160,5 +235,6 @@ internal sealed unsafe class GpuAssetCache : IDisposable
         m_Models.Clear();
         for (int i = 1; i < m_Meshes.Length; i++) if (m_Meshes[i].VertexCount > 0) Raylib.UnloadMesh(m_Meshes[i]);
         Array.Clear(m_Meshes);
+        Array.Clear(m_Data);
     }
 }

@@ -48,17 +48,21 @@ internal sealed class MeshData
 /// </summary>
 internal static class PrimitiveGeometry
 {
-    public const int Slices = 20;
-    public const int SphereRings = 12;
-    public const int CapRings = 5;
+    /// <summary>Levels of detail: the full one, and coarser ones for small shapes that never fill many pixels.</summary>
+    public const int Details = 3;
+    private static readonly int[] s_Slices = [20, 12, 8];
+    private static readonly int[] s_SphereRings = [12, 8, 6];
+    private static readonly int[] s_CapRings = [5, 3, 2];
 
-    public static MeshData Build(PrimitiveMesh kind) => kind switch
+    public static MeshData Build(PrimitiveMesh kind) => Build(kind, 0);
+
+    public static MeshData Build(PrimitiveMesh kind, int detail) => kind switch
     {
         PrimitiveMesh.Box => Box(),
-        PrimitiveMesh.Sphere => Sphere(),
-        PrimitiveMesh.Cylinder => Cylinder(),
-        PrimitiveMesh.Cone => Cone(),
-        PrimitiveMesh.Capsule => Capsule(),
+        PrimitiveMesh.Sphere => Sphere(detail),
+        PrimitiveMesh.Cylinder => Cylinder(detail),
+        PrimitiveMesh.Cone => Cone(detail),
+        PrimitiveMesh.Capsule => Capsule(detail),
         PrimitiveMesh.Plane => Plane(),
         PrimitiveMesh.Quad => Quad(),
         _ => Box(),
@@ -163,37 +167,40 @@ internal static class PrimitiveGeometry
         }
     }
 
-    public static MeshData Sphere()
+    public static MeshData Sphere(int detail = 0)
     {
         var m = new MeshData();
-        Span<ProfilePoint> prof = stackalloc ProfilePoint[SphereRings + 1];
-        for (int i = 0; i <= SphereRings; i++)
+        int rings = s_SphereRings[detail];
+        Span<ProfilePoint> prof = stackalloc ProfilePoint[rings + 1];
+        for (int i = 0; i <= rings; i++)
         {
-            float phi = -MathF.PI / 2 + MathF.PI * i / SphereRings;
+            float phi = -MathF.PI / 2 + MathF.PI * i / rings;
             float c = MathF.Cos(phi), s = MathF.Sin(phi);
-            if (i == 0 || i == SphereRings) c = 0f;
-            prof[i] = new ProfilePoint(0.5f * c, 0.5f * s, c, s, i / (float)SphereRings);
+            if (i == 0 || i == rings) c = 0f;
+            prof[i] = new ProfilePoint(0.5f * c, 0.5f * s, c, s, i / (float)rings);
         }
-        Revolve(m, prof, Slices);
+        Revolve(m, prof, s_Slices[detail]);
         return m;
     }
 
-    public static MeshData Cylinder()
+    public static MeshData Cylinder(int detail = 0)
     {
+        int slices = s_Slices[detail];
         var m = new MeshData();
         Span<ProfilePoint> prof = stackalloc ProfilePoint[]
         {
             new(0.5f, -0.5f, 1, 0, 0),
             new(0.5f, 0.5f, 1, 0, 1),
         };
-        Revolve(m, prof, Slices);
-        Disc(m, 0.5f, 0.5f, true, Slices);
-        Disc(m, -0.5f, 0.5f, false, Slices);
+        Revolve(m, prof, slices);
+        Disc(m, 0.5f, 0.5f, true, slices);
+        Disc(m, -0.5f, 0.5f, false, slices);
         return m;
     }
 
-    public static MeshData Cone()
+    public static MeshData Cone(int detail = 0)
     {
+        int slices = s_Slices[detail];
         var m = new MeshData();
         // Side normal of a cone of radius 0.5 and height 1: (height, radius) normalised.
         var n = Vector2.Normalize(new Vector2(1f, 0.5f));
@@ -202,15 +209,15 @@ internal static class PrimitiveGeometry
             new(0.5f, -0.5f, n.X, n.Y, 0),
             new(0f, 0.5f, n.X, n.Y, 1),
         };
-        Revolve(m, prof, Slices);
-        Disc(m, -0.5f, 0.5f, false, Slices);
+        Revolve(m, prof, slices);
+        Disc(m, -0.5f, 0.5f, false, slices);
         return m;
     }
 
-    public static MeshData Capsule()
+    public static MeshData Capsule(int detail = 0)
     {
         var m = new MeshData();
-        int n = CapRings;
+        int n = s_CapRings[detail];
         Span<ProfilePoint> prof = stackalloc ProfilePoint[2 * (n + 1)];
         for (int i = 0; i <= n; i++)
         {
@@ -226,7 +233,7 @@ internal static class PrimitiveGeometry
             float y = 0.5f + 0.5f * s;
             prof[n + 1 + i] = new ProfilePoint(0.5f * c, y, c, s, (y + 1f) / 2f);
         }
-        Revolve(m, prof, Slices);
+        Revolve(m, prof, s_Slices[detail]);
         return m;
     }
 }

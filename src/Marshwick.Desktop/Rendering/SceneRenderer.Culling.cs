@@ -15,11 +15,14 @@ internal sealed partial class SceneRenderer
         m_OpaqueCount = m_TransparentCount = m_AllCount = 0;
         m_LowestVisible = float.PositiveInfinity;
         var list = reg.Renderers;
+        var batches = m_Batches!;
+        batches.BeginFrame();
         if (m_All.Length < list.Count) m_All = new DrawItem[Math.Max(list.Count, m_All.Length * 2)];
         for (int i = 0; i < list.Count; i++)
         {
             var r = list[i];
             if (!TryBounds(r, out var model, out var centre, out var radius)) continue;
+            if (batches.Track(r, model, centre, radius)) continue;
             var item = new DrawItem { Renderer = r, Model = model, Centre = centre, Radius = radius, Distance = Vector3.DistanceSquared(eye, centre) };
             m_All[m_AllCount++] = item;
             if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
@@ -29,12 +32,27 @@ internal sealed partial class SceneRenderer
                 if (m_TransparentCount == m_Transparent.Length) Array.Resize(ref m_Transparent, m_Transparent.Length * 2);
                 m_Transparent[m_TransparentCount++] = item;
             }
-            else
-            {
-                if (m_OpaqueCount == m_Opaque.Length) Array.Resize(ref m_Opaque, m_Opaque.Length * 2);
-                m_Opaque[m_OpaqueCount++] = item;
-            }
+            else AddOpaque(item);
         }
+        batches.EndFrame();
+
+        var chunks = batches.Chunks;
+        if (m_All.Length < m_AllCount + chunks.Count) Array.Resize(ref m_All, m_AllCount + chunks.Count);
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var c = chunks[i];
+            var item = new DrawItem { Chunk = c, Model = Matrix4x4.Identity, Centre = c.Centre, Radius = c.Radius, Distance = Vector3.DistanceSquared(eye, c.Centre) };
+            m_All[m_AllCount++] = item;
+            if (!RenderMath.SphereInFrustum(m_Frustum, c.Centre, c.Radius)) continue;
+            if (c.Group.Key.Receive) m_LowestVisible = MathF.Min(m_LowestVisible, c.MinY);
+            AddOpaque(item);
+        }
+    }
+
+    private void AddOpaque(in DrawItem item)
+    {
+        if (m_OpaqueCount == m_Opaque.Length) Array.Resize(ref m_Opaque, m_Opaque.Length * 2);
+        m_Opaque[m_OpaqueCount++] = item;
     }
 
     /// <summary>Half the world height of the renderer's shape; the bounding radius for model files.</summary>

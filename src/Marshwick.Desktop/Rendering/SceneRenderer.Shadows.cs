@@ -64,20 +64,22 @@ internal sealed partial class SceneRenderer
         {
             ref var item = ref m_All[i];
             var r = item.Renderer;
-            if (!r.CastShadows || r.Color.A < 0.5f) continue;
+            var chunk = item.Chunk;
+            if (chunk != null ? !chunk.Group.Key.Cast : !r.CastShadows || r.Color.A < 0.5f) continue;
             var centre = item.Centre;
             float radius = item.Radius;
             if (!RenderMath.SphereInFrustum(box, centre, radius)) continue;
             float reach = fall > 0.05f ? MathF.Max(0f, centre.Y + radius - m_LowestVisible) / fall : 2f * half;
             if (!RenderMath.SweptSphereInFrustum(m_Frustum, centre, radius, dir * MathF.Min(reach, 4f * half))) continue;
             // Closed shapes put only their lit side into the map; a plane or quad has one side, so it keeps both.
-            bool closed = IsClosed(r);
+            bool closed = chunk != null ? chunk.Group.Key.Closed : SurfaceLook.ClosedShape(r.Mesh, r.MeshAsset);
             if (closed != culling)
             {
                 if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = m_RecordCulled = closed;
             }
-            DrawGeometry(r, m_DepthMaterial, item.Model, depthOnly: true);
+            if (chunk != null) DrawChunk(chunk, m_DepthMaterial, depthOnly: true);
+            else DrawGeometry(r, m_DepthMaterial, item.Model, depthOnly: true);
             casters++;
         }
         ShadowCasterCount = casters;
@@ -88,10 +90,6 @@ internal sealed partial class SceneRenderer
         m_RecordCulled = true;
         return lightVP;
     }
-
-    /// <summary>Primitives other than the one-sided plane and quad are closed; model files are not assumed to be.</summary>
-    private static bool IsClosed(MeshRenderer r)
-        => string.IsNullOrEmpty(r.MeshAsset) && r.Mesh is not (PrimitiveMesh.Plane or PrimitiveMesh.Quad);
 
     /// <summary>Where the camera looks at the ground (y = 0), kept within the shadowed area.</summary>
     internal static Vector3 ShadowFocus(Vector3 eye, Vector3 forward, float half)
@@ -114,6 +112,7 @@ internal sealed partial class SceneRenderer
         m_ShadowTex = Rlgl.LoadTextureDepth(res, res, false);
         Rlgl.FramebufferAttach(m_ShadowFbo, m_ShadowTex, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
         if (!Rlgl.FramebufferComplete(m_ShadowFbo)) Log.EngineWarning($"Shadow framebuffer {res}x{res} is incomplete; shadows may be missing.");
+        if (!GlNative.CompareDepth(m_ShadowTex)) Log.EngineWarning("The shadow map cannot compare depths here; shadows may be missing.");
         m_ShadowRes = res;
     }
 

@@ -11,7 +11,8 @@ namespace Marshwick.Desktop;
 /// Draws the 3D view of a context into the current window: sky gradient, a sun shadow map,
 /// lit and fogged primitives and mesh assets, then the registered 3D hooks (particles).
 /// The shadow pass is in SceneRenderer.Shadows.cs, what lives on the GPU in
-/// <see cref="GpuAssetCache"/>, the maths in <see cref="RenderMath"/>.
+/// <see cref="GpuAssetCache"/>, the merged static scenery in <see cref="StaticBatches"/>, the
+/// maths in <see cref="RenderMath"/>.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer : IDisposable
 {
@@ -34,13 +35,14 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public double HooksMs { get; private set; }
     private readonly System.Diagnostics.Stopwatch m_PassClock = new();
 
-    private bool m_Ready, m_Failed, m_LitValid;
-    private Shader m_Lit, m_Depth, m_Sky;
+    private bool m_Ready, m_Failed;
+    private Shader m_Depth, m_Sky, m_Unlit;
+    // The lit shader by shadow filter (none, hard, soft), and the one this frame draws with.
+    private readonly LitProgram[] m_LitPrograms = new LitProgram[3];
+    private LitProgram m_Lit = null!;
     private Material m_LitMaterial, m_DepthMaterial;
 
     // Uniform locations, looked up once.
-    private int m_LocViewPos, m_LocLightDir, m_LocLightColor, m_LocSkyAmb, m_LocGroundAmb, m_LocFogColor, m_LocFogParams,
-        m_LocLightVP, m_LocShadowMode, m_LocShadowStrength, m_LocShadowParams, m_LocEmission, m_LocSmoothness, m_LocReceive;
     private int m_LocSkyRes, m_LocSkyInv, m_LocSkyTop, m_LocSkyHorizon, m_LocSkyBelow, m_LocSkySunDir, m_LocSkySunColor;
 
     // Reduced-resolution target for quality levels with a render scale below one.
@@ -49,6 +51,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private readonly RenderEnvironment m_DefaultEnvironment = new();
     private readonly GpuAssetCache m_Assets = new();
+    private StaticBatches? m_Batches;
 
     private DrawItem[] m_Opaque = new DrawItem[256];
     private DrawItem[] m_Transparent = new DrawItem[64];
@@ -64,7 +67,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private struct DrawItem
     {
+        /// <summary>The renderer drawn alone, or null for a static batch's chunk.</summary>
         public MeshRenderer Renderer;
+        public BatchChunk? Chunk;
         public Matrix4x4 Model;
         public Vector3 Centre;
         public float Radius;
@@ -74,17 +79,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     // ---------------------------------------------------------------- frame
 
+    /// <summary>Compiles the shaders and uploads the primitive meshes, if not yet done; the first <see cref="Draw"/> does it otherwise.</summary>
+    public void Prepare()
+    {
+        if (m_Ready || m_Failed) return;
+        try { Initialise(); }
+        catch (Exception ex)
+        {
+            m_Failed = true;
+            Log.EngineError($"Scene renderer could not start: {ex.Message}");
+        }
+    }
+
     public void Draw(EngineContext ctx)
     {
-        if (!m_Ready && !m_Failed)
-        {
-            try { Initialise(); }
-            catch (Exception ex)
-            {
-                m_Failed = true;
-                Log.EngineError($"Scene renderer could not start: {ex.Message}");
-            }
-        }
+        Prepare();
         if (m_Failed)
         {
             Raylib.ClearBackground(new RColor(140, 190, 240, 255));
@@ -177,7 +186,10 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.ClearBackground(RenderMath.ToRl(clear));
         if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
-        SetFrameUniforms(env, eye, lightDir, sunCol, shadowMode, sun, lightVP, texelWorld, depthPerMetre);
+        m_Lit = m_LitPrograms[shadowMode];
+        m_LitMaterial.Shader = m_Lit.Valid ? m_Lit.Shader : m_Unlit;
+        SetFrameUniforms(env, eye, lightDir, sunCol, sun, lightVP, texelWorld, depthPerMetre);
+        SetVertexDefaults();
         m_SetEmission = m_SetSmoothness = m_SetReceive = float.NaN;
 
         BeginPass(proj, view);
@@ -291,26 +303,40 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
     }
 
-    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, int shadowMode, Light? sun,
+    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, Light? sun,
         in Matrix4x4 lightVP, float texelWorld, float depthPerMetre)
     {
-        if (!m_LitValid) return;
-        var s = m_Lit;
+        var p = m_Lit;
+        if (!p.Valid) return;
+        var s = p.Shader;
         float amb = env.AmbientIntensity;
-        Raylib.SetShaderValue(s, m_LocViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocLightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocLightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
         // Hemisphere ambient: the sky-side tint blends the ambient colour with the sky, the ground side bounces the ground colour.
         var skyAmb = EColor.Lerp(env.AmbientColor, env.SkyTop, 0.25f) * amb;
         var groundAmb = EColor.Lerp(env.AmbientColor, env.GroundColor, 0.6f) * (amb * 0.75f);
-        Raylib.SetShaderValue(s, m_LocSkyAmb, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocGroundAmb, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocFogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocFogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, m_LocShadowMode, shadowMode, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(s, m_LocShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, m_LocShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(s, m_LocLightVP, RenderMath.ToRl(lightVP));
+        Raylib.SetShaderValue(s, p.SkyAmbient, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.GroundAmbient, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.ShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(s, p.LightVP, RenderMath.ToRl(lightVP));
+    }
+
+    /// <summary>
+    /// Meshes drawn alone have no colour or surface per vertex: the lit shader then reads the GL's
+    /// current values, white and zero, and takes both from the uniforms instead.
+    /// </summary>
+    private void SetVertexDefaults()
+    {
+        if (!m_Lit.Valid) return;
+        float* white = stackalloc float[] { 1f, 1f, 1f, 1f };
+        float* zero = stackalloc float[] { 0f, 0f, 0f, 0f };
+        int colour = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], surface = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02];
+        if (colour >= 0) Rlgl.SetVertexAttributeDefault(colour, white, (int)ShaderAttributeDataType.Vec4, 4);
+        if (surface >= 0) Rlgl.SetVertexAttributeDefault(surface, zero, (int)ShaderAttributeDataType.Vec2, 2);
     }
 
     // The per-draw uniforms as last set; NaN at the start of a frame so the first draw sets them.
@@ -318,20 +344,41 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void DrawItemLit(EngineContext ctx, ref DrawItem item)
     {
-        var r = item.Renderer;
-        if (m_LitValid)
+        if (item.Chunk is { } chunk)
         {
-            // Most neighbours share these; each uniform set costs the driver a state change.
-            float emission = Math.Max(0f, r.Emission), smoothness = Math.Clamp(r.Smoothness, 0f, 1f), receive = r.ReceiveShadows ? 1f : 0f;
-            if (emission != m_SetEmission) Raylib.SetShaderValue(m_Lit, m_LocEmission, m_SetEmission = emission, ShaderUniformDataType.Float);
-            if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(m_Lit, m_LocSmoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
-            if (receive != m_SetReceive) Raylib.SetShaderValue(m_Lit, m_LocReceive, m_SetReceive = receive, ShaderUniformDataType.Float);
+            // A batch carries colour, smoothness and emission in its vertices.
+            SetSurface(0f, 0f, chunk.Group.Key.Receive ? 1f : 0f);
+            ref var white = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
+            white.Color = RColor.White;
+            white.Texture = m_Assets.GetTexture(ctx, chunk.Group.Key.Texture, "a static batch");
+            DrawChunk(chunk, m_LitMaterial, depthOnly: false);
+            white.Texture = default;
+            return;
         }
+        var r = item.Renderer;
+        // Most neighbours share these; each uniform set costs the driver a state change.
+        SetSurface(Math.Max(0f, r.Emission), Math.Clamp(r.Smoothness, 0f, 1f), r.ReceiveShadows ? 1f : 0f);
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = RenderMath.ToRl(r.Color);
         albedo.Texture = m_Assets.GetTexture(ctx, r);
         DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
         albedo.Texture = default;
+    }
+
+    private void SetSurface(float emission, float smoothness, float receive)
+    {
+        var p = m_Lit;
+        if (!p.Valid) return;
+        if (emission != m_SetEmission) Raylib.SetShaderValue(p.Shader, p.Emission, m_SetEmission = emission, ShaderUniformDataType.Float);
+        if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(p.Shader, p.Smoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
+        if (receive != m_SetReceive) Raylib.SetShaderValue(p.Shader, p.Receive, m_SetReceive = receive, ShaderUniformDataType.Float);
+    }
+
+    private void DrawChunk(BatchChunk chunk, Material material, bool depthOnly)
+    {
+        var identity = Matrix4x4.Identity;
+        Raylib.DrawMesh(chunk.Mesh, material, identity);
+        Record(chunk.Mesh, material, identity, depthOnly);
     }
 
     private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, bool depthOnly)
@@ -375,35 +422,21 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void Initialise()
     {
-        m_Lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        for (int i = 0; i < m_LitPrograms.Length; i++) m_LitPrograms[i] = new LitProgram(i);
+        m_Lit = m_LitPrograms[0];
         m_Depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         m_Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
-        m_LitValid = m_Lit.Id != 0 && m_Lit.Id != fallback;
-        if (!m_LitValid) Log.EngineError("Scene shader did not compile; drawing without lighting.");
+        if (Array.Exists(m_LitPrograms, p => !p.Valid)) Log.EngineError("Scene shader did not compile; drawing without lighting.");
         if (m_Sky.Id == 0 || m_Sky.Id == fallback) Log.EngineWarning("Sky shader did not compile; the sky is flat.");
 
         m_LitMaterial = Raylib.LoadMaterialDefault();
-        if (m_LitValid) m_LitMaterial.Shader = m_Lit;
+        m_Unlit = m_LitMaterial.Shader;
         m_DepthMaterial = Raylib.LoadMaterialDefault();
         m_DepthMaterial.Shader = m_Depth;
 
         m_Assets.Initialise();
-
-        m_LocViewPos = Raylib.GetShaderLocation(m_Lit, "viewPos");
-        m_LocLightDir = Raylib.GetShaderLocation(m_Lit, "lightDir");
-        m_LocLightColor = Raylib.GetShaderLocation(m_Lit, "lightColor");
-        m_LocSkyAmb = Raylib.GetShaderLocation(m_Lit, "skyAmbient");
-        m_LocGroundAmb = Raylib.GetShaderLocation(m_Lit, "groundAmbient");
-        m_LocFogColor = Raylib.GetShaderLocation(m_Lit, "fogColor");
-        m_LocFogParams = Raylib.GetShaderLocation(m_Lit, "fogParams");
-        m_LocLightVP = Raylib.GetShaderLocation(m_Lit, "lightVP");
-        m_LocShadowMode = Raylib.GetShaderLocation(m_Lit, "shadowMode");
-        m_LocShadowStrength = Raylib.GetShaderLocation(m_Lit, "shadowStrength");
-        m_LocShadowParams = Raylib.GetShaderLocation(m_Lit, "shadowParams");
-        m_LocEmission = Raylib.GetShaderLocation(m_Lit, "emission");
-        m_LocSmoothness = Raylib.GetShaderLocation(m_Lit, "smoothness");
-        m_LocReceive = Raylib.GetShaderLocation(m_Lit, "receiveShadows");
+        m_Batches = new StaticBatches(m_Assets.PrimitiveData, m_Assets);
 
         m_LocSkyRes = Raylib.GetShaderLocation(m_Sky, "resolution");
         m_LocSkyInv = Raylib.GetShaderLocation(m_Sky, "invViewProj");
@@ -422,6 +455,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         FreeShadowMap();
         if (m_Scaled.Id != 0) Raylib.UnloadRenderTexture(m_Scaled);
         m_Scaled = default;
+        m_Batches?.Clear();
         m_Assets.Dispose();
         // The materials share the shaders; clear the reference so unloading them does not free a shader twice.
         m_LitMaterial.Shader = default;
@@ -429,7 +463,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(m_LitMaterial);
         Raylib.UnloadMaterial(m_DepthMaterial);
         uint fallback = Rlgl.GetShaderIdDefault();
-        if (m_Lit.Id != fallback) Raylib.UnloadShader(m_Lit);
+        foreach (var p in m_LitPrograms) p.Unload();
         if (m_Depth.Id != fallback) Raylib.UnloadShader(m_Depth);
         if (m_Sky.Id != fallback) Raylib.UnloadShader(m_Sky);
     }

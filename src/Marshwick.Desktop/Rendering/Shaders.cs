@@ -8,28 +8,41 @@ internal static class Shaders
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;             // white unless a static batch gives each vertex its colour
+        in vec2 vertexTexCoord2;         // a batch's smoothness and emission, else zero
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
+        flat out vec4 fragColor;         // one colour and surface a shape: flat costs the rasteriser no interpolation
+        flat out vec2 fragSurface;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragSurface = vertexTexCoord2;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string LitFragment = """
-        #version 330
+    /// <summary>
+    /// The lit fragment shader for a shadow filter: 0 none, 1 one hardware-compared lookup (a 2x2
+    /// filtered edge), 2 four of them (a soft 3x3 tent). Each is its own program: a software
+    /// rasteriser runs both sides of a branch, so a filter chosen by a uniform costs every tap.
+    /// </summary>
+    public static string LitFragment(int shadows) => "#version 330\n#define SHADOWS " + shadows + "\n" + LitFragmentBody;
+
+    private const string LitFragmentBody = """
         in vec3 fragPosition;
         in vec2 fragTexCoord;
         in vec3 fragNormal;
+        flat in vec4 fragColor;
+        flat in vec2 fragSurface;
         uniform sampler2D texture0;      // albedo
-        uniform sampler2D texture1;      // sun shadow depth
         uniform vec4 colDiffuse;
         uniform vec3 viewPos;
         uniform vec3 lightDir;           // the way the sunlight travels
@@ -38,19 +51,16 @@ internal static class Shaders
         uniform vec3 groundAmbient;
         uniform vec3 fogColor;
         uniform vec3 fogParams;          // start, end, on
-        uniform mat4 lightVP;
-        uniform int shadowMode;          // 0 off, 1 hard, 2 soft
-        uniform float shadowStrength;
-        uniform vec3 shadowParams;       // texel size in uv, texel size in metres, depth per metre
         uniform float emission;
         uniform float smoothness;
-        uniform float receiveShadows;
         out vec4 finalColor;
 
-        float occluded(vec2 uv, float depth)
-        {
-            return depth > texture(texture1, uv).r ? 1.0 : 0.0;
-        }
+        #if SHADOWS > 0
+        uniform sampler2DShadow texture1; // sun shadow depth, compared (and 2x2 filtered) by the sampler
+        uniform mat4 lightVP;
+        uniform float shadowStrength;
+        uniform vec3 shadowParams;       // texel size in uv, texel size in metres, depth per metre
+        uniform float receiveShadows;
 
         float sunVisibility(vec3 n, float ndl)
         {
@@ -59,77 +69,53 @@ internal static class Shaders
             // together they remove acne without lifting contact shadows off the ground.
             float c = clamp(ndl, 0.05, 1.0);
             float slope = min(sqrt(1.0 - c * c) / c, 4.0);
-            vec3 p = fragPosition + n * texelWorld * (1.0 + slope * 0.5);
-            vec4 lp = lightVP * vec4(p, 1.0);
-            vec3 s = lp.xyz / lp.w * 0.5 + 0.5;
-            if (s.x <= 0.0 || s.x >= 1.0 || s.y <= 0.0 || s.y >= 1.0 || s.z >= 1.0) return 1.0;
+            vec3 p = fragPosition + n * (texelWorld * (1.0 + slope * 0.5));
+            vec3 s = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5; // orthographic: w is one
             float depth = s.z - texelWorld * (0.5 + slope * 0.75) * shadowParams.z;
-            float texel = shadowParams.x;
-            vec2 st = s.xy / texel - 0.5;
-            vec2 f = fract(st);
-            vec2 base = (floor(st) + 0.5) * texel;
-            float occ;
-            if (shadowMode == 1)
-            {
-                // Bilinear 2x2: crisp edges without stair steps.
-                float a = occluded(base, depth);
-                float b = occluded(base + vec2(texel, 0.0), depth);
-                float d = occluded(base + vec2(0.0, texel), depth);
-                float e = occluded(base + vec2(texel, texel), depth);
-                occ = mix(mix(a, b, f.x), mix(d, e, f.x), f.y);
-            }
-            else
-            {
-                // 3x3 bilinear taps folded into a weighted 4x4 footprint: a soft tent filter.
-                occ = 0.0;
-                for (int j = -1; j <= 2; j++)
-                {
-                    float wy = j == -1 ? 1.0 - f.y : (j == 2 ? f.y : 1.0);
-                    for (int i = -1; i <= 2; i++)
-                    {
-                        float wx = i == -1 ? 1.0 - f.x : (i == 2 ? f.x : 1.0);
-                        occ += wx * wy * occluded(base + vec2(float(i), float(j)) * texel, depth);
-                    }
-                }
-                occ /= 9.0;
-            }
-            // Fade out towards the edge of the shadowed area instead of cutting off.
+        #if SHADOWS == 1
+            float lit = texture(texture1, vec3(s.xy, depth));
+        #else
+            float t = shadowParams.x * 0.5;
+            float lit = 0.25 * (texture(texture1, vec3(s.xy + vec2(-t, -t), depth)) + texture(texture1, vec3(s.xy + vec2(t, -t), depth))
+                              + texture(texture1, vec3(s.xy + vec2(-t, t), depth)) + texture(texture1, vec3(s.xy + vec2(t, t), depth)));
+        #endif
+            // Fade out towards the edge of the shadowed area instead of cutting off; nothing past its far end.
             vec2 edge = abs(s.xy - 0.5) * 2.0;
-            float fade = smoothstep(0.85, 1.0, max(edge.x, edge.y));
-            return 1.0 - occ * shadowStrength * (1.0 - fade);
+            float keep = (1.0 - smoothstep(0.85, 1.0, max(edge.x, edge.y))) * step(s.z, 0.999) * receiveShadows;
+            return 1.0 - (1.0 - lit) * shadowStrength * keep;
         }
+        #endif
 
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
+            float gloss = smoothness + fragSurface.x;
+            float glow = emission + fragSurface.y;
             vec3 n = normalize(fragNormal);
-            if (!gl_FrontFacing) n = -n;
+            n = gl_FrontFacing ? n : -n;
             vec3 l = -lightDir;
             float ndl = dot(n, l);
-            float diffuse = max(ndl, 0.0);
+        #if SHADOWS > 0
+            float vis = sunVisibility(n, ndl);
+        #else
             float vis = 1.0;
-            if (shadowMode > 0 && receiveShadows > 0.5 && ndl > 0.0) vis = sunVisibility(n, ndl);
-            float lit = diffuse * vis;
-
+        #endif
+            vec3 toEye = viewPos - fragPosition;
+            float dist = length(toEye);
+            vec3 v = toEye / max(dist, 0.0001);
             vec3 hemi = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
-            vec3 v = normalize(viewPos - fragPosition);
             vec3 h = normalize(l + v);
-            float shininess = mix(6.0, 96.0, smoothness);
-            float highlight = ndl > 0.0 ? pow(max(dot(n, h), 0.0), shininess) * smoothness * (shininess + 8.0) / 64.0 : 0.0;
+            float shininess = mix(6.0, 96.0, gloss);
+            float highlight = pow(max(dot(n, h), 0.0), shininess) * gloss * (shininess + 8.0) / 64.0 * step(0.0, ndl);
             // A soft rim keeps silhouettes readable against the ground.
-            float rim = pow(1.0 - max(dot(n, v), 0.0), 3.0) * 0.12;
+            float r = 1.0 - max(dot(n, v), 0.0);
+            float rim = r * r * r * 0.12;
 
-            vec3 colour = albedo.rgb * (hemi + lightColor * lit + rim * skyAmbient)
-                        + lightColor * highlight * vis
-                        + albedo.rgb * emission;
-
-            if (fogParams.z > 0.5)
-            {
-                float dist = length(viewPos - fragPosition);
-                float k = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0);
-                colour = mix(colour, fogColor, k);
-            }
-            finalColor = vec4(colour, albedo.a);
+            vec3 colour = albedo.rgb * (hemi + lightColor * (max(ndl, 0.0) * vis) + rim * skyAmbient)
+                        + lightColor * (highlight * vis)
+                        + albedo.rgb * glow;
+            float k = clamp((dist - fogParams.x) / max(fogParams.y - fogParams.x, 0.001), 0.0, 1.0) * fogParams.z;
+            finalColor = vec4(mix(colour, fogColor, k), albedo.a);
         }
         """;
 

@@ -36,15 +36,15 @@ public static class FrameProbe
         long bytes = GC.GetAllocatedBytesForCurrentThread() - start.Bytes;
         s_Depth--;
         if ((bytes <= 0 && ticks < s_NoteTicks) || s_Count == s_Notes.Length) return;
-        // The frames run on one thread; a loader thread's scopes are not the frame's.
-        if (s_Thread == 0) s_Thread = Environment.CurrentManagedThreadId;
-        else if (s_Thread != Environment.CurrentManagedThreadId) return;
+        // Only the frame's own thread (the one that takes the notes); a loader thread's scopes are not the frame's.
+        if (s_Thread != Environment.CurrentManagedThreadId) return;
         s_Notes[s_Count++] = new Note(what, who, bytes, ticks * 1000.0 / Stopwatch.Frequency, s_Depth);
     }
 
-    /// <summary>The notes since the last call, innermost scopes first within each callback.</summary>
+    /// <summary>The notes since the last call, innermost scopes first within each callback; call it on the thread that runs the frames.</summary>
     public static ReadOnlySpan<Note> Take()
     {
+        s_Thread = Environment.CurrentManagedThreadId;
         var notes = s_Notes.AsSpan(0, s_Count);
         s_Count = 0;
         return notes;

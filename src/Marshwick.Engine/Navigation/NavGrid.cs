@@ -52,10 +52,11 @@ internal sealed class NavGrid
     private readonly int[] m_Stamp;
     private readonly bool[] m_Closed;
     private int m_Generation;
-    private int[] m_Heap = new int[256];
-    private float[] m_HeapF = new float[256];
+    // Sized for a search across a garden, so the first long path mid-play does not grow them.
+    private int[] m_Heap = new int[4096];
+    private float[] m_HeapF = new float[4096];
     private int m_HeapCount;
-    private readonly List<int> m_CellPath = new();
+    private readonly List<int> m_CellPath = new(1024);
 
     public int WalkableCount { get; private set; }
 

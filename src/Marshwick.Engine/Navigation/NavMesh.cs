@@ -7,7 +7,7 @@ public enum NavMeshPathStatus { PathComplete, PathPartial, PathInvalid }
 /// <summary>A path over the walkable grid: its corners from start to end.</summary>
 public sealed class NavMeshPath
 {
-    internal readonly List<Vector3> m_Corners = new();
+    internal readonly List<Vector3> m_Corners = new(32);
 
     public IReadOnlyList<Vector3> Corners => m_Corners;
     public NavMeshPathStatus Status { get; internal set; } = NavMeshPathStatus.PathInvalid;

@@ -25,8 +25,9 @@ internal sealed partial class PhysicsWorld
         public readonly int CompareTo(TriggerPair other) => Key.CompareTo(other.Key);
     }
 
-    private List<TriggerPair> m_Pairs = new();
-    private List<TriggerPair> m_PrevPairs = new();
+    // Room for a level's worth of overlaps from the start, so a new one mid-play does not grow them.
+    private List<TriggerPair> m_Pairs = new(64);
+    private List<TriggerPair> m_PrevPairs = new(64);
 
     /// <summary>Number of overlapping trigger pairs after the last step (for tests and tools).</summary>
     public int TriggerPairCount => m_PrevPairs.Count;
@@ -130,7 +131,7 @@ internal sealed partial class PhysicsWorld
     /// <summary>The static shapes within the margin round <paramref name="a"/>, queried again only when needed.</summary>
     private List<ColliderShape> StaticNeighbours(Collider a, in JBoundingBox box)
     {
-        var list = a.m_TriggerCandidates ??= new List<ColliderShape>();
+        var list = a.m_TriggerCandidates ??= new List<ColliderShape>(16);
         if (a.m_TriggerCandidatesVersion == m_StaticPoseVersion && Contains(a.m_TriggerMargin, box)) return list;
         var margin = new JVector(TriggerMargin, TriggerMargin, TriggerMargin);
         var fat = new JBoundingBox(box.Min - margin, box.Max + margin);

@@ -47,8 +47,8 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Collider> m_Colliders = new();
     private readonly List<BodyRecord> m_Owned = new();
     private readonly Dictionary<Component, BodyRecord> m_ByOwner = new(ReferenceEqualityComparer.Instance);
-    private readonly List<IDynamicTreeProxy> m_Hits = new();
-    private readonly List<Component> m_Dispatch = new();
+    private readonly List<IDynamicTreeProxy> m_Hits = new(64);
+    private readonly List<Component> m_Dispatch = new(8);
     private readonly List<ContactEvent> m_ContactEvents = new();
     private readonly Collision m_Collision = new();
     private int m_NextSerial;

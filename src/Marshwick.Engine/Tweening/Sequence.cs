@@ -164,7 +164,18 @@ public sealed class Sequence : TweenBase
         return c != 0 ? c : a.Order.CompareTo(b.Order);
     };
 
-    internal override void OnStartup() => m_Items.Sort(s_ByStart);
+    // Few items: an insertion sort (stable, as the order breaks ties), and no generic sort code to
+    // be compiled at a sequence's first start mid-play.
+    internal override void OnStartup()
+    {
+        for (int i = 1; i < m_Items.Count; i++)
+        {
+            var x = m_Items[i];
+            int j = i - 1;
+            for (; j >= 0 && s_ByStart(m_Items[j], x) > 0; j--) m_Items[j + 1] = m_Items[j];
+            m_Items[j + 1] = x;
+        }
+    }
 
     internal override void Apply(float eased, int loop) => MoveTo(eased * m_Duration);
 

@@ -19,8 +19,9 @@ public sealed class UiNavigator : IEngineSystem
     private const float StickThreshold = 0.5f;
 
     private readonly EngineContext m_Context;
-    private readonly List<Selectable> m_Candidates = new();
-    private readonly List<Selectable> m_Scratch = new();
+    // Sized for a full screen of controls, so a form opening mid-play does not grow them.
+    private readonly List<Selectable> m_Candidates = new(32);
+    private readonly List<Selectable> m_Scratch = new(64);
     private Canvas? m_Scope;
     private Vector2 m_HeldDirection;
     private double m_NextRepeat;

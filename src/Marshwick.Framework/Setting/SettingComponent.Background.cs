@@ -8,7 +8,9 @@ public sealed partial class SettingComponent
     // Background saves: a writer thread of our own (the thread pool's first job costs milliseconds
     // to start), the latest values of those waiting written, in the order asked for.
     private readonly object m_WriteLock = new();
-    private readonly Queue<(string Path, byte[] Bytes)> m_Writes = new();
+    // Only the newest snapshot waiting matters: it supersedes any older one not yet written.
+    private string? m_NextPath;
+    private byte[]? m_NextBytes;
     private int m_Unwritten;
     private Thread? m_Writer;
     private bool m_StopWriter;
@@ -28,7 +30,7 @@ public sealed partial class SettingComponent
         m_Dirty = false;
         lock (m_WriteLock)
         {
-            m_Writes.Enqueue((path, bytes));
+            (m_NextPath, m_NextBytes) = (path, bytes);
             m_Unwritten++;
             StartWriter();
             Monitor.PulseAll(m_WriteLock);
@@ -48,7 +50,9 @@ public sealed partial class SettingComponent
     {
         if (m_Writer != null) return;
         m_StopWriter = false;
-        m_Writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+        // Its lines go to this engine's log, not whichever engine the process made first.
+        var context = Context;
+        m_Writer = new Thread(() => { context.MakeCurrent(); WriteLoop(); }) { IsBackground = true, Name = "Settings writer" };
         m_Writer.Start();
     }
 
@@ -56,19 +60,18 @@ public sealed partial class SettingComponent
     {
         while (true)
         {
-            (string Path, byte[] Bytes) job;
+            string path;
+            byte[] bytes;
             int taken;
             lock (m_WriteLock)
             {
-                while (m_Writes.Count == 0 && !m_StopWriter) Monitor.Wait(m_WriteLock);
-                if (m_Writes.Count == 0) { m_Writer = null; return; }
-                // Older snapshots still waiting are superseded by the newest.
-                taken = m_Writes.Count;
-                while (m_Writes.Count > 1) m_Writes.Dequeue();
-                job = m_Writes.Dequeue();
+                while (m_NextBytes == null && !m_StopWriter) Monitor.Wait(m_WriteLock);
+                if (m_NextBytes == null) { m_Writer = null; return; }
+                (path, bytes, taken) = (m_NextPath!, m_NextBytes, m_Unwritten);
+                (m_NextPath, m_NextBytes) = (null, null);
             }
             // Failed: the next save writes everything again.
-            try { if (!Write(job.Path, job.Bytes)) m_Dirty = true; }
+            try { if (!Write(path, bytes)) m_Dirty = true; }
             catch (Exception ex) { m_Dirty = true; Log.Exception(ex, "Settings background save"); }
             lock (m_WriteLock)
             {

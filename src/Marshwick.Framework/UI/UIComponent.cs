@@ -31,6 +31,7 @@ public sealed class UIComponent : FrameworkComponent
     private readonly Dictionary<int, Loading> m_Loading = new();
     private readonly Dictionary<string, List<UIForm>> m_Closed = new(StringComparer.Ordinal);
     private readonly Dictionary<UIForm, float> m_ClosedAt = new();
+    private readonly HashSet<string> m_Prewarming = new(StringComparer.Ordinal);
     private readonly List<UIForm> m_UpdateBatch = new();
     private Transform? m_InstanceRoot;
     private int m_Serial;
@@ -182,27 +183,74 @@ public sealed class UIComponent : FrameworkComponent
     {
         if (!m_Loading.Remove(l.SerialId)) return; // closed while loading
         if (IsShuttingDown) return;
+        var form = Build(l.AssetName, l.Group, asset, out var error);
+        if (form == null)
+        {
+            Fail(l.SerialId, l.AssetName, l.Group.Name, l.PauseCovered, error, l.UserData);
+            return;
+        }
+        Open(form, l.SerialId, l.Group, l.PauseCovered, isNewInstance: true, (float)(Context.Time.RealTimeAsDouble - l.Start), l.UserData);
+    }
+
+    /// <summary>An instance of the form's template with its form logic; null and why when it has none.</summary>
+    private UIForm? Build(string assetName, UIGroup group, object asset, out string error)
+    {
         var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
-        var go = AssetInstances.Instantiate(asset, l.Group.Helper.Transform, out var error);
+        var go = AssetInstances.Instantiate(asset, group.Helper.Transform, out var failure);
         if (FrameProbe.Enabled) FrameProbe.End(probe, "form built", go);
         if (go == null)
         {
-            Fail(l.SerialId, l.AssetName, l.Group.Name, l.PauseCovered, error ?? "UI form instance could not be built.", l.UserData);
-            return;
+            error = failure ?? "UI form instance could not be built.";
+            return null;
         }
         var logic = go.GetComponent<UIFormLogic>();
         if (logic == null)
         {
             GameObject.Destroy(go);
-            Fail(l.SerialId, l.AssetName, l.Group.Name, l.PauseCovered, $"UI form '{l.AssetName}' has no form logic component.", l.UserData);
-            return;
+            error = $"UI form '{assetName}' has no form logic component.";
+            return null;
         }
         var form = go.GetComponent<UIForm>() ?? go.AddComponent<UIForm>();
-        form.UIFormAssetName = l.AssetName;
+        form.UIFormAssetName = assetName;
         form.Logic = logic;
         logic.UIForm = form;
-        Open(form, l.SerialId, l.Group, l.PauseCovered, isNewInstance: true, (float)(Context.Time.RealTimeAsDouble - l.Start), l.UserData);
+        error = "";
+        return form;
     }
+
+    /// <summary>
+    /// Builds a form ahead of its first opening (for a level to call under its loading screen)
+    /// and keeps it as a closed one, its OnInit done, so that opening it mid-play reuses it at once
+    /// instead of loading and building it then. It waits until it is first opened: the expiry of
+    /// closed forms starts only once it has been. Nothing when one is open, loading or kept.
+    /// </summary>
+    public void PrewarmUIForm(string uiFormAssetName, string uiGroupName, int priority = 0)
+    {
+        if (string.IsNullOrEmpty(uiFormAssetName) || GetUIGroup(uiGroupName) is not { } group) return;
+        if (HasUIForm(uiFormAssetName) || IsLoadingUIForm(uiFormAssetName) || HasClosed(uiFormAssetName)) return;
+        if (GetService<ResourceComponent>() is not { } resources || !m_Prewarming.Add(uiFormAssetName)) return;
+        resources.LoadAsset(uiFormAssetName, typeof(ObjectTemplate), priority, new LoadAssetCallbacks(
+            (_, asset, _, _) =>
+            {
+                m_Prewarming.Remove(uiFormAssetName);
+                // Opened, or asked to open (that load builds its own), or shut down while it loaded: nothing to keep ready.
+                if (IsShuttingDown || HasUIForm(uiFormAssetName) || IsLoadingUIForm(uiFormAssetName) || HasClosed(uiFormAssetName)) return;
+                var form = Build(uiFormAssetName, group, asset, out var error);
+                if (form == null) { Log.Warning(error); return; }
+                form.UIGroup = group;
+                Guard(form.Logic, "OnInit", l => l.OnInit(null));
+                form.GameObject.SetActive(false);
+                if (!m_Closed.TryGetValue(uiFormAssetName, out var list)) m_Closed[uiFormAssetName] = list = new List<UIForm>();
+                list.Add(form);
+            },
+            (_, status, message, _) =>
+            {
+                m_Prewarming.Remove(uiFormAssetName);
+                Log.Warning($"Can not prewarm UI form '{uiFormAssetName}' ({status}): {message}");
+            }));
+    }
+
+    private bool HasClosed(string assetName) => m_Closed.TryGetValue(assetName, out var list) && list.Count > 0;
 
     private void Open(UIForm form, int serialId, UIGroup group, bool pauseCovered, bool isNewInstance, float duration, object? userData)
     {
@@ -344,14 +392,16 @@ public sealed class UIComponent : FrameworkComponent
                 if (now - kv.Value >= m_InstanceExpireTime) { due = true; break; }
             if (!due) return;
         }
-        var byAge = m_ClosedAt.OrderBy(kv => kv.Value).Select(kv => kv.Key).ToList();
-        int over = byAge.Count - Math.Max(0, m_InstanceCapacity);
-        foreach (var f in byAge)
+        // Oldest first, while over capacity or expired: a scan a time (the closed forms are few), no sorting code made mid-play.
+        while (m_ClosedAt.Count > 0)
         {
-            if (now - m_ClosedAt[f] < m_InstanceExpireTime && over <= 0) break;
-            over--;
-            m_ClosedAt.Remove(f);
-            if (m_Closed.TryGetValue(f.UIFormAssetName, out var list)) list.Remove(f);
+            UIForm? f = null;
+            float at = float.MaxValue;
+            foreach (var kv in m_ClosedAt)
+                if (kv.Value < at) (f, at) = (kv.Key, kv.Value);
+            if (now - at < m_InstanceExpireTime && m_ClosedAt.Count <= Math.Max(0, m_InstanceCapacity)) break;
+            m_ClosedAt.Remove(f!);
+            if (m_Closed.TryGetValue(f!.UIFormAssetName, out var list)) list.Remove(f);
             if (f.GameObject is { IsAlive: true } go) GameObject.Destroy(go);
         }
     }

@@ -89,7 +89,7 @@ public sealed class Gardener : Component
 
     protected override void Awake()
     {
-        FindingObjects = new Queue<GameObject>();
+        FindingObjects = new Queue<GameObject>(4); // room from the start: the first thing taken mid-play grows nothing
         nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
         originMoveSpeed = nma.Speed;
         RandomAttackCd();

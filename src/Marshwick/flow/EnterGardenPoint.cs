@@ -11,7 +11,7 @@ public sealed class EnterGardenPoint : Component
     {
         var row = TaskProgress.GetTask(TaskId);
         if (row == null) return;
-        Log.Engine("当前的任务id:" + row.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Log.Engine($"当前的任务id:{row.Id}");
         if (TaskProgress.IsFinished(row.Id) || !other.CompareTag(Constant.Tag.Player)) return;
         Log.Engine("进入花园....");
         TaskProgress.Complete(row.Id);

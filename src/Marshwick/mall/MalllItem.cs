@@ -111,7 +111,7 @@ public sealed class MalllItem : Component
     private void OnMallItemUnlock(object? sender, GameEventArgs e)
     {
         if (e is not EventArgsOnMallItemUnlock unlock || unlock.Args != StateKey) return;
-        Log.Info(StateKey + "--刷新");
+        Log.Info($"{StateKey}--刷新");
         Refresh();
         OnBtnClick();
     }

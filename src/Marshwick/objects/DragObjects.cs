@@ -44,7 +44,7 @@ public sealed class DragObject_Flour : InteractiveDraggableBase
         var result = StandardCarry(beakGuard: true, notifyGardener: false, releaseLog: true);
         if (result != CarryResult.Taken) return;
         Log.Engine("面粉拾取");
-        Log.Engine("当前的拾取状态：" + args.IsPicking);
+        Log.Engine($"当前的拾取状态：{args.IsPicking}");
     }
 
     protected override void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args) { }

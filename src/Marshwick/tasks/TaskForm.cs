@@ -48,6 +48,8 @@ public sealed class TaskForm : UGuiForm
         m_AllTasks = GameEntry.DataTable.GetDataTable<DRTask>()?.GetAllDataRows() ?? Array.Empty<DRTask>();
         // The template row only serves as the pattern of the copies.
         taskItem?.SetActive(false);
+        // The rows are made with the panel (built ahead of the first task done), not when it first opens.
+        RefreshList();
     }
 
     protected override void OnOpen(object? userData)

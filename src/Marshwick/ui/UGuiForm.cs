@@ -51,7 +51,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
 
     public void Close()
     {
-        Log.Info("关闭界面......" + GetType().Name);
+        Log.Info($"关闭界面......{GetType().Name}");
         StopAllCoroutines();
         if (GameObject.ActiveInHierarchy) StartCloseCo();
     }

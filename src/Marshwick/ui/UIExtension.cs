@@ -57,6 +57,13 @@ public static class UIExtension
         return uiComponent.OpenUIForm(assetName, drUIForm.UIGroupName, Constant.AssetPriority.UIFormAsset, drUIForm.PauseCoveredUIForm, userData);
     }
 
+    /// <summary>Builds the form of that "UIForm" row ahead of its first opening (under a loading screen); nothing when the row is missing.</summary>
+    public static void PrewarmUIForm(this UIComponent uiComponent, UIFormId uiFormId)
+    {
+        if (GameEntry.DataTable.GetDataTable<DRUIForm>()?.GetDataRow((int)uiFormId) is not { } drUIForm) return;
+        uiComponent.PrewarmUIForm(AssetUtility.GetUIFormAsset(drUIForm.AssetName), drUIForm.UIGroupName, Constant.AssetPriority.UIFormAsset);
+    }
+
     /// <summary>Closes the framework form that carries this game form (nothing when it is not open).</summary>
     public static void CloseUIForm(this UIComponent uiComponent, UGuiForm uiForm)
     {

@@ -63,6 +63,8 @@ public sealed class ProcedureMain : ProcedureBase
         // Under the loading screen, so a first footstep or bell neither waits for its clip nor loads it mid-play.
         GameEntry.Sound.PreloadGameSounds();
         GameEntry.Setting.PrepareBackgroundSaves();
+        // The task panel opens on the first task done, mid-play: built now, it opens at once then.
+        GameEntry.UI.PrewarmUIForm(UIFormId.TaskForm);
         m_CurrentGame?.Initialize();
         // The scene load's garbage goes while the loading screen is still up, not in a collection mid-play.
         GC.Collect();
