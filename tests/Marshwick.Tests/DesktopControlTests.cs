@@ -108,6 +108,8 @@ public sealed class DesktopControlTests
         Assert.True(g.RunUntil(() => g.OpenForm<TaskForm>() is { CanvasGroupAlpha: >= 1f }, 120));
         var form = g.OpenForm<TaskForm>()!;
         var nav = UiNavigator.Of(g.Ctx);
+        // The focus comes up once the panel takes taps.
+        Assert.True(g.RunUntil(() => nav.Scope != null && nav.Scope.Transform.IsChildOf(form.Transform), 60));
         Assert.True(nav.Selected != null && nav.Selected.Transform.IsChildOf(form.TaskItems[0].Transform), $"focus on {nav.Selected?.Transform.Parent?.GameObject.Name}");
 
         form.tip!.SetActive(true);
