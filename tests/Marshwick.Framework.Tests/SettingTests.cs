@@ -222,6 +222,21 @@ public sealed class SettingTests
         h.Ctx.RequestQuit();
         Assert.Contains("\"App.Task2\": \"true\"", File.ReadAllText(file));
     }
+
+    [Fact]
+    public void Asking_to_quit_waits_for_a_background_save_still_on_its_way()
+    {
+        using var data = new TempDir();
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        s.BeforeReplace = _ => Thread.Sleep(300); // a slow disk, on the writer's thread
+        s.SetBool("App.Task3", true);
+        s.SaveInBackground();
+        h.Ctx.RequestQuit();
+        var file = Path.Combine(data.Path, SettingComponent.DefaultFileName);
+        Assert.Contains("\"App.Task3\": \"true\"", File.ReadAllText(file));
+        s.BeforeReplace = null;
+    }
 }
 
 public sealed class SettingPeekTests

@@ -117,6 +117,18 @@ public sealed class UITests
     }
 
     [Fact]
+    public void A_form_opened_while_its_prewarm_loads_is_built_once()
+    {
+        using var h = New();
+        var ui = h.Get<UIComponent>();
+        ui.PrewarmUIForm(Menu, "Default", priority: 100); // its load ends first
+        int id = ui.OpenUIForm(Menu, "Default", 0, false, "now");
+        h.Frames(3);
+        var form = Assert.Single(h.Ctx.Scenes.FindObjectsOfType<TestForm>(true));
+        Assert.Same(form, ui.GetUIForm(id)!.Logic);
+    }
+
+    [Fact]
     public void Closing_a_loading_form_cancels_it_and_bad_opens_fail_with_the_user_data()
     {
         using var h = New();

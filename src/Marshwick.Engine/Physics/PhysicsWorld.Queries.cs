@@ -257,7 +257,7 @@ internal sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    private readonly List<IDynamicTreeProxy> m_SweepHits = new();
+    private readonly List<IDynamicTreeProxy> m_SweepHits = new(64);
 
     /// <summary>
     /// First hit of a convex shape swept along <paramref name="sweep"/> (lambda is the fraction of

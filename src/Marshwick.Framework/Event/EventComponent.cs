@@ -66,9 +66,10 @@ public sealed class EventComponent : FrameworkComponent
         current.CopyTo(next, 0);
         next[^1] = handler;
         m_Handlers[id] = next;
-        // One waits in the pool from now, so the first firing mid-play does not make it (or its pool).
+        // Two wait in the pool from now (one may still be queued when the next is fired), so the
+        // first firings mid-play do not make them (or their pool).
         if (GameEventArgs.TypeOf(id) is { IsAbstract: false } type && type.GetConstructor(Type.EmptyTypes) != null)
-            ReferencePool.Reserve(type, 1);
+            ReferencePool.Reserve(type, 2);
     }
 
     public void Unsubscribe(int id, EventHandler<GameEventArgs>? handler)

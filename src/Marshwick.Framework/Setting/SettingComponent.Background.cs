@@ -50,7 +50,9 @@ public sealed partial class SettingComponent
     {
         if (m_Writer != null) return;
         m_StopWriter = false;
-        m_Writer = new Thread(WriteLoop) { IsBackground = true, Name = "Settings writer" };
+        // Its lines go to this engine's log, not whichever engine the process made first.
+        var context = Context;
+        m_Writer = new Thread(() => { context.MakeCurrent(); WriteLoop(); }) { IsBackground = true, Name = "Settings writer" };
         m_Writer.Start();
     }
 

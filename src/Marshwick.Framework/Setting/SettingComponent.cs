@@ -57,7 +57,7 @@ public sealed partial class SettingComponent : FrameworkComponent
     {
         EnsureLoaded();
         // Progress is on disk the moment the game is asked to quit, before anything is taken down.
-        m_OnQuitting = () => { if (m_Dirty) Save(); };
+        m_OnQuitting = SaveAndWait;
         Context.Quitting += m_OnQuitting;
     }
 
@@ -450,8 +450,14 @@ public sealed partial class SettingComponent : FrameworkComponent
     protected override void OnShutdown()
     {
         if (m_OnQuitting != null) Context.Quitting -= m_OnQuitting;
-        if (m_Dirty) Save();
-        WaitForWrites();
+        SaveAndWait();
         StopWriter();
+    }
+
+    // A background save still on its way goes first: on disk then, or marked dirty to be saved again here.
+    private void SaveAndWait()
+    {
+        WaitForWrites();
+        if (m_Dirty) Save();
     }
 }

@@ -233,8 +233,8 @@ public sealed class UIComponent : FrameworkComponent
             (_, asset, _, _) =>
             {
                 m_Prewarming.Remove(uiFormAssetName);
-                // Opened (or shut down) while it loaded: nothing to keep ready.
-                if (IsShuttingDown || HasUIForm(uiFormAssetName) || HasClosed(uiFormAssetName)) return;
+                // Opened, or asked to open (that load builds its own), or shut down while it loaded: nothing to keep ready.
+                if (IsShuttingDown || HasUIForm(uiFormAssetName) || IsLoadingUIForm(uiFormAssetName) || HasClosed(uiFormAssetName)) return;
                 var form = Build(uiFormAssetName, group, asset, out var error);
                 if (form == null) { Log.Warning(error); return; }
                 form.UIGroup = group;
