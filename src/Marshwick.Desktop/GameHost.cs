@@ -38,7 +38,7 @@ internal sealed class GameHost : IDisposable
     private const int MaxHiddenFrames = 120;
     private bool m_Shown;
     private int m_HiddenFrames;
-    // Set by the main thread once the window is open; the frames run before it by the starting thread.
+    // Set by the main thread once the window is open (or failed to); the frames before it run on the starting thread.
     private volatile bool m_WindowOpen;
     private long m_FramesAhead;
 
@@ -106,24 +106,28 @@ internal sealed class GameHost : IDisposable
             }) { Name = "Engine start", IsBackground = true };
             starter.Start();
 
-            var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-            var quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
-            m_WindowOpen = true;
-            Raylib.SetExitKey(KeyboardKey.Null);
-            m_Window = true;
-            // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
-            if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
-            m_Placement.ApplyAtStart(restorePlace: interactive);
-            m_SavePlacement = interactive && dataDir != null;
-            m_Renderer = new SceneRenderer();
-            m_Particles = new ParticlePainter();
-            var particles = m_Particles;
-            m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
-            m_Input = new InputMapper();
-            // The GL side of the first frame, while the starting thread may still be busy.
-            m_Renderer.Prepare();
-
-            starter.Join();
+            (int Level, int DefaultLevel) quality;
+            try
+            {
+                var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+                quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
+                m_WindowOpen = true;
+                Raylib.SetExitKey(KeyboardKey.Null);
+                m_Window = true;
+                // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
+                if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
+                m_Placement.ApplyAtStart(restorePlace: interactive);
+                m_SavePlacement = interactive && dataDir != null;
+                m_Renderer = new SceneRenderer();
+                m_Particles = new ParticlePainter();
+                var particles = m_Particles;
+                m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
+                m_Input = new InputMapper();
+                // The GL side of the first frame, while the starting thread may still be busy.
+                m_Renderer.Prepare();
+            }
+            // A failure here must not leave the engine to Dispose while the starting thread still uses it.
+            finally { m_WindowOpen = true; starter.Join(); }
             if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
             refused = startRefused;
             if (m_Ctx != null)

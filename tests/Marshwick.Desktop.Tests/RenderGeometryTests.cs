@@ -135,4 +135,13 @@ public class RenderGeometryTests
     [InlineData("", false)]
     public void Software_rasterisers_are_told_from_GPUs_by_the_renderer_name(string renderer, bool software)
         => Assert.Equal(software, GlNative.IsSoftware(renderer));
+
+    // A software rasteriser smooths edges over the finished image instead: four samples a pixel cost it more than the frame.
+    [Theory]
+    [InlineData(5, false, true)]
+    [InlineData(5, true, false)]
+    [InlineData(4, false, true)]
+    [InlineData(3, false, false)]
+    public void Only_a_GPU_window_is_opened_with_MSAA_and_only_for_the_levels_that_ask(int level, bool software, bool msaa)
+        => Assert.Equal(msaa ? ConfigFlags.Msaa4xHint : 0, RenderWindow.FlagsFor(QualitySettings.Levels[level], software));
 }

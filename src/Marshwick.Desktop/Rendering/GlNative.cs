@@ -18,6 +18,8 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<void> s_Finish;
     private static delegate* unmanaged<uint, uint, void> s_BindTexture;
     private static delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
+    private static delegate* unmanaged<uint, int*, void> s_GetIntegerv;
+    private const uint GL_SAMPLES = 0x80A9;
     private const uint GL_TEXTURE_2D = 0x0DE1, GL_TEXTURE_MIN_FILTER = 0x2801, GL_TEXTURE_MAG_FILTER = 0x2800, GL_LINEAR = 0x2601,
         GL_TEXTURE_COMPARE_MODE = 0x884C, GL_TEXTURE_COMPARE_FUNC = 0x884D, GL_COMPARE_REF_TO_TEXTURE = 0x884E, GL_LEQUAL = 0x0203;
 
@@ -35,6 +37,7 @@ internal static unsafe class GlNative
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) s_Finish = (delegate* unmanaged<void>)fin;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var par)) s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)par;
+            if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) s_GetIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
             return;
         }
     }
@@ -74,6 +77,16 @@ internal static unsafe class GlNative
         s_TexParameteri(GL_TEXTURE_2D, GL_TEXTURE_COMPARE_FUNC, (int)GL_LEQUAL);
         s_BindTexture(GL_TEXTURE_2D, 0);
         return true;
+    }
+
+    /// <summary>Samples per pixel of the bound framebuffer (0 without multisampling, or when unknown).</summary>
+    public static int Samples()
+    {
+        Load();
+        if (s_GetIntegerv == null) return 0;
+        int samples = 0;
+        s_GetIntegerv(GL_SAMPLES, &samples);
+        return samples;
     }
 
     /// <summary>Waits until the GPU has finished what was queued.</summary>

@@ -24,7 +24,7 @@ internal static class RenderWindow
         if (savedLevel is int saved)
         {
             int level = QualitySettings.Clamp(saved);
-            Init(width, height, title, flags | ConfigFlags.HiddenWindow | FlagsFor(QualitySettings.Levels[level]));
+            Init(width, height, title, flags | ConfigFlags.HiddenWindow | FlagsFor(QualitySettings.Levels[level], LikelySoftware()));
             LogRenderer();
             return (level, QualitySettings.TopLevel);
         }
@@ -38,7 +38,7 @@ internal static class RenderWindow
             start = SoftwareLevel;
             Log.Engine($"Software OpenGL renderer: starting at quality level {QualitySettings.Levels[SoftwareLevel].Name} to keep the frame smooth.");
         }
-        var wanted = FlagsFor(QualitySettings.Levels[start]);
+        var wanted = FlagsFor(QualitySettings.Levels[start], GlNative.IsSoftware(renderer));
         if (wanted != 0)
         {
             Raylib.CloseWindow();
@@ -68,8 +68,12 @@ internal static class RenderWindow
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return false; }
     }
 
-    /// <summary>Window flags a level needs before the window opens.</summary>
-    public static ConfigFlags FlagsFor(QualityLevel level) => level.Msaa > 0 ? ConfigFlags.Msaa4xHint : 0;
+    /// <summary>
+    /// Window flags a level needs before the window opens. A software rasteriser gets no MSAA:
+    /// four samples a pixel cost it more than the rest of the frame, and the renderer smooths
+    /// the edges of a window without samples in a pass over the finished image instead.
+    /// </summary>
+    public static ConfigFlags FlagsFor(QualityLevel level, bool software) => level.Msaa > 0 && !software ? ConfigFlags.Msaa4xHint : 0;
 
     private static void Init(int width, int height, string title, ConfigFlags flags)
     {

@@ -31,7 +31,7 @@ internal sealed unsafe partial class SceneRenderer
 
     private RecordedDraw[] m_Recorded = new RecordedDraw[1024];
     private int m_RecordedCount;
-    private bool m_RecordedFrame, m_RecordedShadow, m_RecordedSky;
+    private bool m_RecordedFrame, m_RecordedShadow, m_RecordedSky, m_RecOffscreen, m_RecSmooth;
     private Matrix4x4 m_RecLightProj, m_RecLightView, m_RecProj, m_RecView, m_RecViewProj;
     private int m_RecW, m_RecH;
     private RenderEnvironment? m_RecEnv;
@@ -51,9 +51,11 @@ internal sealed unsafe partial class SceneRenderer
     }
 
     private void RecordFrame(bool shadow, in Matrix4x4 lightProj, in Matrix4x4 lightView, in Matrix4x4 proj, in Matrix4x4 view,
-        in Matrix4x4 viewProj, int w, int h, bool sky, RenderEnvironment env, Vector3 sunDir, EColor sunCol, RColor clear)
+        in Matrix4x4 viewProj, int w, int h, bool sky, RenderEnvironment env, Vector3 sunDir, EColor sunCol, RColor clear, bool offscreen, bool smooth)
     {
         if (!RecordForReference) return;
+        m_RecOffscreen = offscreen;
+        m_RecSmooth = smooth;
         m_RecordedFrame = true;
         m_RecordedShadow = shadow;
         m_RecLightProj = lightProj; m_RecLightView = lightView;
@@ -96,7 +98,8 @@ internal sealed unsafe partial class SceneRenderer
             if (TimePasses) GlNative.Finish();
         }
 
-        Rlgl.Viewport(0, 0, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (m_RecOffscreen) Raylib.BeginTextureMode(m_Scaled);
+        Rlgl.Viewport(0, 0, m_RecOffscreen ? m_RecW : Raylib.GetRenderWidth(), m_RecOffscreen ? m_RecH : Raylib.GetRenderHeight());
         Raylib.ClearBackground(m_RecClear);
         if (m_RecordedSky && m_RecEnv != null) DrawSky(m_RecEnv, m_RecViewProj, m_RecW, m_RecH, m_RecSunDir, m_RecSunCol);
         BeginPass(m_RecProj, m_RecView);
@@ -115,6 +118,7 @@ internal sealed unsafe partial class SceneRenderer
         albedo.Texture = default;
         m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         EndPass();
+        if (m_RecOffscreen) Present(m_RecW, m_RecH, m_RecSmooth);
         GlNative.Finish();
         double ms = m_RefClock.Elapsed.TotalMilliseconds;
         m_RecordedCount = 0;

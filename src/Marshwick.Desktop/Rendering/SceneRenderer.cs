@@ -35,8 +35,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public double HooksMs { get; private set; }
     private readonly System.Diagnostics.Stopwatch m_PassClock = new();
 
-    private bool m_Ready, m_Failed;
-    private Shader m_Depth, m_Sky, m_Unlit;
+    private bool m_Ready, m_Failed, m_SmoothValid;
+    private Shader m_Depth, m_Sky, m_Unlit, m_Smooth;
+    private int m_WindowSamples, m_LocSmoothTexel;
     // The lit shader by shadow filter (none, hard, soft), and the one this frame draws with.
     private readonly LitProgram[] m_LitPrograms = new LitProgram[3];
     private LitProgram m_Lit = null!;
@@ -122,13 +123,16 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         int screenH = Math.Max(1, Raylib.GetScreenHeight());
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
         bool scaled = scale < 0.999f;
+        // A level that wants MSAA in a window that has none gets its edges smoothed in a pass over the finished image.
+        bool smooth = quality.Msaa > 0 && m_WindowSamples == 0 && m_SmoothValid;
+        bool offscreen = scaled || smooth;
         int w = screenW, h = screenH;
         if (scaled)
         {
             w = Math.Max(1, (int)(screenW * scale));
             h = Math.Max(1, (int)(screenH * scale));
-            EnsureScaledTarget(w, h);
         }
+        if (offscreen) EnsureScaledTarget(w, h);
 
         // Camera.
         Vector3 eye, forward, up;
@@ -178,8 +182,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         StartPassClock();
 
         // Main pass.
-        if (scaled) Raylib.BeginTextureMode(m_Scaled);
-        Rlgl.Viewport(0, 0, scaled ? w : Raylib.GetRenderWidth(), scaled ? h : Raylib.GetRenderHeight());
+        if (offscreen) Raylib.BeginTextureMode(m_Scaled);
+        Rlgl.Viewport(0, 0, offscreen ? w : Raylib.GetRenderWidth(), offscreen ? h : Raylib.GetRenderHeight());
 
         bool sky = cam == null || cam.ClearFlags == CameraClear.Skybox;
         var clear = sky ? env.SkyHorizon : cam!.BackgroundColor;
@@ -221,21 +225,30 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         HooksMs = PassClockNow() - beforeHooks;
 
         EndPass();
-        RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear));
+        RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear), offscreen, smooth);
 
         // Drop the references of this frame so destroyed objects can be collected.
         Array.Clear(m_Opaque, 0, m_OpaqueCount);
         Array.Clear(m_Transparent, 0, m_TransparentCount);
         Array.Clear(m_All, 0, m_AllCount);
 
-        if (scaled)
-        {
-            Raylib.EndTextureMode();
-            var src = new Rectangle(0, 0, w, -h);
-            var dst = new Rectangle(0, 0, screenW, screenH);
-            Raylib.DrawTexturePro(m_Scaled.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
-        }
+        if (offscreen) Present(w, h, smooth);
         ScenePassMs = PassClockNow();
+    }
+
+    /// <summary>Ends drawing into the off-screen target and puts it on the window, scaled up and smoothed as asked.</summary>
+    private void Present(int w, int h, bool smooth)
+    {
+        Raylib.EndTextureMode();
+        if (smooth)
+        {
+            Raylib.SetShaderValue(m_Smooth, m_LocSmoothTexel, new Vector2(1f / w, 1f / h), ShaderUniformDataType.Vec2);
+            Raylib.BeginShaderMode(m_Smooth);
+        }
+        var src = new Rectangle(0, 0, w, -h);
+        var dst = new Rectangle(0, 0, Math.Max(1, Raylib.GetScreenWidth()), Math.Max(1, Raylib.GetScreenHeight()));
+        Raylib.DrawTexturePro(m_Scaled.Texture, src, dst, Vector2.Zero, 0f, RColor.White);
+        if (smooth) Raylib.EndShaderMode();
     }
 
     private void StartPassClock()
@@ -426,7 +439,11 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m_Lit = m_LitPrograms[0];
         m_Depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         m_Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        m_Smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothEdgesFragment);
         uint fallback = Rlgl.GetShaderIdDefault();
+        m_SmoothValid = m_Smooth.Id != 0 && m_Smooth.Id != fallback;
+        m_LocSmoothTexel = Raylib.GetShaderLocation(m_Smooth, "texel");
+        m_WindowSamples = GlNative.Samples();
         if (Array.Exists(m_LitPrograms, p => !p.Valid)) Log.EngineError("Scene shader did not compile; drawing without lighting.");
         if (m_Sky.Id == 0 || m_Sky.Id == fallback) Log.EngineWarning("Sky shader did not compile; the sky is flat.");
 
@@ -466,5 +483,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         foreach (var p in m_LitPrograms) p.Unload();
         if (m_Depth.Id != fallback) Raylib.UnloadShader(m_Depth);
         if (m_Sky.Id != fallback) Raylib.UnloadShader(m_Sky);
+        if (m_SmoothValid) Raylib.UnloadShader(m_Smooth);
     }
 }

@@ -119,6 +119,39 @@ internal static class Shaders
         }
         """;
 
+    /// <summary>
+    /// Edge smoothing over the finished image (the FXAA idea, in its small form): where the
+    /// corners' brightness says an edge runs through the pixel, blend along the edge.
+    /// </summary>
+    public const string SmoothEdgesFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        uniform vec2 texel;              // one pixel in uv
+        out vec4 finalColor;
+        void main()
+        {
+            const vec3 toLuma = vec3(0.299, 0.587, 0.114);
+            vec2 uv = fragTexCoord;
+            vec3 centre = texture(texture0, uv).rgb;
+            float nw = dot(texture(texture0, uv + vec2(-texel.x, -texel.y)).rgb, toLuma);
+            float ne = dot(texture(texture0, uv + vec2(texel.x, -texel.y)).rgb, toLuma);
+            float sw = dot(texture(texture0, uv + vec2(-texel.x, texel.y)).rgb, toLuma);
+            float se = dot(texture(texture0, uv + vec2(texel.x, texel.y)).rgb, toLuma);
+            float m = dot(centre, toLuma);
+            float lo = min(m, min(min(nw, ne), min(sw, se)));
+            float hi = max(m, max(max(nw, ne), max(sw, se)));
+            vec2 dir = vec2(-((nw + ne) - (sw + se)), (nw + sw) - (ne + se));
+            float reduce = max((nw + ne + sw + se) * (0.25 / 8.0), 1.0 / 128.0);
+            dir = clamp(dir / (min(abs(dir.x), abs(dir.y)) + reduce), vec2(-8.0), vec2(8.0)) * texel;
+            vec3 a = 0.5 * (texture(texture0, uv - dir / 6.0).rgb + texture(texture0, uv + dir / 6.0).rgb);
+            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
+            float lb = dot(b, toLuma);
+            // The wider blend only where it stays within the neighbourhood, else it would bleed across a detail.
+            finalColor = vec4(lb < lo || lb > hi ? a : b, 1.0);
+        }
+        """;
+
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;

@@ -165,8 +165,10 @@ public sealed class RenderEnvironment : Component
 }
 
 /// <summary>
-/// What one quality level switches on. Soft shadows filter with 16 depth taps, hard ones with 4;
-/// MSAA is fixed when the window opens, so it follows the level saved at start-up.
+/// What one quality level switches on. Soft shadows filter with four hardware-compared lookups
+/// (a 3x3 tent), hard ones with one (a 2x2 filtered edge); MSAA is fixed when the window opens,
+/// so it follows the level saved at start-up, and where the window has none the host may smooth
+/// edges another way.
 /// </summary>
 public sealed record QualityLevel(string Name, bool Shadows, int ShadowResolution, int Msaa, bool SoftShadows, float RenderScale);
 

@@ -26,8 +26,8 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
             var xmlDocument = new XmlDocument { XmlResolver = null };
             // Dictionaries declare no entities: a document type is refused before it can expand.
             using (var reader = XmlReader.Create(new StringReader(dictionaryString), s_ReaderSettings)) xmlDocument.Load(reader);
-            XmlNode xmlRoot = RootElement(xmlDocument, "Dictionaries")
-                ?? throw new XmlException("The document has no element 'Dictionaries'.");
+            XmlNode xmlRoot = xmlDocument.DocumentElement is { Name: "Dictionaries" } root ? root
+                : throw new XmlException("The document has no element 'Dictionaries'.");
             foreach (XmlNode xmlNodeDictionary in xmlRoot.ChildNodes)
             {
                 if (xmlNodeDictionary.Name != "Dictionary") continue;
@@ -53,13 +53,5 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
             Log.Warning($"Can not parse dictionary data with exception '{exception.Message}'.");
             return false;
         }
-    }
-
-    // The document's own child of that name; found directly, without starting an XPath engine for one step.
-    private static XmlElement? RootElement(XmlDocument document, string name)
-    {
-        foreach (XmlNode node in document.ChildNodes)
-            if (node is XmlElement element && element.Name == name) return element;
-        return null;
     }
 }

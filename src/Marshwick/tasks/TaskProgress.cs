@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Marshwick.Engine;
 
@@ -6,17 +7,11 @@ namespace Marshwick;
 /// <summary>Task rows and their progress flags ("App.Task{0}"), and the steps of completing a task.</summary>
 public static class TaskProgress
 {
+    // Asked on every touch of a task's trigger: each key is made once.
     public static string Key(int taskId)
-    {
-        // Asked on every touch of a task's trigger: each key is made once.
-        lock (s_Keys)
-        {
-            if (!s_Keys.TryGetValue(taskId, out var key)) s_Keys[taskId] = key = string.Format(CultureInfo.InvariantCulture, Constant.GameData.Task, taskId);
-            return key;
-        }
-    }
+        => s_Keys.GetOrAdd(taskId, static id => string.Format(CultureInfo.InvariantCulture, Constant.GameData.Task, id));
 
-    private static readonly Dictionary<int, string> s_Keys = new();
+    private static readonly ConcurrentDictionary<int, string> s_Keys = new();
 
     /// <summary>The task row with that id; null, with a warning, when the table or the row is missing.</summary>
     public static DRTask? GetTask(int taskId)
