@@ -60,6 +60,17 @@ public class NativeSideTests
     }
 
     [Fact]
+    public void The_switches_are_read_from_the_content_folder_the_game_lays_out()
+    {
+        using var content = new TempDir();
+        content.Write("Other/Game/" + DesktopNativeSide.ConfigName, "ShowInterstitial = true\nRewardedVideoSeconds = 5\n");
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = content.Path, Layout = new ContentLayout("Other/Game/") });
+        var side = new DesktopNativeSide(ctx);
+        Assert.True(side.ShowInterstitial);
+        Assert.Equal(5f, side.RewardedVideoSeconds);
+    }
+
+    [Fact]
     public void Interstitial_and_full_screen_adverts_show_nothing_by_default_and_notices_do_not_stack()
     {
         var (ctx, receiver, side) = Build();
