@@ -36,17 +36,38 @@ public class NativeSideTests
         Assert.Null(GameObject.Find("AdOverlay"));
     }
 
-    [Fact]
-    public void Closing_the_video_early_grants_nothing()
+    [Theory]
+    [InlineData("button")]
+    [InlineData("esc")]
+    public void Closing_the_video_early_grants_nothing(string how)
     {
         var (ctx, receiver, side) = Build();
         using var _ = ctx;
         side.Call("ShowRewardedVideoAd", ["key"]);
         ctx.RunFrames(30);
-        Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
+        if (how == "button") Assert.True(EventSystem.Of(ctx).Click("AdOverlay/Panel/BtnCloseAd"));
+        else
+        {
+            ctx.Input.SetScriptKey(Key.Escape, true);
+            ctx.RunFrames(1);
+            ctx.Input.SetScriptKey(Key.Escape, false);
+        }
+        ctx.RunFrames(2);
+        Assert.Null(GameObject.Find("AdOverlay"));
         ctx.RunFrames((int)(side.RewardedVideoSeconds * 60f) + 10);
         Assert.Empty(receiver.Rewards);
         Assert.True(ctx.Capture.Contains("closed early: no reward"));
+    }
+
+    [Fact]
+    public void The_switches_are_read_from_the_content_folder_the_game_lays_out()
+    {
+        using var content = new TempDir();
+        content.Write("Other/Game/" + DesktopNativeSide.ConfigName, "ShowInterstitial = true\nRewardedVideoSeconds = 5\n");
+        using var ctx = new EngineContext(new EngineOptions { ContentRoot = content.Path, Layout = new ContentLayout("Other/Game/") });
+        var side = new DesktopNativeSide(ctx);
+        Assert.True(side.ShowInterstitial);
+        Assert.Equal(5f, side.RewardedVideoSeconds);
     }
 
     [Fact]

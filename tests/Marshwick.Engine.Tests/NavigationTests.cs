@@ -153,7 +153,8 @@ public class NavigationTests
         Assert.Equal(NavMeshPathStatus.PathPartial, path.Status);
         Assert.True(agent.SetDestination(inside));
         Assert.Equal(NavMeshPathStatus.PathPartial, agent.PathStatus);
-        Assert.True(ctx.Capture.Contains("cannot be reached"));
+        // Ordinary play, not a fault: the console (warnings up) stays quiet.
+        Assert.Contains(ctx.Capture.Entries, e => e.Message.Contains("cannot be reached") && e.Level == LogLevel.Info);
         ctx.RunFrames(60 * 6);
         Assert.True(Vector3.Distance(agent.Transform.Position, inside) < 2.8f, $"went near: {agent.Transform.Position}");
 

@@ -53,6 +53,10 @@ public class UiScriptCommandTests
         Assert.Equal(2, clicks());
 
         Assert.Contains("Nope", Run(ctx, "click Nope\n").Failure);
+        // Let over a control that is not there lifts the finger without clicking the held one.
+        Assert.Contains("Nope", Run(ctx, "hold BtnRun\nwait 2\nlet Nope\n").Failure);
+        Assert.Equal(2, clicks());
+        Assert.NotEqual(SelectionState.Pressed, run.CurrentState);
         Assert.NotNull(Run(ctx, "let\n").Failure);
         Assert.Contains("Joystick", Run(ctx, "stick 0 1\n").Failure);
         Assert.NotNull(Run(ctx, "stick one two\n").Failure);

@@ -98,6 +98,29 @@ public sealed class DesktopControlTests
         Assert.IsType<ProcedureMain>(g.Current);
     }
 
+    [Fact]
+    public void The_task_list_opened_by_tab_starts_at_its_first_row_and_esc_puts_a_hint_away_before_the_list()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 1);
+        level.RunUntilReady();
+        var g = level.Game;
+        TapKey(g, Key.Tab);
+        Assert.True(g.RunUntil(() => g.OpenForm<TaskForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+        var form = g.OpenForm<TaskForm>()!;
+        var nav = UiNavigator.Of(g.Ctx);
+        // The focus comes up once the panel takes taps.
+        Assert.True(g.RunUntil(() => nav.Scope != null && nav.Scope.Transform.IsChildOf(form.Transform), 60));
+        Assert.True(nav.Selected != null && nav.Selected.Transform.IsChildOf(form.TaskItems[0].Transform), $"focus on {nav.Selected?.Transform.Parent?.GameObject.Name}");
+
+        form.tip!.SetActive(true);
+        TapKey(g, Key.Escape);
+        Assert.False(form.tip.ActiveSelf);
+        g.Frames(30);
+        Assert.NotNull(g.OpenForm<TaskForm>());
+        TapKey(g, Key.Escape);
+        Assert.True(g.RunUntil(() => g.OpenForm<TaskForm>() == null, 120));
+    }
+
     [Theory]
     [InlineData("pause form")]
     [InlineData("focus lost")]

@@ -184,4 +184,43 @@ public sealed class GardenLevelTests
             Assert.True(goose.CachedTransform.Position.Y < 0.1f, $"{bed.Name}: the goose climbed to {goose.CachedTransform.Position}");
         }
     }
+
+    [Fact]
+    public void The_flower_clumps_stop_the_goose_and_the_gardener_plans_round_them()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        level.RunUntilReady();
+        var clumps = level.Ctx.Scenes.Walk(false).Where(g => g.Name.Contains("Flowers ", StringComparison.Ordinal) && g.Transform.Find("Leaves 1") != null).ToList();
+        Assert.True(clumps.Count >= 10, $"{clumps.Count} clumps");
+        var goose = level.Goose!;
+        var cc = goose.GetComponent<CharacterController>()!;
+        var path = new NavMeshPath();
+        int planned = 0;
+        var bad = new List<string>();
+        foreach (var clump in clumps)
+        {
+            var c = clump.Transform.Position;
+            bool OnClump(Vector3 p) => MathF.Abs(p.X - c.X - 0.02f) < 0.2f && MathF.Abs(p.Z - c.Z) < 0.2f;
+            // Come at it from the side with room (a clump may stand by a hedge).
+            var high = c + new Vector3(0.02f, 0.35f, 0);
+            float side = Physics.Raycast(high, Vector3.UnitX, 1.2f) ? -1f : 1f;
+            var from = new Vector3(c.X + 0.02f + side * 0.6f, 0.047f, c.Z);
+            var across = new Vector3(c.X + 0.02f - side * 0.6f, 0.047f, c.Z);
+
+            if (NavMesh.CalculatePath(from, across, path) && path.Status == NavMeshPathStatus.PathComplete)
+            {
+                planned++;
+                for (int i = 1; i < path.Corners.Count; i++)
+                    for (float t = 0; t <= 1f; t += 0.02f)
+                        Assert.False(OnClump(Vector3.Lerp(path.Corners[i - 1], path.Corners[i], t)), $"{clump.Name}: his way crosses it");
+            }
+
+            goose.CachedTransform.Position = from + new Vector3(0, 0.02f, 0);
+            for (int i = 0; i < 60; i++) { cc.Move(new Vector3(-side * 0.02f, -0.01f, 0)); level.Game.Frames(1); }
+            var at = goose.CachedTransform.Position;
+            if ((at.X - c.X - 0.02f) * side < 0.2f) bad.Add($"{clump.Name}: the goose walked into it, to {at} from {from}");
+        }
+        Assert.Empty(bad);
+        Assert.True(planned >= clumps.Count / 2, $"only {planned} clumps had a way round to check");
+    }
 }

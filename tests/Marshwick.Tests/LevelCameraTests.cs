@@ -68,6 +68,31 @@ public sealed class LevelCameraTests : IDisposable
         Assert.True(Vector3.Dot(m_Camera.Forward, toGoose) > 0.97f);
     }
 
+    [Theory]
+    [InlineData(0f, 1.5f)]
+    [InlineData(90f, 6f)]
+    [InlineData(200f, 12f)]
+    public void A_goose_far_from_the_rig_is_cut_to_with_the_view_behind_it_and_a_near_one_is_trailed(float yaw, float away)
+    {
+        // The rig faces +Z; the goose stands off to the side, facing its own way.
+        m_Goose.Position = new Vector3(away, 0f, away * 0.5f);
+        m_Goose.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
+        m_Rig.Tag = Constant.Tag.CamParent;
+        m_Ctx.RunFrames(1);
+
+        var goose = m_Goose.Position;
+        var cam = m_Camera.Position;
+        var behind = Vector2.Normalize(new Vector2(goose.X - cam.X, goose.Z - cam.Z));
+        var facing = Vector2.Normalize(new Vector2(m_Goose.Forward.X, m_Goose.Forward.Z));
+        bool cut = away * away * 1.25f > m_Follow.CutDistance * m_Follow.CutDistance;
+        if (cut)
+        {
+            Assert.True(Vector2.Dot(behind, facing) > 0.99f, $"camera {cam} is not behind the goose {goose} facing {yaw}");
+            Assert.InRange(new Vector2(cam.X - goose.X, cam.Z - goose.Z).Length(), 2.7f, 3f);
+        }
+        else Assert.True(Vector3.Distance(m_Rig.Transform.Position, goose) > 0.5f, "a near goose is trailed, not cut to");
+    }
+
     [Fact]
     public void The_camera_keeps_a_little_lag_while_the_goose_runs()
     {

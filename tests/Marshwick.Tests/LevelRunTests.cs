@@ -92,6 +92,11 @@ public sealed class LevelRunTests
         Assert.Empty(level.GuideSteps);
         Assert.Equal(Constant.Tag.CamParent, level.Rig.Tag);
         Assert.False(level.Main.CurrentGame!.m_IsFirstGame);
+        // The view starts behind the goose, not where the rig stood for the prologue.
+        var cam = level.Rig.Transform.GetChild(0).Position;
+        var goose = level.Goose.CachedTransform;
+        var toGoose = Vector2.Normalize(new Vector2(goose.Position.X - cam.X, goose.Position.Z - cam.Z));
+        Assert.True(Vector2.Dot(toGoose, Vector2.Normalize(new Vector2(goose.Forward.X, goose.Forward.Z))) > 0.9f, $"camera {cam}, goose {goose.Position}");
     }
 
     [Theory]

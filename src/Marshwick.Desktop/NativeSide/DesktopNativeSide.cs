@@ -14,13 +14,16 @@ namespace Marshwick.Desktop;
 /// </summary>
 internal sealed class DesktopNativeSide : INativeSide
 {
-    public const string ConfigAsset = "Assets/GameMain/Configs/DesktopNativeSide.txt";
+    /// <summary>The switches' file, under the content folder the game lays out.</summary>
+    public const string ConfigName = "Configs/DesktopNativeSide.txt";
 
     private readonly EngineContext m_Context;
+    private readonly string m_ConfigAsset;
 
     public DesktopNativeSide(EngineContext context)
     {
         m_Context = context;
+        m_ConfigAsset = context.Layout.Folder + ConfigName;
         LoadConfig();
     }
 
@@ -71,7 +74,7 @@ internal sealed class DesktopNativeSide : INativeSide
     // "name = value" lines, '#' comments.
     private void LoadConfig()
     {
-        if (!m_Context.Resources.TryResolve(ConfigAsset, out var path, out _) || !File.Exists(path)) return;
+        if (!m_Context.Resources.TryResolve(m_ConfigAsset, out var path, out _) || !File.Exists(path)) return;
         foreach (var raw in File.ReadAllLines(path))
         {
             var line = raw.Trim();
@@ -86,7 +89,7 @@ internal sealed class DesktopNativeSide : INativeSide
                 case "AdvertOverlaySeconds" when TryFloat(value, out var f): AdvertOverlaySeconds = Math.Clamp(f, 0f, 30f); break;
                 case "ShowInterstitial" when bool.TryParse(value, out var b): ShowInterstitial = b; break;
                 case "ShowFullScreen" when bool.TryParse(value, out var b): ShowFullScreen = b; break;
-                default: Log.EngineWarning($"{ConfigAsset}: unknown or bad line '{line}'."); break;
+                default: Log.EngineWarning($"{m_ConfigAsset}: unknown or bad line '{line}'."); break;
             }
         }
     }
@@ -96,7 +99,7 @@ internal sealed class DesktopNativeSide : INativeSide
 }
 
 /// <summary>The overlay that stands in for an advert or a native page; counts down in real time.</summary>
-internal sealed class AdOverlay : Component
+internal sealed class AdOverlay : Component, ICancelHandler
 {
     public enum Kind { RewardedVideo, Advert, Notice }
 
@@ -110,7 +113,7 @@ internal sealed class AdOverlay : Component
     private Image? m_Bar;
     private float m_Total = 1f;
     private string m_CountdownFormat = "";
-    private const string Sprites = "Assets/GameMain/UI/UISprites/Common/";
+    private const string SpriteFolder = "UI/UISprites/Common/";
     private static readonly Color Ink = new(0.3f, 0.2f, 0.1f);
 
     /// <summary>The player's language from the game's dictionaries, or the English fallback before they load.</summary>
@@ -126,6 +129,7 @@ internal sealed class AdOverlay : Component
         if (kind == Kind.Notice && ctx.Scenes.Find(RootName) is { } old && old.GetComponent<AdOverlay>() is { m_Kind: Kind.Notice })
             GameObject.Destroy(old);
 
+        string sprites = ctx.Layout.Folder + SpriteFolder;
         var root = ctx.CreateObject(RootName);
         ctx.Scenes.DontDestroyOnLoad(root);
         var canvas = root.AddComponent<Canvas>();
@@ -144,7 +148,7 @@ internal sealed class AdOverlay : Component
         var panel = Child(root, "Panel");
         var prt = panel.GetComponent<RectTransform>()!;
         var panelImage = panel.AddComponent<Image>();
-        panelImage.SpriteAsset = Sprites + "panel.png";
+        panelImage.SpriteAsset = sprites + "panel.png";
         panelImage.Type = ImageType.Sliced;
 
         var overlay = root.AddComponent<AdOverlay>();
@@ -198,7 +202,7 @@ internal sealed class AdOverlay : Component
                 crt.SizeDelta = new Vector2(400, 84);
                 crt.AnchoredPosition = new Vector2(0, -170);
                 var closeImage = close.AddComponent<Image>();
-                closeImage.SpriteAsset = Sprites + "btn_red.png";
+                closeImage.SpriteAsset = sprites + "btn_red.png";
                 closeImage.Type = ImageType.Sliced;
                 var button = close.AddComponent<Button>();
                 var label = Label(close, "Text", Localized("Ad.Close", "Close, no reward"), 32, Vector2.Zero, new Vector2(360, 70), Color.White);
@@ -256,6 +260,12 @@ internal sealed class AdOverlay : Component
         if (m_Countdown == null) return;
         int secs = (int)MathF.Ceiling(Math.Max(0f, m_Left));
         m_Countdown.Value = string.Format(CultureInfo.InvariantCulture, m_CountdownFormat, secs);
+    }
+
+    /// <summary>Esc or the pad's B on a rewarded video: closed early, as its button does.</summary>
+    public void OnCancel()
+    {
+        if (m_Kind == Kind.RewardedVideo && Enabled) CloseEarly();
     }
 
     private void CloseEarly()

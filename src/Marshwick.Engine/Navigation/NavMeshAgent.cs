@@ -100,9 +100,10 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (!float.IsNaN(m_LastWarned.X) && Vector3.DistanceSquared(m_LastWarned, m_Destination) < cell * cell) return;
         m_LastWarned = m_Destination;
         var d = m_Destination;
-        Log.EngineWarning(status == NavMeshPathStatus.PathPartial
-            ? $"NavMeshAgent '{Name}': destination ({d.X:0.##}, {d.Y:0.##}, {d.Z:0.##}) cannot be reached; going as near as it can."
-            : $"NavMeshAgent '{Name}': no walkable ground near it or near ({d.X:0.##}, {d.Y:0.##}, {d.Z:0.##}).");
+        // Going as near as it can is ordinary play (a thing carried onto a bed); only a path with no ground is a fault.
+        if (status == NavMeshPathStatus.PathPartial)
+            Log.Engine($"NavMeshAgent '{Name}': destination ({d.X:0.##}, {d.Y:0.##}, {d.Z:0.##}) cannot be reached; going as near as it can.");
+        else Log.EngineWarning($"NavMeshAgent '{Name}': no walkable ground near it or near ({d.X:0.##}, {d.Y:0.##}, {d.Z:0.##}).");
     }
 
     public void ResetPath()

@@ -141,7 +141,17 @@ public sealed partial class EventSystem
         return true;
     }
 
-    public bool Release(string path) => Release(FindUiObject(path));
+    /// <summary>
+    /// Lifts the scripted finger over the named object. When it is not shown the finger is lifted
+    /// off every control instead, so the held button is not clicked, and the answer is false.
+    /// </summary>
+    public bool Release(string path)
+    {
+        var over = FindUiObject(path);
+        if (over != null) return Release(over);
+        if (ReleaseOff()) Log.EngineWarning($"release: no shown UI object '{path}'; lifted off every control.");
+        return false;
+    }
 
     /// <summary>Lifts the scripted finger away from every control, as a finger slid off the button: no click.</summary>
     public bool ReleaseOff()

@@ -41,7 +41,7 @@ public static class UiScriptCommands
         {
             var es = EventSystem.Of(r.Context);
             bool ok = a.Length < 1 ? es.Release() : a is ["-"] ? es.ReleaseOff() : es.Release(string.Join(' ', a));
-            if (!ok) r.Fail("let: nothing is held");
+            if (!ok) r.Fail(a.Length < 1 || a is ["-"] ? "let: nothing is held" : $"let: '{string.Join(' ', a)}' is not shown or nothing is held");
             return ScriptStep.NextFrame;
         }, ScriptArg.Rest("NAME").Optional());
     }

@@ -37,6 +37,8 @@ public sealed class CameraRig : Component
     public float BlockingHeight = 1.1f;
     /// <summary>Only things at least this wide stand between the goose and the camera.</summary>
     public float BlockingWidth = 0.5f;
+    /// <summary>A goose first followed further than this from the rig is cut to, with the view behind it, not swept to.</summary>
+    public float CutDistance = 2f;
 
     [NonCloned] private Transform? m_Camera;
     [NonCloned] private Transform? m_Target;
@@ -82,6 +84,10 @@ public sealed class CameraRig : Component
         if (!m_Following)
         {
             m_Following = true;
+            // The rig is placed for the prologue's nest; a level born elsewhere starts with the view
+            // behind the goose, not sweeping over from the nest and ending up in front of it.
+            var away = goose - Transform.Position;
+            if (away.X * away.X + away.Z * away.Z > CutDistance * CutDistance) CutTo(m_Target);
             m_LookPoint = LookPointOf(m_Target);
             m_LastGoose = goose;
         }
@@ -118,6 +124,15 @@ public sealed class CameraRig : Component
         m_Camera.Position = PullIn(goose + Vector3.UnitY * BodyHeight, wanted);
         var look = m_LookPoint - m_Camera.Position;
         if (look.LengthSquared() > 1e-6f) m_Camera.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+    }
+
+    private void CutTo(Transform target)
+    {
+        Transform.Position = target.Position;
+        var forward = target.Forward;
+        if (forward.X * forward.X + forward.Z * forward.Z < 1e-6f) return;
+        float yaw = MathF.Atan2(forward.X, forward.Z);
+        Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
     }
 
     private Vector3 LookPointOf(Transform target)

@@ -79,6 +79,8 @@ public sealed class TaskForm : UGuiForm
                 copy.Name = "TaskItem" + (m_TaskItems.Count + 1).ToString(CultureInfo.InvariantCulture);
                 var item = copy.AddComponent<TaskItem>();
                 item.Init(task, taskContent, tip);
+                // On the keys the list starts at its first row, not at the row nearest the middle.
+                if (m_TaskItems.Count == 0 && copy.GetComponentInChildren<Selectable>() is { } first) first.SelectOnOpen = true;
                 if (copy.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new(0f, -rowSpacing * m_TaskItems.Count);
                 m_TaskItems.Add(item);
                 RefreshRow(item, task, m_TaskItems.Count);
@@ -116,6 +118,17 @@ public sealed class TaskForm : UGuiForm
     {
         PlayUiSound();
         Close();
+    }
+
+    /// <summary>Esc or B puts a hint away first; with none up it closes the panel.</summary>
+    public override void OnCancel()
+    {
+        if (tip is { ActiveSelf: true })
+        {
+            OnTipCloseClick();
+            return;
+        }
+        base.OnCancel();
     }
 
     /// <summary>Bound to the hint panel: a tap anywhere on it puts it away.</summary>
