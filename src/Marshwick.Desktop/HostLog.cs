@@ -75,6 +75,9 @@ internal sealed class HostLog : IDisposable
 
     [ThreadStatic] private static bool t_Quiet;
 
+    // raylib's own lines are well under this; a longer one is cut.
+    private const int TraceBytes = 1024;
+
     /// <summary>Sends raylib's messages to our log: its info lines at debug level, the rest as they are.</summary>
     public static unsafe void CaptureRaylib()
     {
@@ -95,14 +98,27 @@ internal sealed class HostLog : IDisposable
     {
         try
         {
-            var message = "raylib: " + Logging.GetLogMessage((nint)text, (nint)args).TrimEnd();
             var lv = (TraceLogLevel)level switch
             {
                 TraceLogLevel.Trace or TraceLogLevel.Debug or TraceLogLevel.Info => LogLevel.Debug,
                 TraceLogLevel.Warning => t_Quiet ? LogLevel.Info : LogLevel.Warning,
                 _ => LogLevel.Error,
             };
-            Log.Write(LogChannel.Engine, lv, message);
+            if (!OperatingSystem.IsLinux())
+            {
+                Log.Write(LogChannel.Engine, lv, "raylib: " + Logging.GetLogMessage((nint)text, (nint)args).TrimEnd());
+                return;
+            }
+            // Formatted on the stack: a texture loaded mid-play must not make garbage for its line.
+            const string prefix = "raylib: ";
+            byte* utf8 = stackalloc byte[TraceBytes];
+            int n = Native.vsnprintf(utf8, TraceBytes, text, args);
+            if (n < 0) return;
+            n = Math.Min(n, TraceBytes - 1);
+            Span<char> line = stackalloc char[prefix.Length + TraceBytes];
+            prefix.AsSpan().CopyTo(line);
+            int chars = Encoding.UTF8.GetChars(new ReadOnlySpan<byte>(utf8, n), line[prefix.Length..]);
+            Log.Write(LogChannel.Engine, lv, line[..(prefix.Length + chars)].TrimEnd());
         }
         catch
         {
@@ -164,5 +180,7 @@ internal sealed class HostLog : IDisposable
         [DllImport("libc", SetLastError = true)] public static extern int dup2(int from, int to);
         [DllImport("libc", SetLastError = true)] public static extern int close(int fd);
         [DllImport("libc", SetLastError = true)] public static extern int open([MarshalAs(UnmanagedType.LPUTF8Str)] string path, int flags, int mode);
+        // On Linux a va_list argument is passed as a pointer, which is what raylib hands its callback.
+        [DllImport("libc")] public static extern unsafe int vsnprintf(byte* buffer, nuint size, sbyte* format, sbyte* args);
     }
 }

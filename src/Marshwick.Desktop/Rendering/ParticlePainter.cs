@@ -20,6 +20,34 @@ public sealed class ParticlePainter : IDisposable
     /// <summary>Camera the billboards face; follows the context's main camera.</summary>
     private Camera3D m_Camera;
 
+    /// <summary>Made once the window is open: the texture is uploaded now, not under the first sparkle mid-play.</summary>
+    public ParticlePainter()
+    {
+        EnsureTexture();
+        WarmNativeCalls();
+    }
+
+    /// <summary>
+    /// A native function is bound on its first call, and binding makes a little garbage; every one
+    /// the particles use is called here once with nothing to draw (zero-sized shapes rasterise no
+    /// pixel), so the first sparkle in a level allocates nothing.
+    /// </summary>
+    private void WarmNativeCalls()
+    {
+        var cam = new Camera3D { Position = Vector3.UnitZ, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45f, Projection = CameraProjection.Perspective };
+        var none = new RColor(0, 0, 0, 0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Raylib.DrawBillboardPro(cam, m_Soft, new Rectangle(0, 0, 1, 1), Vector3.Zero, Vector3.UnitY, Vector2.Zero, Vector2.Zero, 0f, none);
+        Raylib.DrawCubeV(Vector3.Zero, Vector3.Zero, none);
+        Raylib.DrawCylinder(Vector3.Zero, 0f, 0f, 0f, 6, none);
+        Raylib.DrawSphereEx(Vector3.Zero, 0f, 4, 6, none);
+        Raylib.EndBlendMode();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+    }
+
     public void Draw(EngineContext ctx)
     {
         var systems = ParticleSimulation.Of(ctx).Systems;
