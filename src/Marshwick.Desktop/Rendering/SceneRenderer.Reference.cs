@@ -101,7 +101,6 @@ internal sealed unsafe partial class SceneRenderer
         if (m_RecOffscreen) Raylib.BeginTextureMode(m_Scaled);
         Rlgl.Viewport(0, 0, m_RecOffscreen ? m_RecW : Raylib.GetRenderWidth(), m_RecOffscreen ? m_RecH : Raylib.GetRenderHeight());
         Raylib.ClearBackground(m_RecClear);
-        if (m_RecordedSky && m_RecEnv != null) DrawSky(m_RecEnv, m_RecViewProj, m_RecW, m_RecH, m_RecSunDir, m_RecSunCol);
         BeginPass(m_RecProj, m_RecView);
         Rlgl.EnableBackfaceCulling();
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
@@ -117,6 +116,8 @@ internal sealed unsafe partial class SceneRenderer
         }
         albedo.Texture = default;
         m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        // As the frame does, the sky after the scene: the same pixels shaded.
+        if (m_RecordedSky && m_RecEnv != null) DrawSky(m_RecEnv, m_RecViewProj, m_RecW, m_RecH, m_RecSunDir, m_RecSunCol);
         EndPass();
         if (m_RecOffscreen) Present(m_RecW, m_RecH, m_RecSmooth);
         GlNative.Finish();

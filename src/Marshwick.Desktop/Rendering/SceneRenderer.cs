@@ -188,7 +188,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         bool sky = cam == null || cam.ClearFlags == CameraClear.Skybox;
         var clear = sky ? env.SkyHorizon : cam!.BackgroundColor;
         Raylib.ClearBackground(RenderMath.ToRl(clear));
-        if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
         m_Lit = m_LitPrograms[shadowMode];
         m_LitMaterial.Shader = m_Lit.Valid ? m_Lit.Shader : m_Unlit;
@@ -204,6 +203,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
+        // After the opaque scene and before what is seen through: only the sky still showing is shaded.
+        if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
 
         if (m_TransparentCount > 0)
         {
@@ -311,9 +312,15 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetShaderValue(m_Sky, m_LocSkyBelow, RenderMath.Rgb(env.Fog ? env.FogColor : env.GroundColor), ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Sky, m_LocSkySunDir, sunDir, ShaderUniformDataType.Vec3);
         Raylib.SetShaderValue(m_Sky, m_LocSkySunColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
+        // Drawn inside the 3D pass: the shader places the rectangle itself, either side may face it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(m_Sky);
         Raylib.DrawRectangle(0, 0, w, h, RColor.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, Light? sun,

@@ -165,11 +165,12 @@ internal static class Shaders
         void main() { finalColor = vec4(1.0); }
         """;
 
+    // A screen rectangle in pixels put on the far plane, so the depth test shades only the sky left uncovered.
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        uniform vec2 resolution;
+        void main() { gl_Position = vec4(vertexPosition.xy / resolution * 2.0 - 1.0, 1.0, 1.0); }
         """;
 
     public const string SkyFragment = """
