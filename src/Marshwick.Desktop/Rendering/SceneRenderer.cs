@@ -204,7 +204,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
-        if (sky) DrawSky(env, viewProj, w, h, -lightDir, sunCol);
+        if (sky)
+        {
+            DrawSky(env, viewProj, w, h, -lightDir, sunCol);
+            // The sky's draw leaves the vertex defaults undefined, and what is seen through still reads them.
+            SetVertexDefaults();
+        }
 
         if (m_TransparentCount > 0)
         {
