@@ -89,6 +89,8 @@ public sealed class Gardener : Component
 
     protected override void Awake()
     {
+        // He begins each chapter in its part of the world, before his agent takes his place.
+        if (ChapterArea.GardenerStartInPlay() is { } start) Transform.SetPositionAndRotation(start.Position, start.Rotation);
         FindingObjects = new Queue<GameObject>(4); // room from the start: the first thing taken mid-play grows nothing
         nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
         originMoveSpeed = nma.Speed;
@@ -101,7 +103,8 @@ public sealed class Gardener : Component
             nma.Height = capsule.Height;
             nma.Radius = capsule.Radius;
         }
-        GardenerAttentionObjects = GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention);
+        // Each chapter keeps him to its own part of the world.
+        GardenerAttentionObjects = ChapterArea.SpotsInPlay(GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention));
         if (GardenerAttentionObjects.Length == 0)
             Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
 
