@@ -411,14 +411,9 @@ internal sealed class GameHost : IDisposable
             return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
         }
 
-        if (m_Cl.DataDir == null)
-        {
-            // An older build's folder comes along, so a player keeps progress across the move.
-            m_DataFolderNote = UserDataFolder.MoveLegacy(HostBoot.ApplicationName, out var stays);
-            if (stays != null) m_Cl.DataDir = stays;
-        }
-        string folder = new EngineOptions { DataDirectory = m_Cl.DataDir, ApplicationName = HostBoot.ApplicationName }.ResolveDataDirectory();
-        var why = CannotWrite(folder);
+        m_DataFolderNote = DataFolder.BringLegacy(ref m_Cl.DataDir);
+        string folder = DataFolder.Resolve(m_Cl.DataDir);
+        var why = DataFolder.CannotWrite(folder);
         if (why == null) dataDir = folder;
         else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
         else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
@@ -439,26 +434,10 @@ internal sealed class GameHost : IDisposable
         return null;
     }
 
-    private static string? CannotWrite(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return ex.Message;
-        }
-    }
-
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
     private int? SavedQualityLevel()
     {
-        var dir = new EngineOptions { DataDirectory = m_Cl.DataDir, ApplicationName = HostBoot.ApplicationName }.ResolveDataDirectory();
+        var dir = DataFolder.Resolve(m_Cl.DataDir);
         return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
             && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
     }
