@@ -61,7 +61,7 @@ public sealed class AllotmentTests
     public void The_rake_springs_only_under_a_gardener_who_is_running_after_the_goose()
     {
         using var w = LevelScene.Open(firstGame: false, levelId: 200002);
-        var rake = LevelScene.Get<RakeTrap>("Rake");
+        var rake = LevelScene.Get<RakeTrap>("RakeTrap");
         var gardener = TheGardener();
         var agent = gardener.GetComponent<NavMeshAgent>()!;
         var across = rake.Transform.Position;

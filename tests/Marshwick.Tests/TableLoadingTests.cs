@@ -55,12 +55,15 @@ public sealed class TableLoadingTests
         for (int skin = 1101; skin <= 1109; skin++) Assert.Equal($"Goose_Skin{skin - 1100}", entities[skin + 8900]!.AssetName);
 
         var tasks = dt.GetDataTable<DRTask>()!;
-        Assert.Equal(6, tasks.Count);
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
         Assert.Equal("null", tasks[5]!.TaskTip);
         Assert.False(tasks[6]!.isFinished);
         // The panel finds a task's row by its position in the level-1 list: ids 1..n in order.
         Assert.Equal(Enumerable.Range(1, 6), tasks.Where(t => t.Level == 1).Select(t => t.Id));
+        // Chapter 2's five follow in table order, each with a hint of its own.
+        var chapter2 = tasks.Where(t => t.Level == 2).ToList();
+        Assert.Equal(Enumerable.Range(7, 5), chapter2.Select(t => t.Id));
+        Assert.All(chapter2, t => Assert.NotEqual("null", t.TaskTip));
     }
 
     [Fact]

@@ -16,6 +16,19 @@ public sealed class ChapterArea : Component
     /// <summary>Where the gardener stands when this area's chapter begins; none keeps him where the scene puts him.</summary>
     public Transform? GardenerStart;
 
+    /// <summary>
+    /// The chapter's grab points and task triggers: switched off before they wake in any other
+    /// chapter, so its tasks are done only in it, and its hint sparkles draw nothing from the
+    /// game's random numbers there (the gardener's choices in the other chapters stay as they were).
+    /// </summary>
+    public GameObject[] PlayOnly = [];
+
+    protected override void Awake()
+    {
+        if (Level == CurrentChapter) return;
+        foreach (var go in PlayOnly) go?.SetActive(false);
+    }
+
     /// <summary>The chapter being played: the level id less 200000, the tutorial counting as 1.</summary>
     public static int CurrentChapter
         => Math.Max(1, (GameEntry.DataNode?.GetData(Constant.GameData.CurrentLevel, 0) ?? 0) - Constant.IdInterval.Level);
