@@ -15,6 +15,11 @@ internal static class Program
             Console.WriteLine(CommandLine.Usage);
             return GameHost.ExitOk;
         }
+        if (cl.ShowVersion)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
+            return GameHost.ExitOk;
+        }
         try
         {
             using var host = new GameHost(cl);
