@@ -56,10 +56,23 @@ internal static class GameProcess
     /// <summary>A long windowed run (a whole play-through under a software rasteriser).</summary>
     public static GameRun RunWindowed(TimeSpan timeout, params string[] args) => Run(windowed: true, args, (int)timeout.TotalMilliseconds);
 
+    /// <summary>A headless run with a time limit of its own.</summary>
+    public static GameRun RunHeadless(TimeSpan timeout, params string[] args) => Run(windowed: false, args, (int)timeout.TotalMilliseconds);
+
+    /// <summary>A headless game left running; the caller ends it (its output is drained and dropped).</summary>
+    public static Process StartHeadless(params string[] args)
+    {
+        var psi = Start(windowed: false, args, dataHome: null);
+        var p = Process.Start(psi)!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
     /// <summary>A headless run whose user data folders (what it uses without --data-dir) lie in <paramref name="dataHome"/>.</summary>
     public static GameRun RunHeadlessWithDataHome(string dataHome, params string[] args) => Run(windowed: false, args, dataHome: dataHome);
 
-    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000, string? dataHome = null)
+    private static ProcessStartInfo Start(bool windowed, string[] args, string? dataHome)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (windowed && !HasDisplay)
@@ -75,7 +88,12 @@ internal static class GameProcess
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         // A run without --data-dir gets a default data folder of its own: never the player's, and never one another test's game holds.
         psi.Environment[DataHome.Variable] = dataHome ?? TempDir();
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000, string? dataHome = null)
+    {
+        using var p = Process.Start(Start(windowed, args, dataHome))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeoutMs))
