@@ -60,9 +60,14 @@ internal static class GameProcess
     public static GameRun RunHeadless(TimeSpan timeout, params string[] args) => Run(windowed: false, args, (int)timeout.TotalMilliseconds);
 
     /// <summary>A headless game left running; the caller ends it (its output is drained and dropped).</summary>
-    public static Process StartHeadless(params string[] args)
+    public static Process StartHeadless(params string[] args) => StartLeftRunning(windowed: false, args);
+
+    /// <summary>A windowed game left running on the ambient display (tests check <see cref="HasDisplay"/>).</summary>
+    public static Process StartWindowed(params string[] args) => StartLeftRunning(windowed: true, args);
+
+    private static Process StartLeftRunning(bool windowed, string[] args)
     {
-        var psi = Start(windowed: false, args, dataHome: null);
+        var psi = Start(windowed, args, dataHome: null);
         var p = Process.Start(psi)!;
         _ = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
