@@ -130,6 +130,7 @@ internal sealed class GameHost : IDisposable
                 quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
                 m_WindowOpen = true;
                 Raylib.SetExitKey(KeyboardKey.Null);
+                WindowIcon.Apply();
                 m_Window = true;
                 // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
                 if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
