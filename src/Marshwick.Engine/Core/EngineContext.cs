@@ -202,18 +202,18 @@ public sealed class EngineContext : IDisposable
             t.FixedTimeAsDouble += fdt;
             m_FixedAccumulator -= fdt;
             steps++;
-            Coroutines.Resume(2);
+            Coroutines.Resume(ResumePhase.AfterFixedStep);
         }
         if (steps == 8 && m_FixedAccumulator > fdt) m_FixedAccumulator = 0; // drop backlog after a hitch
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
-        Coroutines.Resume(0);
+        Coroutines.Resume(ResumePhase.AfterUpdate);
         foreach (var s in systems) Guard(s, "Update", static (x, d) => x.Update(d), t.DeltaTime);
         Lifecycle.RunLateUpdate();
         foreach (var s in systems) Guard(s, "LateUpdate", static (x, d) => x.LateUpdate(d), t.DeltaTime);
         Lifecycle.FlushDestroyQueue();
-        Coroutines.Resume(1);
+        Coroutines.Resume(ResumePhase.EndOfFrame);
         Lifecycle.FlushDestroyQueue();
         Input.EndFrame();
         FrameEnded?.Invoke();
