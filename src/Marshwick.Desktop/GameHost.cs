@@ -59,8 +59,17 @@ internal sealed class GameHost : IDisposable
     {
         m_Recent ??= new RecentLogLines();
         m_CrashHook = TestCrashHook.FromEnvironment();
+        AppDomain.CurrentDomain.UnhandledException += OnOtherThreadFailed;
         try { return RunGame(); }
         catch (Exception ex) { return Crashed(ex); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= OnOtherThreadFailed; }
+    }
+
+    // An error on another thread ends the process: it leaves the same crash file first.
+    private void OnOtherThreadFailed(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is not Exception error) return;
+        Environment.Exit(Crashed(error, onLoopThread: false));
     }
 
     private int RunGame()
@@ -84,7 +93,7 @@ internal sealed class GameHost : IDisposable
         }
         m_DataDir = dataDir;
 
-        if (!m_Cl.Headless && !HasDisplay())
+        if (!m_Cl.Headless && !RenderWindow.HasDisplay())
         {
             Console.Error.WriteLine("No display found. Run with --headless, or under a virtual display: xvfb-run -a <command>.");
             return ExitError;
@@ -400,14 +409,15 @@ internal sealed class GameHost : IDisposable
     /// The run stopped with an error: the crash file (version, platform, error, the log's last
     /// lines, the input up to and with the frame that failed), one line naming it, exit code 1.
     /// </summary>
-    private int Crashed(Exception error)
+    private int Crashed(Exception error, bool onLoopThread = true)
     {
         // One line on the console names the file; the log file still gets the error.
         m_Log.StopConsoleEcho();
         Log.EngineError($"Stopped with an error in frame {m_Frame}: {error.GetType().Name}: {error.Message}");
         try
         {
-            if (m_Recorder != null && m_Recorder.LastRecordedFrame < m_Frame) m_Recorder.AfterFrame(m_Frame, m_FrameTime);
+            // The failed frame's input, unless the loop is still at it on its own thread.
+            if (onLoopThread && m_Recorder != null && m_Recorder.LastRecordedFrame < m_Frame) m_Recorder.AfterFrame(m_Frame, m_FrameTime);
         }
         catch (Exception) { /* the frame's input as far as it was kept */ }
         var facts = new CrashReport.Facts(error, m_Frame, m_Window, m_Recent!.Lines(), m_Recorder, f => ReplayHeader.For(m_Cl, f));
@@ -461,13 +471,6 @@ internal sealed class GameHost : IDisposable
         var dir = DataFolder.Resolve(m_Cl.DataDir);
         return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
             && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
-    }
-
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
     }
 
     public void Dispose()
