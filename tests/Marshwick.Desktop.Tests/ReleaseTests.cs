@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Formats.Tar;
 using System.IO.Compression;
 using Marshwick.Release;
+using Xunit.Abstractions;
 
 namespace Marshwick.Desktop.Tests;
 
@@ -10,7 +11,7 @@ namespace Marshwick.Desktop.Tests;
 /// on a PATH with no .NET, the others holding their executable, raylib and the content; and the
 /// development build still runs after them.
 /// </summary>
-public class ReleaseTests
+public class ReleaseTests(ITestOutputHelper output)
 {
     private static string DevBuild => Path.Combine(Repo.Root, "src/Marshwick.Desktop/bin/Release/net10.0");
 
@@ -25,7 +26,7 @@ public class ReleaseTests
         string version = VersionTests.BuildVersion;
         var clock = Stopwatch.StartNew();
         var archives = Platform.All.ToDictionary(p => p.Rid, p => new ReleaseBuild(Repo.Root, scratch, version, p).Make());
-        Console.WriteLine($"Release archives built in {clock.Elapsed.TotalSeconds:0} s: "
+        output.WriteLine($"Release archives built in {clock.Elapsed.TotalSeconds:0} s: "
             + string.Join(", ", archives.Select(a => $"{Path.GetFileName(a.Value)} {new FileInfo(a.Value!).Length >> 20} MB")));
         Assert.All(archives.Values, Assert.NotNull);
 
