@@ -73,6 +73,13 @@ public class ReleaseTests(ITestOutputHelper output)
         Assert.True(run.ExitCode == 0, run.All);
         var log = File.ReadAllText(Path.Combine(data, "Marshwick.log"));
         Assert.Contains($"Marshwick {version} started (headless", log);
+
+        // The launcher entry starts this copy, wherever it was unpacked, with its icon.
+        var home = Path.Combine(elsewhere, "menu");
+        var install = GameProcess.RunProgram("/bin/sh", [Path.Combine(game, "install-launcher.sh")], new Dictionary<string, string?> { ["XDG_DATA_HOME"] = home });
+        Assert.True(install.ExitCode == 0, install.All);
+        Assert.Contains($"Exec=\"{exe}\"", File.ReadAllLines(Path.Combine(home, "applications/marshwick.desktop")));
+        Assert.True(File.Exists(Path.Combine(home, "icons/hicolor/256x256/apps/marshwick.png")));
     }
 
     private static void Holds(string archive, string top, string executable, string raylib)
