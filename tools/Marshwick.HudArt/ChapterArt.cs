@@ -21,11 +21,23 @@ public static class ChapterArt
 
     public static void DrawAll(Action<Canvas, string> save)
     {
+        save(Badge(104, 54), "task_count_badge");
         save(Card(1180, 800), "chapter_card");
         save(Ribbon(980, 170), "chapter_ribbon");
         save(Medal(240), "chapter_medal");
         save(GooseTriumphant(520), "finale_goose");
         save(GardenerDefeated(520), "finale_gardener");
+    }
+
+    /// <summary>The pill on the task button that carries its done / all count.</summary>
+    private static Canvas Badge(int w, int h)
+    {
+        var c = new Canvas(w, h);
+        var pill = RoundRect(w / 2f, h / 2f - 1, w / 2f - 4, h / 2f - 5, h / 2f - 5);
+        c.Shadow(pill, 0, 2, 5, Shade);
+        c.Fill(pill, White);
+        c.Fill(Inset(pill, 3), Brown);
+        return c;
     }
 
     /// <summary>A cream card with a brown rim and stitched trim, as the guide cards are.</summary>
