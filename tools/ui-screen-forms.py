@@ -93,12 +93,20 @@ LEVEL_COUNT = 4
 
 def level_entry(i):
     x = -645 + i * 430
-    return node(f"Level{i}", rect((x, 0), (380, 500)), {"type": "LevelItem"}, children=[
+    # A locked card is not dimmed see-through: its lock covers it, the name band stays readable.
+    card = dict(button(), Colors={"DisabledColor": "#FFFFFF"})
+    if i == 0:
         # Keyboard and pad play start on the first level's card.
-        node("Level", stretch(), image(f"Common/level_card_{i}"), dict(button(), SelectOnOpen=True) if i == 0 else button(), children=[
+        card["SelectOnOpen"] = True
+    return node(f"Level{i}", rect((x, 0), (380, 500)), {"type": "LevelItem"}, children=[
+        node("Level", stretch(), image(f"Common/level_card_{i}"), card, children=[
             node("Name", rect((0, 46), (-40, 80), (0, 0), (1, 0)), text(f"Level.Name{i}", 44, CREAM, best_fit=24)),
         ]),
         node("LockBg", stretch(), image("Common/level_lock_en"), button()),
+        # The chapter's tasks done, over the lock as over the card.
+        node("Progress", rect((0, 124), (210, 50), (0.5, 0)), image("Game/task_count_badge", raycast=False), children=[
+            node("Text", stretch((12, 0)), text("", 30, CREAM, best_fit=18)),
+        ]),
     ])
 
 

@@ -37,6 +37,9 @@ public sealed class ScreenFormTests
         Assert.Equal(new[] { false, true, true, true }, Locks(form));
         Assert.Equal(1, Count(game, "【空】的方法【ShowInterstitialAd】"));
         Assert.Equal("common_btn_back_cmp_en", form._backBtnImage!.Sprite!.Name);
+        // Each card counts its chapter's tasks; a locked card is not dimmed see-through under its lock.
+        Assert.Equal(new[] { "0/6 tasks", "0/6 tasks" }, form.LevelItems.Take(2).Select(i => i.ProgressText));
+        Assert.All(form.LevelItems, i => Assert.Equal(1f, i.Transform.Find("Level")!.GameObject.GetComponent<Button>()!.Colors.DisabledColor.A));
 
         // The third level's flag alone opens the third entry, the next time the list opens.
         GameEntry.Setting.SetBool("App.LvUlk200002", true);
