@@ -15,7 +15,6 @@ internal sealed class GameHost : IDisposable
     public const int ExitError = 1;
     public const int ExitUsage = 2;
     public const int ExitScriptFailed = 3;
-    public const string JitProfileFileName = "Marshwick.jitprofile";
 
     private const float HeadlessStep = 1f / 60f;
 
@@ -28,6 +27,7 @@ internal sealed class GameHost : IDisposable
     private readonly HostLog m_Log = new();
     private string? m_DataDir;
     private string? m_DataFolderNote;
+    private DataFolderLock? m_FolderLock;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
     private InputRecorder? m_Recorder;
@@ -74,14 +74,7 @@ internal sealed class GameHost : IDisposable
         }
         m_Log.Start(m_Cl, dataDir);
         if (m_DataFolderNote != null) Log.Engine(m_DataFolderNote);
-        if (dataDir != null)
-        {
-            // What the start-up had to compile at run time (generic code over the game's own
-            // types, which cannot be compiled ahead) is noted here, and the next start compiles
-            // it on a second core ahead of the main thread.
-            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
-        }
+        if (dataDir != null) CompileProfile.Start(dataDir);
         m_DataDir = dataDir;
 
         if (!m_Cl.Headless && !HasDisplay())
@@ -437,6 +430,12 @@ internal sealed class GameHost : IDisposable
         if (why == null) dataDir = folder;
         else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
         else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
+        if (dataDir != null)
+        {
+            m_FolderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+            if (m_FolderLock == null) return inUse;
+        }
+        if (RunFiles.Check(m_Cl, dataDir) is string clash) return clash;
 
         if (m_Cl.Record != null)
         {
@@ -490,6 +489,8 @@ internal sealed class GameHost : IDisposable
             m_CrashHook?.Dispose();
             m_Recent?.Dispose();
             m_Log.Dispose();
+            // Last: until the log is closed, the folder is this copy's.
+            m_FolderLock?.Dispose();
         }
     }
 }
