@@ -56,6 +56,24 @@ internal static class GameProcess
     /// <summary>A long windowed run (a whole play-through under a software rasteriser).</summary>
     public static GameRun RunWindowed(TimeSpan timeout, params string[] args) => Run(windowed: true, args, (int)timeout.TotalMilliseconds);
 
+    /// <summary>A headless run with a time limit of its own.</summary>
+    public static GameRun RunHeadless(TimeSpan timeout, params string[] args) => Run(windowed: false, args, (int)timeout.TotalMilliseconds);
+
+    /// <summary>A headless game left running; the caller ends it (its output is drained and dropped).</summary>
+    public static Process StartHeadless(params string[] args) => StartLeftRunning(windowed: false, args);
+
+    /// <summary>A windowed game left running on the ambient display (tests check <see cref="HasDisplay"/>).</summary>
+    public static Process StartWindowed(params string[] args) => StartLeftRunning(windowed: true, args);
+
+    private static Process StartLeftRunning(bool windowed, string[] args)
+    {
+        var (file, all, env) = Game(windowed, args, null, null);
+        var p = Process.Start(StartInfo(file, all, env, null))!;
+        _ = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        return p;
+    }
+
     /// <summary>A headless run whose user data folders (what it uses without --data-dir) lie in <paramref name="dataHome"/>.</summary>
     public static GameRun RunHeadlessWithDataHome(string dataHome, params string[] args) => Run(windowed: false, args, dataHome: dataHome);
 
@@ -65,6 +83,14 @@ internal static class GameProcess
 
     private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000, string? dataHome = null,
         IReadOnlyDictionary<string, string?>? environment = null)
+    {
+        var (file, all, env) = Game(windowed, args, dataHome, environment);
+        return RunProgram(file, all, env, timeoutMs: timeoutMs);
+    }
+
+    // The program, arguments and variables of a game run.
+    private static (string File, List<string> Args, Dictionary<string, string?> Env) Game(bool windowed, string[] args, string? dataHome,
+        IReadOnlyDictionary<string, string?>? environment)
     {
         var all = new List<string>();
         string file = "dotnet";
@@ -83,7 +109,7 @@ internal static class GameProcess
             [DataHome.Variable] = dataHome ?? TempDir(),
         };
         foreach (var (k, v) in environment ?? new Dictionary<string, string?>()) env[k] = v;
-        return RunProgram(file, all, env, timeoutMs: timeoutMs);
+        return (file, all, env);
     }
 
     /// <summary>
@@ -93,14 +119,7 @@ internal static class GameProcess
     public static GameRun RunProgram(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment = null,
         string? workDir = null, int timeoutMs = 300_000)
     {
-        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        if (workDir != null) psi.WorkingDirectory = workDir;
-        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
-        {
-            if (v == null) psi.Environment.Remove(k);
-            else psi.Environment[k] = v;
-        }
+        var psi = StartInfo(file, args, environment, workDir);
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
@@ -110,6 +129,19 @@ internal static class GameProcess
             throw new TimeoutException($"{Path.GetFileName(file)} did not finish within {timeoutMs / 1000} s: {string.Join(' ', psi.ArgumentList)}");
         }
         return new GameRun(p.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string file, IEnumerable<string> args, IReadOnlyDictionary<string, string?>? environment, string? workDir)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        if (workDir != null) psi.WorkingDirectory = workDir;
+        foreach (var (k, v) in environment ?? new Dictionary<string, string?>())
+        {
+            if (v == null) psi.Environment.Remove(k);
+            else psi.Environment[k] = v;
+        }
+        return psi;
     }
 
     /// <summary>A fresh folder for a run's files, removed when the test run ends.</summary>
