@@ -18,7 +18,7 @@ public class ChapterTwoTests
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [Fact]
-    public void Every_task_of_the_allotment_completes_once_is_saved_and_plays_without_allocating()
+    public void Every_task_of_the_allotment_completes_once_is_saved_unlocks_level_3_and_plays_without_allocating()
     {
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
@@ -38,5 +38,12 @@ public class ChapterTwoTests
         }
         // Chapter 1's tasks are not this chapter's to finish.
         Assert.DoesNotMatch("\"App.Task[1-6]\":\\s*\"true\"", settings);
+
+        // The last of them finishes the chapter once, after every completion, and opens level 200003 (saved).
+        Assert.Equal(1, Count(lines, "All tasks of level 200002 done."));
+        int done = lines.IndexOf("All tasks of level 200002 done.", StringComparison.Ordinal);
+        Assert.All(s_Completions, c => Assert.True(lines.IndexOf(c.Line, StringComparison.Ordinal) < done, c.Line + " after the chapter"));
+        Assert.Equal(1, Count(lines, "关卡：200003解锁."));
+        Assert.Matches("\"App.LvUlk200003\":\\s*\"true\"", settings);
     }
 }

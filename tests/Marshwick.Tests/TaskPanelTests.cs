@@ -14,6 +14,7 @@ public sealed class TaskPanelTests
     {
         { 200000, new[] { 1, 2, 3, 4, 5, 6 } },
         { 200001, new[] { 1, 2, 3, 4, 5, 6 } },
+        { 200002, new[] { 7, 8, 9, 10, 11 } },
     };
 
     private static void TapKey(BootedGame g, Key k)

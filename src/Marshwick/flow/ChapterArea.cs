@@ -25,13 +25,9 @@ public sealed class ChapterArea : Component
 
     protected override void Awake()
     {
-        if (Level == CurrentChapter) return;
+        if (Level == ChapterProgress.CurrentLevel) return;
         foreach (var go in PlayOnly) go?.SetActive(false);
     }
-
-    /// <summary>The chapter being played: the level id less 200000, the tutorial counting as 1.</summary>
-    public static int CurrentChapter
-        => Math.Max(1, (GameEntry.DataNode?.GetData(Constant.GameData.CurrentLevel, 0) ?? 0) - Constant.IdInterval.Level);
 
     /// <summary>
     /// The patrol spots of the chapter being played: those of its area and those outside any area.
@@ -39,13 +35,13 @@ public sealed class ChapterArea : Component
     /// </summary>
     public static GameObject[] SpotsInPlay(GameObject[] spots)
     {
-        int chapter = CurrentChapter;
+        int chapter = ChapterProgress.CurrentLevel;
         if (InPlay(chapter) == null) return spots;
         return Array.FindAll(spots, s => s.GetComponentInParent<ChapterArea>(includeInactive: true) is not { } area || area.Level == chapter);
     }
 
     /// <summary>The gardener's start in the area of the chapter being played, if it sets one.</summary>
-    public static Transform? GardenerStartInPlay() => InPlay(CurrentChapter)?.GardenerStart;
+    public static Transform? GardenerStartInPlay() => InPlay(ChapterProgress.CurrentLevel)?.GardenerStart;
 
     private static ChapterArea? InPlay(int chapter)
     {
