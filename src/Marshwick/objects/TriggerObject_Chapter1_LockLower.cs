@@ -34,6 +34,8 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
         if (!Enabled || m_Other == null || m_Owner == null) return;
+        // Only the beak takes it, or lets it go, like every other thing the goose carries.
+        if (!m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
         var body = Transform.Parent;
         if (body == null) return;
 
@@ -50,22 +52,22 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
             Log.Engine("放开锁");
             m_Rigidbody = Drop(body);
             Log.Engine("丢下了哈哈");
-        }
-        else
-        {
-            if (!m_Owner.IsFirstGame || IsCompleted || m_Other.Transform.ChildCount == 0) return;
-            SendPickupProcessEvent(true, null);
-            Log.Engine("嘴叼起锁");
-            TakeUnder(body, m_Other.Transform.GetChild(0));
-            m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
-            m_Rigidbody.IsKinematic = true;
-            body.LocalPosition = m_MouseLocalPos;
-            IsCompleted = true;
-            // The lower bolt is open now; the door trigger of the yard reads this with the upper one.
-            LevelHelper.isUnlockDown = true;
+            // The take opened the gate already: letting go opens nothing, and shows no card again.
+            return;
         }
 
-        if (Gate == null || !Gate.IsOpen || !m_Owner.IsFirstGame) return;
+        if (!m_Owner.IsFirstGame || IsCompleted || m_Other.Transform.ChildCount == 0) return;
+        SendPickupProcessEvent(true, null);
+        Log.Engine("嘴叼起锁");
+        TakeUnder(body, m_Other.Transform.GetChild(0));
+        m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
+        m_Rigidbody.IsKinematic = true;
+        body.LocalPosition = m_MouseLocalPos;
+        IsCompleted = true;
+        // The lower bolt is open now; the door trigger of the yard reads this with the upper one.
+        LevelHelper.isUnlockDown = true;
+
+        if (Gate == null || !Gate.IsOpen) return;
         Gate.SetColliderState(true);
         Gate.GuideEnd();
     }

@@ -29,6 +29,8 @@ public sealed class TriggerObject_Chapter1_LockUpper : InteractiveTriggerBase
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
         if (!Enabled || m_Other == null || m_Owner == null || !m_Owner.IsFirstGame || IsCompleted) return;
+        // Only the beak slides it: a board or hasp resting in the volume must not work it from afar.
+        if (!m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
         var p = Transform.LocalPosition;
         Transform.TweenLocalMove(new Vector3(OpenLocalX, p.Y, p.Z), SlideSeconds).OnComplete(OnSlid);
     }
