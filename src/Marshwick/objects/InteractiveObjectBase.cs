@@ -191,6 +191,20 @@ public abstract class InteractiveObjectBase : Component
         PlayerPickDownProcess(sender, args);
     }
 
+    /// <summary>
+    /// The goose lets go of this thing without a press (it swam into the pond): it falls where it
+    /// is. Does nothing unless the goose of the level holds it.
+    /// </summary>
+    public bool LetGo()
+    {
+        var moved = Transform.Parent;
+        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem || !moved.IsChildOf(m_Owner.Transform)) return false;
+        SendPickupProcessEvent(false, null);
+        Drop(moved);
+        Log.Engine("丢下了哈哈");
+        return true;
+    }
+
     // A reported contact sets the beak flag when the recorded collider is the beak.
     private void NoteContact(bool setEnter)
     {
