@@ -20,16 +20,20 @@ internal sealed class CommandLine
     public int? Level;
     public bool FixedStep;
     public bool Help;
+    public bool ShowVersion;
     public bool Quiet;
     public bool Verbose;
     public string? Record;
     public bool Stats;
     public bool Reference;
 
-    public const string Usage = """
-        Marshwick — steer a goose through the farm and the garden.
+    /// <summary>What --version prints: the name and the build's version.</summary>
+    public static string VersionLine => $"{HostBoot.ApplicationName} {HostBoot.Version}";
 
-        Usage: Marshwick.Desktop [options]
+    public static string Usage => $"""
+        {VersionLine} — steer a goose through the farm and the garden.
+
+        Usage: {HostBoot.ApplicationName} [options]
 
         Playing
           --size WxH          window size in pixels (default: the last size, else 1280x720)
@@ -55,6 +59,7 @@ internal sealed class CommandLine
           --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
           --stats             print frame, allocation, start-up and memory figures at exit
           --reference         with --stats: also draw each frame's draw list straight with raylib, for the ratio
+          --version           print the version
           --help              show this text
 
         Keys: F1 shows the controls (and changes them), F11 or Alt+Enter toggles fullscreen.
@@ -82,6 +87,7 @@ internal sealed class CommandLine
                 case "--stats": cl.Stats = true; break;
                 case "--reference": cl.Reference = true; cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
+                case "--version": cl.ShowVersion = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";
                     cl.Frames = f; break;

@@ -27,6 +27,7 @@ internal sealed class GameHost : IDisposable
     private ScriptRunner? m_Script;
     private readonly HostLog m_Log = new();
     private string? m_DataDir;
+    private string? m_DataFolderNote;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
     private InputRecorder? m_Recorder;
@@ -57,6 +58,7 @@ internal sealed class GameHost : IDisposable
             return ExitUsage;
         }
         m_Log.Start(m_Cl, dataDir);
+        if (m_DataFolderNote != null) Log.Engine(m_DataFolderNote);
         if (dataDir != null)
         {
             // What the start-up had to compile at run time (generic code over the game's own
@@ -110,7 +112,7 @@ internal sealed class GameHost : IDisposable
             try
             {
                 var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-                quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
+                quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
                 m_WindowOpen = true;
                 Raylib.SetExitKey(KeyboardKey.Null);
                 m_Window = true;
@@ -263,6 +265,7 @@ internal sealed class GameHost : IDisposable
             ScreenHeight = height,
             Audio = audio,
             DataDirectory = m_Cl.DataDir,
+            ApplicationName = HostBoot.ApplicationName,
             DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
         };
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
@@ -271,7 +274,7 @@ internal sealed class GameHost : IDisposable
         QualitySettings.DefaultLevel = quality.DefaultLevel;
         QualitySettings.SetQualityLevel(ctx, quality.Level);
         NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
-        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
+        Log.Engine($"{HostBoot.ApplicationName} {HostBoot.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 
         // A bad script is refused before the game boots.
         if (m_Cl.Script != null)
@@ -389,7 +392,7 @@ internal sealed class GameHost : IDisposable
         if (m_Cl.Level is int level) opts.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture)]);
         if (m_Cl.Scene != null) opts.AddRange(["--scene", m_Cl.Scene]);
         if (m_Cl.Language != null) opts.AddRange(["--language", m_Cl.Language]);
-        return $"# Input recorded by Marshwick {Marshwick.GameInfo.Version}. Play it back with:\n"
+        return $"# Input recorded by {HostBoot.ApplicationName} {HostBoot.Version}. Play it back with:\n"
             + $"#   --script {Path.GetFileName(m_Cl.Record)} {string.Join(' ', opts)}\n"
             + "# (and a fresh --data-dir: progress and choices change what the same input does)";
     }
@@ -408,8 +411,9 @@ internal sealed class GameHost : IDisposable
             return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
         }
 
-        string folder = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
-        var why = CannotWrite(folder);
+        m_DataFolderNote = DataFolder.BringLegacy(ref m_Cl.DataDir);
+        string folder = DataFolder.Resolve(m_Cl.DataDir);
+        var why = DataFolder.CannotWrite(folder);
         if (why == null) dataDir = folder;
         else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
         else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
@@ -430,26 +434,10 @@ internal sealed class GameHost : IDisposable
         return null;
     }
 
-    private static string? CannotWrite(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return ex.Message;
-        }
-    }
-
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
     private int? SavedQualityLevel()
     {
-        var dir = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
+        var dir = DataFolder.Resolve(m_Cl.DataDir);
         return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
             && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
     }

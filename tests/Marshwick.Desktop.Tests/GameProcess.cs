@@ -56,7 +56,10 @@ internal static class GameProcess
     /// <summary>A long windowed run (a whole play-through under a software rasteriser).</summary>
     public static GameRun RunWindowed(TimeSpan timeout, params string[] args) => Run(windowed: true, args, (int)timeout.TotalMilliseconds);
 
-    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000)
+    /// <summary>A headless run whose user data folders (what it uses without --data-dir) lie in <paramref name="dataHome"/>.</summary>
+    public static GameRun RunHeadlessWithDataHome(string dataHome, params string[] args) => Run(windowed: false, args, dataHome: dataHome);
+
+    private static GameRun Run(bool windowed, string[] args, int timeoutMs = 300_000, string? dataHome = null)
     {
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (windowed && !HasDisplay)
@@ -70,6 +73,8 @@ internal static class GameProcess
         if (!windowed) psi.ArgumentList.Add("--headless");
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        // A run without --data-dir gets a default data folder of its own: never the player's, and never one another test's game holds.
+        psi.Environment[DataHome.Variable] = dataHome ?? TempDir();
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -174,6 +174,35 @@ public sealed class DesktopControlTests
         Assert.Equal(Vector2.Zero, level.Hud!.Joystic!.Axis);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("ChineseSimplified")]
+    [InlineData("ChineseTraditional")]
+    [InlineData("Korean")]
+    public void F1_opens_on_its_first_row_with_every_label_from_the_players_dictionary(string language)
+    {
+        using var game = new BootedGame(language, language);
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: >= 1f }, 300));
+        TapKey(game, Key.F1);
+        Assert.True(game.RunUntil(() => game.OpenForm<ControlsForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+        var form = game.OpenForm<ControlsForm>()!;
+        var nav = UiNavigator.Of(game.Ctx);
+        Assert.True(game.RunUntil(() => nav.Scope != null && nav.Scope.Transform.IsChildOf(form.Transform), 60));
+        Assert.Equal(ControlsForm.RowPrefix + ControlAction.MoveUp, nav.Selected?.GameObject.Name);
+
+        var words = System.Xml.Linq.XDocument.Load(Path.Combine(Repo.Root, $"Assets/GameMain/Localization/{language}/Dictionaries/Default.xml"))
+            .Descendants("String").Select(e => (string)e.Attribute("Value")!).ToHashSet();
+        // What is printed on a key cap is no word to translate.
+        var caps = KeyBindings.Defaults.Select(d => KeyBindings.KeyName(d.key)).Where(n => !words.Contains(n)).ToHashSet();
+        caps.Remove("Space");
+        foreach (var label in form.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (label.Value.Length == 0 || words.Contains(label.Value)) continue;
+            var parts = label.Value.Split(" / ");
+            Assert.True(parts.All(p => words.Contains(p) || caps.Contains(p)), $"'{label.Value}' ({label.GameObject.Name}) is not from the {language} dictionary");
+        }
+    }
+
     [Fact]
     public void A_changed_key_is_stored_and_used_after_a_restart()
     {

@@ -204,7 +204,53 @@ public sealed class ScreenFormTests
         var swan = game.Ctx.Scenes.FindIncludingInactive("swan")!;
         Assert.True(swan.ActiveSelf);
         Assert.False(game.Ctx.Scenes.FindIncludingInactive("chickens")!.ActiveSelf);
-        Assert.All(swan.GetComponentsInChildren<ClothPoint>(includeInactive: true), p => Assert.False(p.GameObject.ActiveSelf));
+        // The first bow and scarf say "in use", and the preview wears them.
+        Assert.Equal(new[] { "clothing01", "decoration01" }, Worn(swan));
+    }
+
+    private static string[] Worn(GameObject model)
+        => model.GetComponentsInChildren<ClothPoint>(includeInactive: true).Where(p => p.GameObject.ActiveSelf).Select(p => p.Name).Order().ToArray();
+
+    [Fact]
+    public void After_a_level_the_mall_previews_the_menus_new_geese_and_frames_each_tab()
+    {
+        using var data = new TempDir();
+        data.Write(SettingComponent.DefaultFileName,
+            "{ \"format\": 1, \"settings\": { \"Setting.Language\": \"English\", \"aioengPlayer\": \"1101\", \"aioengDecoration\": \"1203\", \"OhasggyhwPlayer1101\": \"true\" } }");
+        using var game = Menu(data: data, restart: true);
+        Opened<MallForm>(game, "BtnMall");
+        Opened<MenuForm>(game, "BtnBack");
+        Opened<LevelForm>(game, "BtnStart");
+        Assert.True(EventSystem.Of(game.Ctx).Click("Level0/Level"));
+        Assert.True(game.RunUntil<ProcedureMain>(), string.Join("\n", game.Lines.TakeLast(6)));
+        game.Frames(30);
+        game.Procedure<ProcedureMain>().GotoMenu();
+        Assert.True(game.RunUntil<ProcedureMenu>(120));
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: 1f } && game.OpenForm<ChangeSceneForm>() == null, 60));
+
+        var camera = GameObject.FindWithTag("MainCamera")!.Transform;
+        var home = camera.Position;
+        var form = Opened<MallForm>(game, "BtnMall");
+        Assert.DoesNotContain("Chicken == null || Swan == null", game.Lines);
+        var chickens = game.Ctx.Scenes.FindIncludingInactive("chickens")!;
+        Assert.True(chickens.ActiveInHierarchy);
+        Assert.False(game.Ctx.Scenes.FindIncludingInactive("swan")!.ActiveSelf);
+        Assert.Equal(new[] { "clothing01", "decoration04" }, Worn(chickens));
+
+        // Choosing a skin there shows that skin's goose of this menu scene.
+        Assert.True(EventSystem.Of(game.Ctx).Click("1100"));
+        game.Frames(2);
+        Assert.True(game.Ctx.Scenes.FindIncludingInactive("swan")!.ActiveInHierarchy);
+        Assert.False(chickens.ActiveSelf);
+
+        // The headwear tab brings the camera up to the head; closing the mall takes it home.
+        Assert.True(EventSystem.Of(game.Ctx).Click("TgDecoration"));
+        game.Frames(40);
+        var head = game.Ctx.Scenes.FindIncludingInactive("swan")!.Transform.FindDeep("Head")!.Position;
+        Assert.True(Vector3.Distance(camera.Position, head) < Vector3.Distance(home, head) * 0.6f);
+        form.OnBtnBackClick();
+        game.Frames(40);
+        Assert.True(Vector3.Distance(camera.Position, home) < 0.01f);
     }
 
     [Fact]

@@ -123,11 +123,11 @@ public sealed class ControlsForm : UGuiForm
         }
     }
 
-    private static string ArrowOf(ControlAction a) => a switch
+    private static string ArrowOf(ControlAction a) => KeyBindings.KeyName(a switch
     {
-        ControlAction.MoveUp => "Up",
-        ControlAction.MoveDown => "Down",
-        ControlAction.MoveLeft => "Left",
-        _ => "Right",
-    };
+        ControlAction.MoveUp => Key.Up,
+        ControlAction.MoveDown => Key.Down,
+        ControlAction.MoveLeft => Key.Left,
+        _ => Key.Right,
+    });
 }

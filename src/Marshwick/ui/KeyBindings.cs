@@ -13,19 +13,19 @@ public static class KeyBindings
 {
     public const string SettingPrefix = "Setting.Key.";
 
-    /// <summary>Every action with its default key, its pad button and the dictionary key of its name.</summary>
+    /// <summary>Every action with its default key and the dictionary key of the pad button that does it.</summary>
     public static readonly (ControlAction action, Key key, string pad)[] Defaults =
     {
-        (ControlAction.MoveUp, Key.W, "Left stick"),
-        (ControlAction.MoveDown, Key.S, "Left stick"),
-        (ControlAction.MoveLeft, Key.A, "Left stick"),
-        (ControlAction.MoveRight, Key.D, "Left stick"),
-        (ControlAction.Run, Key.LeftShift, "LB / RB / RT"),
-        (ControlAction.Honk, Key.Space, "A"),
-        (ControlAction.Pick, Key.E, "X"),
-        (ControlAction.Wing, Key.Q, "Y"),
-        (ControlAction.Tasks, Key.Tab, "Back"),
-        (ControlAction.Pause, Key.Escape, "Start"),
+        (ControlAction.MoveUp, Key.W, "Controls.Pad.Stick"),
+        (ControlAction.MoveDown, Key.S, "Controls.Pad.Stick"),
+        (ControlAction.MoveLeft, Key.A, "Controls.Pad.Stick"),
+        (ControlAction.MoveRight, Key.D, "Controls.Pad.Stick"),
+        (ControlAction.Run, Key.LeftShift, "Controls.Pad.Run"),
+        (ControlAction.Honk, Key.Space, "Controls.Pad.Honk"),
+        (ControlAction.Pick, Key.E, "Controls.Pad.Pick"),
+        (ControlAction.Wing, Key.Q, "Controls.Pad.Wing"),
+        (ControlAction.Tasks, Key.Tab, "Controls.Pad.Tasks"),
+        (ControlAction.Pause, Key.Escape, "Controls.Pad.Pause"),
     };
 
     /// <summary>Keys that keep their own meaning and cannot be given to an action.</summary>
@@ -80,7 +80,7 @@ public static class KeyBindings
         GameEntry.Setting.Save();
     }
 
-    public static string PadName(ControlAction action) => Defaults[(int)action].pad;
+    public static string PadName(ControlAction action) => Words(Defaults[(int)action].pad, Defaults[(int)action].pad);
 
     /// <summary>The key that does in a level what this pad button does there (a recording writes pads as keys).</summary>
     public static Key? KeyForPad(GamepadButton button) => button switch
@@ -94,9 +94,14 @@ public static class KeyBindings
         _ => null,
     };
 
-    /// <summary>The key as printed on it.</summary>
+    /// <summary>The key as printed on it, in the player's language where its name is a word.</summary>
     public static string KeyName(Key key) => key switch
     {
+        Key.Space => Words("Controls.Key.Space", "Space"),
+        Key.Up => Words("Controls.Key.Up", "Up"),
+        Key.Down => Words("Controls.Key.Down", "Down"),
+        Key.Left => Words("Controls.Key.Left", "Left"),
+        Key.Right => Words("Controls.Key.Right", "Right"),
         Key.Escape => "Esc",
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
@@ -144,4 +149,8 @@ public static class KeyBindings
     }
 
     private static void Store(ControlAction action, Key key) => GameEntry.Setting.SetString(SettingPrefix + action, key.ToString());
+
+    // Before the dictionaries load (or in a bare scene) the English word stands in.
+    private static string Words(string key, string fallback)
+        => GameEntry.Localization is { } loc && loc.HasRawString(key) ? loc.GetString(key) : fallback;
 }
