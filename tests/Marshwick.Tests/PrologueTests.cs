@@ -76,6 +76,7 @@ public sealed class PrologueTests
         w.Pick();
         Assert.False(lockLower.IsCompleted);
         Assert.False(w.Goose.IsPicking);
+        Assert.Null(lockLower.LastContact);             // its volume is off until the bolt is open
         w.BeakAway();
 
         float boltY = bolt.Transform.LocalPosition.Y;
@@ -138,7 +139,9 @@ public sealed class PrologueTests
         Assert.Equal(1, Count(w, "恭喜你，序章通过"));
         Assert.Equal(1, From(w, gate).Count(s => s == "Guide:5"));
         Assert.Equal(cards, w.GuideSteps.Count());
-        Assert.Equal(new[] { "Guide:4", "Guide:-1", "Guide:4" }, From(w, lockLower).Take(3));
+        // The lock's volume comes on with the bolt open, and the beak still at the bolt reaches into it:
+        // its card shows then, goes as the beak leaves, and shows again at the lock.
+        Assert.Equal(new[] { "Guide:4", "Guide:-1", "Guide:4" }, From(w, lockLower).Where(s => s.StartsWith("Guide:", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -17,18 +17,31 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
 
     public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
 
+    // Its volume is live only while it is: it hangs just below the bolt, and a beak at the bolt must
+    // neither show the lock's card nor be the lock's contact before the bolt is open.
+    protected override void OnCreated() => SetVolume(Enabled);
+    protected override void OnEnable() => SetVolume(true);
+    protected override void OnDisable() => SetVolume(false);
+
+    private void SetVolume(bool on)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = on;
+    }
+
+    // The card follows the beak, not the leaf and hasp the volume reaches through when it comes on.
     // Once out, the lock travels in the beak and brushes past everything on the way to the water;
     // its card ("pull the lock") must not come back over the gate's last card, nor hide it.
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        if (!IsCompleted) FireGuideStep(4);
+        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(4);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        if (!IsCompleted) FireGuideStep(-1);
+        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(-1);
     }
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)

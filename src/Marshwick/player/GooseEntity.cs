@@ -209,12 +209,7 @@ public class GooseEntity : Entity
         if (otherObject.Layer == Constant.Layer.WaterLayerId)
         {
             if (IsFirstGame && !m_LevelChangePending) FinishTutorial();
-            else
-            {
-                Log.Info("向下沉坐标");
-                // Every swim starts with a splash; the tutorial's own plays it above.
-                GameEntry.Sound?.PlaySound(WaterSoundId, this);
-            }
+            else Log.Info("向下沉坐标");
         }
         else
         {

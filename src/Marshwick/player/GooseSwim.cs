@@ -65,6 +65,9 @@ public sealed class GooseSwim : Component
 
     private void EnterWater()
     {
+        // The tutorial's last splash is the goose's own (it ends the prologue); every other swim sounds here.
+        var goose = GetComponent<GooseEntity>();
+        if (goose == null || !goose.IsFirstGame) GameEntry.Sound?.PlaySound(GooseEntity.WaterSoundId, goose);
         m_Splash?.Emit(SplashDrops);
         if (m_Ripples != null)
         {
@@ -76,7 +79,7 @@ public sealed class GooseSwim : Component
             m_CastShadows[i] = m_Renderers[i].CastShadows;
             m_Renderers[i].CastShadows = false;
         }
-        DropWhatIsHeld();
+        DropWhatIsHeld(goose);
     }
 
     private void LeaveWater()
@@ -86,9 +89,8 @@ public sealed class GooseSwim : Component
     }
 
     // A goose swims with nothing in its beak: what it held stays in the water where it went in.
-    private void DropWhatIsHeld()
+    private static void DropWhatIsHeld(GooseEntity? goose)
     {
-        var goose = GetComponent<GooseEntity>();
         var held = goose?.CurrentPickedTarget;
         if (goose == null || !goose.IsPicking || held == null) return;
         var thing = held.GetComponent<InteractiveObjectBase>() ?? held.GetComponentInChildren<InteractiveObjectBase>(includeInactive: true);
