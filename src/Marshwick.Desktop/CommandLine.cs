@@ -101,8 +101,8 @@ internal sealed class CommandLine
                     {
                         var v = Next();
                         var parts = v?.Split('x', 'X');
-                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
-                            return "--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200).";
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || !WindowPlacement.IsSaneSize(w, h))
+                            return $"--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}, at most {WindowPlacement.MaxSide} a side).";
                         cl.Width = w; cl.Height = h; cl.SizeGiven = true; break;
                     }
                 case "--log": cl.LogFile = Next() ?? ""; if (cl.LogFile.Length == 0) return "--log needs a file."; break;

@@ -384,7 +384,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // Most neighbours share these; each uniform set costs the driver a state change.
         SetSurface(Math.Max(0f, r.Emission), Math.Clamp(r.Smoothness, 0f, 1f), r.ReceiveShadows ? 1f : 0f);
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = RenderMath.ToRl(r.Color);
+        albedo.Color = RenderMath.ToRl(r.Fade < 1f ? r.Color with { A = r.DrawnAlpha } : r.Color);
         albedo.Texture = m_Assets.GetTexture(ctx, r);
         DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
         albedo.Texture = default;

@@ -130,11 +130,11 @@ internal sealed class NavGrid
                 heights[i] = float.NaN;
                 open[i] = false;
                 var c = grid.CellCenter(x, z, top);
-                if (!physics.RaycastStatic(c, -Vector3.UnitY, rayLen, out var p, out var n)) continue;
+                if (!physics.Queries.RaycastStatic(c, -Vector3.UnitY, rayLen, out var p, out var n)) continue;
                 heights[i] = p.Y;
                 if (n.Y < cosSlope) continue;
                 // Head room: nothing solid overhead between a step above the floor and the agent's height.
-                if (physics.RaycastStatic(new Vector3(c.X, p.Y + climb, c.Z), Vector3.UnitY, room, out _, out _)) continue;
+                if (physics.Queries.RaycastStatic(new Vector3(c.X, p.Y + climb, c.Z), Vector3.UnitY, room, out _, out _)) continue;
                 open[i] = true;
             }
 

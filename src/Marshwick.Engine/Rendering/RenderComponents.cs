@@ -63,6 +63,16 @@ public sealed class MeshRenderer : Component
     public Vector3 Size = Vector3.One;
     /// <summary>Host-side cache (uploaded texture, model); never copied by a clone.</summary>
     [NonCloned] public object? HostData;
+    /// <summary>
+    /// How much of it shows, 1 (all, as authored) to 0, set while running (a camera fading what
+    /// stands in its way); the host draws it see-through below 1.
+    /// </summary>
+    public float Fade = 1f;
+
+    /// <summary>The alpha it is drawn with: its colour's, times <see cref="Fade"/>.</summary>
+    public float DrawnAlpha => Color.A * Math.Clamp(Fade, 0f, 1f);
+    /// <summary>Nothing behind it shows through.</summary>
+    public bool IsOpaque => DrawnAlpha >= 0.999f;
 
     internal override void EngineEnable() => RenderRegistry.Of(Context).Renderers.Add(this);
     internal override void EngineDisable() => RenderRegistry.Of(Context).Renderers.Remove(this);

@@ -16,6 +16,8 @@ public enum UIFormId : byte
     TipsForm = 111,
     /// <summary>The controls overlay (F1): what each key and pad button does, and changing the keys.</summary>
     ControlsForm = 112,
+    /// <summary>The desktop's stand-in for an advert or a native page.</summary>
+    AdStandInForm = 113,
 }
 
 public enum GameMode : byte

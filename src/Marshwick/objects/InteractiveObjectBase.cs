@@ -175,33 +175,27 @@ public abstract class InteractiveObjectBase : Component
 
     /// <summary>
     /// The put-down of carried and dragged things: the gardener names the body he takes (the grab
-    /// point itself counts too); no contact needed, nothing locked. A goose that holds it lets go,
-    /// or it would go on "holding" what is now in his hand.
+    /// point itself counts too); no contact needed, nothing locked.
     /// </summary>
     private void PickDownWhenTargeted(object? sender, EventArgsPlayerPutdown args)
     {
         if (args.PutdownTarget == null) return;
-        var moved = Transform.Parent;
-        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, moved?.GameObject)) return;
-        if (moved != null && m_Owner != null && m_Owner.IsPicking && IsPickedItem)
-        {
-            SendPickupProcessEvent(false, null);
-            Drop(moved);
-        }
+        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, Transform.Parent?.GameObject)) return;
+        TakeFromGoose();
         PlayerPickDownProcess(sender, args);
     }
 
     /// <summary>
-    /// The goose lets go of this thing without a press (it swam into the pond): it falls where it
-    /// is. Does nothing unless the goose of the level holds it.
+    /// Someone else takes the thing, or the goose must let it go without a press (it swam into the
+    /// pond): a goose that holds it lets go, and it falls where it is, or the goose would go on
+    /// "holding" what is now in another's hand. False when the goose did not hold it.
     /// </summary>
-    public bool LetGo()
+    public bool TakeFromGoose()
     {
         var moved = Transform.Parent;
-        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem || !moved.IsChildOf(m_Owner.Transform)) return false;
+        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem) return false;
         SendPickupProcessEvent(false, null);
         Drop(moved);
-        Log.Engine("丢下了哈哈");
         return true;
     }
 

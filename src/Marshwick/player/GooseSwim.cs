@@ -94,7 +94,7 @@ public sealed class GooseSwim : Component
         var held = goose?.CurrentPickedTarget;
         if (goose == null || !goose.IsPicking || held == null) return;
         var thing = held.GetComponent<InteractiveObjectBase>() ?? held.GetComponentInChildren<InteractiveObjectBase>(includeInactive: true);
-        thing?.LetGo();
+        thing?.TakeFromGoose();
     }
 
     protected override void Update()
