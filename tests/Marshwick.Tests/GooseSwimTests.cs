@@ -20,7 +20,7 @@ public sealed class GooseSwimTests
         var things = new List<InteractiveObjectBase>();
         foreach (var g in h.Ctx.Scenes.Walk(false)) g.GetComponents(things);
         foreach (var t in things) t.Init(goose);
-        var swim = go.GetComponent<GooseSwim>()!;
+        var swim = GooseSwim.AddTo(go);                 // as the goose does when it is made
         var body = go.Transform.Find("Body")!;
         float restY = body.LocalPosition.Y;
 

@@ -11,6 +11,11 @@ namespace Marshwick;
 /// </summary>
 public sealed class GooseSwim : Component
 {
+    /// <summary>Bones of the goose template that sink, and its splash effects.</summary>
+    public static readonly string[] SunkBones = { "Body", "LegL", "LegR" };
+    public const string SplashPath = "Splash/Drops";
+    public const string RipplesPath = "Splash/Rings";
+
     /// <summary>What sinks: the body and the legs (children of the goose, in its own units).</summary>
     public Transform[] m_Sunk = Array.Empty<Transform>();
     public ParticleSystem? m_Splash;
@@ -34,7 +39,29 @@ public sealed class GooseSwim : Component
     /// <summary>How far the drawn goose has sunk, 0 (standing) to <see cref="SinkDepth"/>.</summary>
     public float Depth => m_Depth;
 
-    protected override void Awake()
+    /// <summary>
+    /// Gives a goose made from the goose template its swim, wired to the template's bones and splash
+    /// (the template is read by the engine alone, which knows no game component).
+    /// </summary>
+    public static GooseSwim AddTo(GameObject goose)
+    {
+        var swim = goose.GetComponent<GooseSwim>();
+        if (swim != null) return swim;
+        swim = goose.AddComponent<GooseSwim>();
+        var root = goose.Transform;
+        var sunk = new List<Transform>(SunkBones.Length);
+        foreach (var name in SunkBones)
+            if (root.Find(name) is { } bone) sunk.Add(bone);
+        swim.m_Sunk = sunk.ToArray();
+        swim.m_Splash = root.Find(SplashPath)?.GameObject.GetComponent<ParticleSystem>();
+        swim.m_Ripples = root.Find(RipplesPath)?.GameObject.GetComponent<ParticleSystem>();
+        swim.Setup();
+        return swim;
+    }
+
+    protected override void Awake() => Setup();
+
+    private void Setup()
     {
         m_Rest = new Vector3[m_Sunk.Length];
         for (int i = 0; i < m_Sunk.Length; i++) m_Rest[i] = m_Sunk[i] != null ? m_Sunk[i].LocalPosition : Vector3.Zero;
