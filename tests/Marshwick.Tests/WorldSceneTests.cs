@@ -1,12 +1,14 @@
 using System.Numerics;
 
-namespace Marshwick.Engine.Tests;
+using Marshwick.Engine;
+
+namespace Marshwick.Tests;
 
 /// <summary>Counts what a walking test goose touches.</summary>
 public sealed class WorldSceneToucher : Component
 {
     public readonly List<string> Entered = new();
-    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
+    protected override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
 }
 
 /// <summary>The two shipped scenes, loaded for real: what later code finds in them, and whether the goose and the gardener can get about.</summary>
