@@ -454,12 +454,7 @@ internal sealed class GameHost : IDisposable
     }
 
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
-    private int? SavedQualityLevel()
-    {
-        var dir = DataFolder.Resolve(m_Cl.DataDir);
-        return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
-            && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
-    }
+    private int? SavedQualityLevel() => HostBoot.SavedQualityLevel(DataFolder.Resolve(m_Cl.DataDir));
 
     private static bool HasDisplay()
     {
