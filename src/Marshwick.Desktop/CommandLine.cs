@@ -40,7 +40,8 @@ internal sealed class CommandLine
           --language NAME     the device language (English, ChineseSimplified, ChineseTraditional, Korean, ...)
           --level ID          once the menu is reached, start that level (200000 is the tutorial)
           --data-dir DIR      folder of the settings and the log file
-                              (default: ~/.local/share/Marshwick, on Windows %LOCALAPPDATA%\Marshwick)
+                              (default: $XDG_DATA_HOME or ~/.local/share, %LOCALAPPDATA% on Windows,
+                              ~/Library/Application Support on macOS; then Marshwick)
 
         Log
           --verbose           echo every log line on the console (default: warnings and errors only)

@@ -30,12 +30,8 @@ internal sealed class GameHost : IDisposable
     private DataFolderLock? m_FolderLock;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
-    private InputRecorder? m_Recorder;
-    private RecentLogLines? m_Recent;
+    private readonly RunJournal m_Journal;
     private TestCrashHook? m_CrashHook;
-    // The frame being played and its time, for a crash file.
-    private long m_Frame;
-    private float m_FrameTime = HeadlessStep;
     private float? m_ScriptFrameTime;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
@@ -49,7 +45,11 @@ internal sealed class GameHost : IDisposable
     private volatile bool m_WindowOpen;
     private long m_FramesAhead;
 
-    public GameHost(CommandLine cl) { m_Cl = cl; }
+    public GameHost(CommandLine cl)
+    {
+        m_Cl = cl;
+        m_Journal = new RunJournal(cl);
+    }
 
     /// <summary>The engine of the run, until the host is disposed (tests look at the end state).</summary>
     internal EngineContext? Context => m_Ctx;
@@ -57,10 +57,18 @@ internal sealed class GameHost : IDisposable
     /// <summary>Plays the run; an error that stops it leaves a crash file with its replay, and exit code 1.</summary>
     public int Run()
     {
-        m_Recent ??= new RecentLogLines();
         m_CrashHook = TestCrashHook.FromEnvironment();
+        AppDomain.CurrentDomain.UnhandledException += OnOtherThreadFailed;
         try { return RunGame(); }
-        catch (Exception ex) { return Crashed(ex); }
+        catch (Exception ex) { return Crashed(ex, onLoopThread: true); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= OnOtherThreadFailed; }
+    }
+
+    // An error on another thread ends the process: it leaves the same crash file first.
+    private void OnOtherThreadFailed(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is not Exception error) return;
+        Environment.Exit(Crashed(error, onLoopThread: false));
     }
 
     private int RunGame()
@@ -77,7 +85,7 @@ internal sealed class GameHost : IDisposable
         if (dataDir != null) CompileProfile.Start(dataDir);
         m_DataDir = dataDir;
 
-        if (!m_Cl.Headless && !HasDisplay())
+        if (!m_Cl.Headless && !RenderWindow.HasDisplay())
         {
             Console.Error.WriteLine("No display found. Run with --headless, or under a virtual display: xvfb-run -a <command>.");
             return ExitError;
@@ -123,6 +131,7 @@ internal sealed class GameHost : IDisposable
                 quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
                 m_WindowOpen = true;
                 Raylib.SetExitKey(KeyboardKey.Null);
+                WindowIcon.Apply();
                 m_Window = true;
                 // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
                 if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
@@ -161,7 +170,8 @@ internal sealed class GameHost : IDisposable
             m_Renderer.RecordForReference = m_Cl.Reference;
         }
         // Always kept, in memory: a crash file carries it, and --record writes it at the end.
-        m_Recorder = new InputRecorder(ctx, HeadlessStep);
+        m_Journal.StartRecording(ctx, HeadlessStep);
+        var recorder = m_Journal.Input!;
 
         // Replays need the same frames: recording runs at the fixed step too.
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
@@ -169,7 +179,7 @@ internal sealed class GameHost : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
-            m_Frame = frames;
+            m_Journal.Frame = frames;
             if (m_Cl.Frames is int max && frames >= max) break;
             // Closing the window or a signal asks the game to quit first, so it saves what it must.
             if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
@@ -190,11 +200,11 @@ internal sealed class GameHost : IDisposable
                 dt = fixedStep ? m_ScriptFrameTime ?? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             }
             else dt = m_ScriptFrameTime ?? HeadlessStep;
-            m_FrameTime = dt;
+            m_Journal.FrameTime = dt;
             if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
 
             ctx.Tick(dt);
-            m_Recorder.AfterFrame(frames, dt);
+            recorder.AfterFrame(frames, dt);
             m_CrashHook?.AfterFrame(frames);
             if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
             audio.Update(dt);
@@ -217,12 +227,7 @@ internal sealed class GameHost : IDisposable
             Log.EngineWarning("--screenshot needs a window; none taken in a headless run.");
         }
 
-        if (m_Cl.Record != null)
-        {
-            using (var w = new StreamWriter(m_Cl.Record, append: false, new System.Text.UTF8Encoding(false)))
-                m_Recorder.WriteScript(w, ReplayHeader.For(m_Cl, Path.GetFileName(m_Cl.Record)), frames);
-            Log.Engine($"Input recorded to '{Path.GetFullPath(m_Cl.Record)}'; play it back with --script and the same options.");
-        }
+        m_Journal.WriteRecording(frames);
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
@@ -388,25 +393,12 @@ internal sealed class GameHost : IDisposable
         Raylib.EndDrawing();
     }
 
-    /// <summary>
-    /// The run stopped with an error: the crash file (version, platform, error, the log's last
-    /// lines, the input up to and with the frame that failed), one line naming it, exit code 1.
-    /// </summary>
-    private int Crashed(Exception error)
+    /// <summary>The run stopped with an error: its crash file, one line on the console naming it, exit code 1.</summary>
+    private int Crashed(Exception error, bool onLoopThread)
     {
-        // One line on the console names the file; the log file still gets the error.
+        // The log file still gets the error; the console only the one line.
         m_Log.StopConsoleEcho();
-        Log.EngineError($"Stopped with an error in frame {m_Frame}: {error.GetType().Name}: {error.Message}");
-        try
-        {
-            if (m_Recorder != null && m_Recorder.LastRecordedFrame < m_Frame) m_Recorder.AfterFrame(m_Frame, m_FrameTime);
-        }
-        catch (Exception) { /* the frame's input as far as it was kept */ }
-        var facts = new CrashReport.Facts(error, m_Frame, m_Window, m_Recent!.Lines(), m_Recorder, f => ReplayHeader.For(m_Cl, f));
-        var path = CrashReport.Write(m_DataDir, facts);
-        Console.Error.WriteLine(path != null
-            ? $"{HostBoot.ApplicationName} stopped with an error; the crash file '{path}' has what happened and how to replay it."
-            : $"{HostBoot.ApplicationName} stopped with an error: {error}");
+        m_Journal.Crashed(error, m_DataDir, m_Window, onLoopThread);
         return ExitError;
     }
 
@@ -456,13 +448,6 @@ internal sealed class GameHost : IDisposable
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
     private int? SavedQualityLevel() => HostBoot.SavedQualityLevel(DataFolder.Resolve(m_Cl.DataDir));
 
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
     public void Dispose()
     {
         try
@@ -480,9 +465,8 @@ internal sealed class GameHost : IDisposable
         finally
         {
             m_Signals.Dispose();
-            m_Recorder?.Dispose();
+            m_Journal.Dispose();
             m_CrashHook?.Dispose();
-            m_Recent?.Dispose();
             m_Log.Dispose();
             // Last: until the log is closed, the folder is this copy's.
             m_FolderLock?.Dispose();

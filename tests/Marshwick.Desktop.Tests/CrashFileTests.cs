@@ -70,6 +70,13 @@ public class CrashFileTests
         Assert.Contains("Test crash after frame 0", crash);
         Assert.EndsWith("quit\n", crash.ReplaceLineEndings("\n"));
 
+        // An error on another thread ends the run the same way.
+        var threaded = GameProcess.TempDir();
+        var other = GameProcess.RunHeadlessWithEnvironment(CrashOn("thread:40"), "--data-dir", threaded, "--frames", "100");
+        Assert.Equal(1, other.ExitCode);
+        Assert.Contains(OnlyCrashFile(threaded), Assert.Single(other.Error.Trim().Split('\n')));
+        Assert.Contains("Test crash on a thread after frame 40", File.ReadAllText(OnlyCrashFile(threaded)));
+
         var clean = GameProcess.TempDir();
         Assert.Equal(0, GameProcess.RunHeadless("--data-dir", clean, "--frames", "30").ExitCode);
         Assert.Empty(Directory.GetFiles(clean, CrashReport.FilePrefix + "*"));
