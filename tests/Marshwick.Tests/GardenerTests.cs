@@ -93,6 +93,8 @@ public sealed class GardenerTests
     public void A_honk_alarms_him_only_within_his_view_distance(float distance, bool alarmed)
     {
         using var l = new Level();
+        // The chase task done already: its panel would stop the level to show it.
+        l.W.H.Get<SettingComponent>().SetBool(TaskProgress.Key(Gardener.ChaseTaskId), true);
         l.GardenerAt(Lawn);
         l.W.H.Frames(2);
         Assert.False(l.Gardener.IsPlayerTrouble);

@@ -1,5 +1,6 @@
 // Draws the HUD's sprites (Assets/GameMain/UI/UISprites/Game): the action buttons, the joystick,
-// key caps, the task button in Chinese and English ("_en"), and the tutorial's guide cards. The
+// key caps, the task button in Chinese and English ("_en"), the tutorial's guide cards, and the
+// chapter-complete card and finale pictures (ChapterArt). The
 // cards carry no words: the game writes their title and line over them in the player's language,
 // with the keys the player has bound; both language names get the same card.
 // Shapes are antialiased distance fields; words use the game's own font. Same run, same bytes.
@@ -63,6 +64,7 @@ for (int i = 0; i < guides.Length; i++)
     GuideCard($"img_guide0{i + 1}", guides[i]);
     GuideCard($"img_guide0{i + 1}_en", guides[i]);
 }
+ChapterArt.DrawAll(Save);
 raster.Dispose();
 Console.WriteLine($"Wrote the HUD sprites to {outDir}");
 

@@ -18,6 +18,10 @@ public enum UIFormId : byte
     ControlsForm = 112,
     /// <summary>The desktop's stand-in for an advert or a native page.</summary>
     AdStandInForm = 113,
+    /// <summary>The card shown when every task of a chapter is done.</summary>
+    ChapterForm = 114,
+    /// <summary>The closing card after the last chapter.</summary>
+    FinaleForm = 115,
 }
 
 public enum GameMode : byte
