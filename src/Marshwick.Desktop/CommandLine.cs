@@ -40,7 +40,8 @@ internal sealed class CommandLine
           --language NAME     the device language (English, ChineseSimplified, ChineseTraditional, Korean, ...)
           --level ID          once the menu is reached, start that level (200000 is the tutorial)
           --data-dir DIR      folder of the settings and the log file
-                              (default: ~/.local/share/Marshwick, on Windows %LOCALAPPDATA%\Marshwick)
+                              (default: $XDG_DATA_HOME or ~/.local/share, %LOCALAPPDATA% on Windows,
+                              ~/Library/Application Support on macOS; then Marshwick)
 
         Log
           --verbose           echo every log line on the console (default: warnings and errors only)
@@ -101,8 +102,8 @@ internal sealed class CommandLine
                     {
                         var v = Next();
                         var parts = v?.Split('x', 'X');
-                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
-                            return "--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200).";
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || !WindowPlacement.IsSaneSize(w, h))
+                            return $"--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}, at most {WindowPlacement.MaxSide} a side).";
                         cl.Width = w; cl.Height = h; cl.SizeGiven = true; break;
                     }
                 case "--log": cl.LogFile = Next() ?? ""; if (cl.LogFile.Length == 0) return "--log needs a file."; break;

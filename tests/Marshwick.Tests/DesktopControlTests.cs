@@ -235,6 +235,39 @@ public sealed class DesktopControlTests
     }
 
     [Fact]
+    public void A_stored_binding_that_names_no_bindable_key_falls_back_to_its_default_with_one_warning()
+    {
+        using var data = new TempDir();
+        // A code, a negative one, a JSON number, a list of names, reserved keys; and one good binding.
+        File.WriteAllText(Path.Combine(data.Path, "Settings.json"), """
+            {"format":1,"settings":{"Setting.Key.Pause":"99999","Setting.Key.Pick":"-1","Setting.Key.Honk":32,
+             "Setting.Key.Run":"A, B","Setting.Key.Wing":"Escape","Setting.Key.Tasks":"F1","Setting.Key.MoveUp":"I"}}
+            """);
+        using var level = new LevelGame(Constant.IdInterval.Level + 1, data: data);
+        level.RunUntilReady();
+        var g = level.Game;
+        g.Frames(3);
+        foreach (var (action, key, _) in KeyBindings.Defaults)
+        {
+            Assert.Equal(action == ControlAction.MoveUp ? Key.I : key, KeyBindings.Get(action));
+            int warned = g.Ctx.Capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"'Setting.Key.{action}' names no key", StringComparison.Ordinal));
+            Assert.Equal(action is ControlAction.MoveUp or >= ControlAction.MoveDown and <= ControlAction.MoveRight ? 0 : 1, warned);
+        }
+        Assert.DoesNotContain(g.Ctx.Capture.Entries, e => e.Level >= LogLevel.Error);
+        int shouts = 0;
+        GameEntry.Event.Subscribe(EventArgsPlayerShout.EventId, (_, _) => shouts++);
+        TapKey(g, Key.Space);
+        Assert.Equal(1, shouts);
+
+        // Nor can the overlay give a reserved key, or hand Esc to another action in a swap.
+        Assert.False(KeyBindings.Set(ControlAction.Honk, Key.Escape));
+        Assert.False(KeyBindings.Set(ControlAction.Honk, Key.F11));
+        Assert.False(KeyBindings.Set(ControlAction.Pause, Key.Space));
+        Assert.Equal(Key.Space, KeyBindings.Get(ControlAction.Honk));
+        Assert.Equal(Key.Escape, KeyBindings.Get(ControlAction.Pause));
+    }
+
+    [Fact]
     public void The_pause_panel_steps_through_the_quality_levels_and_keeps_the_choice()
     {
         using var data = new TempDir();

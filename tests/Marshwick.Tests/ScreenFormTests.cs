@@ -37,6 +37,9 @@ public sealed class ScreenFormTests
         Assert.Equal(new[] { false, true, true, true }, Locks(form));
         Assert.Equal(1, Count(game, "【空】的方法【ShowInterstitialAd】"));
         Assert.Equal("common_btn_back_cmp_en", form._backBtnImage!.Sprite!.Name);
+        // Each card counts its chapter's tasks; a locked card is not dimmed see-through under its lock.
+        Assert.Equal(new[] { "0/6 tasks", "0/6 tasks" }, form.LevelItems.Take(2).Select(i => i.ProgressText));
+        Assert.All(form.LevelItems, i => Assert.Equal(1f, i.Transform.Find("Level")!.GameObject.GetComponent<Button>()!.Colors.DisabledColor.A));
 
         // The third level's flag alone opens the third entry, the next time the list opens.
         GameEntry.Setting.SetBool("App.LvUlk200002", true);
@@ -156,7 +159,7 @@ public sealed class ScreenFormTests
     }
 
     [Fact]
-    public void A_hint_shows_after_its_video_only_for_its_task_and_a_missing_hint_reads_none()
+    public void A_hint_shows_after_its_video_only_for_its_task_and_stays_through_refreshes()
     {
         using var game = InLevel();
         var form = OpenTasks(game, game.Procedure<ProcedureMain>());
@@ -170,14 +173,25 @@ public sealed class ScreenFormTests
         Assert.True(receiver.MsgProcess("Setting.TaskTip3"));
         game.Frames(2);
         var hint = form.tip.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+        const string bell = "Pick the bicycle up by the handlebar and the bell will ring.";
         Assert.True(form.tip.ActiveSelf);
-        Assert.Equal("Pick the bicycle up by the handlebar and the bell will ring.", hint.Value);
+        Assert.Equal(bell, hint.Value);
+
+        // Another task done, and the panel opened again: the hint up is still the one unlocked.
+        Assert.True(TaskProgress.Complete(4));
+        game.Frames(2);
+        Assert.Equal(bell, hint.Value);
+        CloseTasks(game, form);
+        form = OpenTasks(game, game.Procedure<ProcedureMain>());
+        Assert.Equal(bell, hint.Value);
 
         Assert.True(EventSystem.Of(game.Ctx).Click("Tip"));
-        Assert.False(form.tip.ActiveSelf);
+        Assert.False(form.tip!.ActiveSelf);
         Assert.True(receiver.MsgProcess("Setting.TaskTip5"));
         game.Frames(2);
-        Assert.Equal("None", hint.Value); // task 5 has no hint ("null")
+        Assert.StartsWith("Honk right beside the gardener", hint.Value);
+        // A row that says it has no hint reads "None".
+        Assert.Equal("None", TaskItem.TipText(new DRTask { TaskTip = "null" }));
     }
 
     // ---- mall ----

@@ -20,7 +20,8 @@ public sealed class TableLoadingTests
         Assert.Equal(("Main", 2), (scenes[2]!.AssetName, scenes[2]!.BackgroundMusicId));
 
         var music = dt.GetDataTable<DRMusic>()!;
-        Assert.Equal(new[] { "menu_theme", "level_theme" }, music.Select(m => m.AssetName));
+        Assert.Equal(new[] { "menu_theme", "level_theme", "finale_theme" }, music.Select(m => m.AssetName));
+        Assert.Equal("finale_theme", music[FinaleForm.MusicId]!.AssetName);
         // Every scene's music exists.
         Assert.All(scenes, s => Assert.True(s.BackgroundMusicId == 0 || music.HasDataRow(s.BackgroundMusicId)));
 
@@ -37,6 +38,7 @@ public sealed class TableLoadingTests
 
         var ui = dt.GetDataTable<DRUISound>()!;
         Assert.Equal(("ui_toggle", "ui_click"), (ui[Constant.IdInterval.UiSound]!.AssetName, ui[Constant.IdInterval.UiSound + 1]!.AssetName));
+        Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
         Assert.Equal(22, sounds.Count);
@@ -55,11 +57,10 @@ public sealed class TableLoadingTests
         for (int skin = 1101; skin <= 1109; skin++) Assert.Equal($"Goose_Skin{skin - 1100}", entities[skin + 8900]!.AssetName);
 
         var tasks = dt.GetDataTable<DRTask>()!;
-        Assert.Equal(6, tasks.Count);
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
-        Assert.Equal("null", tasks[5]!.TaskTip);
+        // Every task has a hint worth a video ("null" would pay "None").
+        Assert.All(tasks, t => Assert.NotEqual("null", t.TaskTip));
         Assert.False(tasks[6]!.isFinished);
-        // The panel finds a task's row by its position in the level-1 list: ids 1..n in order.
         Assert.Equal(Enumerable.Range(1, 6), tasks.Where(t => t.Level == 1).Select(t => t.Id));
     }
 

@@ -43,14 +43,13 @@ public sealed class ControlsForm : UGuiForm
         base.OnOpen(userData);
         if (userData == null) Log.Warning("Owner is invalid when open ControlsForm.");
         m_Waiting = null;
-        Context.Time.Pause(this);
+        HoldPause();
         ShowKeys();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         StopWaiting();
-        Context.Time.Resume(this);
         base.OnClose(isShutdown, userData);
     }
 

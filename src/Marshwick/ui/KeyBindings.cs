@@ -28,9 +28,13 @@ public static class KeyBindings
         (ControlAction.Pause, Key.Escape, "Controls.Pad.Pause"),
     };
 
-    /// <summary>Keys that keep their own meaning and cannot be given to an action.</summary>
+    /// <summary>
+    /// Keys that keep their own meaning and cannot be given to an action: Esc always pauses (it is
+    /// Pause's own default), F1 shows the controls, F11 and Alt+Enter switch full screen, the
+    /// arrows always steer. Anything that is no key at all is reserved too.
+    /// </summary>
     public static bool IsReserved(Key key)
-        => key is Key.None or Key.Count or Key.F1 or Key.F11 or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
+        => key is <= Key.None or >= Key.Count or Key.Escape or Key.F1 or Key.F11 or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
             or Key.LeftAlt or Key.RightAlt;
 
     // One set of keys per running game.
@@ -55,11 +59,13 @@ public static class KeyBindings
         var c = Load();
         var old = c.Keys[(int)action];
         if (old == key) return true;
-        for (int i = 0; i < c.Keys.Length; i++)
+        int other = Array.IndexOf(c.Keys, key);
+        // The action that had the key takes the old one, unless that is Esc, which only pauses.
+        if (other >= 0 && IsReserved(old)) return false;
+        if (other >= 0)
         {
-            if (c.Keys[i] != key) continue;
-            c.Keys[i] = old;
-            Store((ControlAction)i, old);
+            c.Keys[other] = old;
+            Store((ControlAction)other, old);
         }
         c.Keys[(int)action] = key;
         Store(action, key);
@@ -140,12 +146,22 @@ public static class KeyBindings
         var settings = GameEntry.Setting;
         if (settings == null) return c; // not started yet: defaults for now
         c.Loaded = true;
-        foreach (var (action, _, _) in Defaults)
+        foreach (var (action, key, _) in Defaults)
         {
-            string? name = settings.GetString(SettingPrefix + action, "");
-            if (!string.IsNullOrEmpty(name) && Enum.TryParse<Key>(name, out var k) && !IsReserved(k)) c.Keys[(int)action] = k;
+            string name = settings.GetString(SettingPrefix + action, "") ?? "";
+            if (name.Length == 0) continue;
+            if (Stored(name, key) is Key k) c.Keys[(int)action] = k;
+            else Log.Warning($"Setting '{SettingPrefix + action}' names no key that can be bound ('{name}'); its default {key} is used.");
         }
         return c;
+    }
+
+    // A key by its exact name: a number or a list of names would pick whatever key has that code.
+    // An action's own default always stands.
+    private static Key? Stored(string name, Key defaultKey)
+    {
+        if (!Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k.ToString() != name) return null;
+        return k == defaultKey || !IsReserved(k) ? k : null;
     }
 
     private static void Store(ControlAction action, Key key) => GameEntry.Setting.SetString(SettingPrefix + action, key.ToString());
