@@ -180,8 +180,11 @@ public class WorldSceneTests
                     Assert.True(rb is { IsKinematic: true }, $"'{body.Name}' must hang still until the gate opens");
                     break;
             }
-            // The beak of a standing goose (about 0.3 to 0.4 above the ground) can get into the volume.
-            var b = One<BoxCollider>(gp).Bounds;
+            // The beak of a standing goose (about 0.3 to 0.4 above the ground) can get into the volume
+            // (the lower lock's comes on once the bolt is open).
+            var box = One<BoxCollider>(gp);
+            box.Enabled = true;
+            var b = box.Bounds;
             Assert.True(b.Min.Y < Ground + 0.3f && b.Max.Y > Ground + 0.4f, $"{name} volume spans y {b.Min.Y:0.00}..{b.Max.Y:0.00}");
         }
         if (name.Contains("Spade"))
@@ -198,9 +201,18 @@ public class WorldSceneTests
         {
             Assert.True(One<Rigidbody>(leaf).IsKinematic);
             Assert.False(One<BoxCollider>(leaf).IsTrigger);
-            // Closed upright, hinged at the foot so a turn to (90, 0, 0) lays it on the ground beyond.
-            Assert.True(leaf.Transform.EulerAngles.LengthSquared() < 1e-6f);
+            // Each leaf is its hinge, at the foot of its post; the boards hang on a child. Closed, they
+            // stand upright across the gateway; the opening's turn of the hinge to (90, 0, 0) swings
+            // them a quarter turn about the post, still upright, out towards the lane (+z).
+            var boards = leaf.Transform.Find("Leaf")!;
+            Assert.True(Angle(boards.Rotation, Quaternion.Identity) < 0.01f, $"{leaf.Name} closed at {boards.EulerAngles}");
             Assert.InRange(leaf.Transform.Position.Y, Ground - 0.005f, Ground + 0.005f);
+            var hinge = leaf.Transform.Position;
+            var closed = leaf.Transform.Rotation;
+            leaf.Transform.EulerAngles = new Vector3(90, 0, 0);
+            Assert.True(Vector3.Dot(boards.Up, Vector3.UnitY) > 0.9999f, $"{leaf.Name} does not stand upright when open");
+            Assert.True(boards.Position.Z - hinge.Z > 0.3f && MathF.Abs(boards.Position.X - hinge.X) < 0.01f, $"{leaf.Name} opens to {boards.Position}");
+            leaf.Transform.Rotation = closed;
         }
         var upper = Find("TriggerObject_Chapter1_LockUpper");
         Assert.Equal(0f, upper.Transform.LocalPosition.X, 3);
@@ -212,6 +224,8 @@ public class WorldSceneTests
         Assert.True(MathF.Abs(open.X - seam.X) > 0.4f && MathF.Abs(open.X - left.Transform.Position.X) < 0.32f, $"slid bolt at {open}");
         Assert.True(One<Rigidbody>(Find("LockLowerHasp")).IsKinematic);
     }
+
+    private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
     public void Free_bodies_rest_where_they_are_placed()
