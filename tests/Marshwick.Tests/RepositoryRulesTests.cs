@@ -24,6 +24,19 @@ public sealed class RepositoryRulesTests
     }
 
     [Fact]
+    public void The_host_reads_no_game_constant_and_reaches_the_game_through_its_start()
+    {
+        // The game's keys, paths and services are the game's: the host asks GameStart (through HostBoot).
+        var game = new Regex(@"\b(Constant|AssetUtility|GameEntry)\.");
+        var reaching = SourceFiles("src/Marshwick.Desktop")
+            .SelectMany(f => File.ReadAllLines(f).Select((line, i) => (File: Path.GetRelativePath(Repo.Root, f), Line: i + 1, Text: line)))
+            .Where(x => game.IsMatch(x.Text))
+            .Select(x => $"{x.File}:{x.Line}: {x.Text.Trim()}")
+            .ToList();
+        Assert.True(reaching.Count == 0, string.Join("\n", reaching));
+    }
+
+    [Fact]
     public void Ci_runs_the_readmes_test_command_as_written_under_a_virtual_display()
     {
         var readme = File.ReadAllLines(Path.Combine(Repo.Root, "README.md"));
@@ -37,5 +50,26 @@ public sealed class RepositoryRulesTests
             foreach (var props in new[] { "Directory.Build.props", "Directory.Solution.props" })
                 Assert.Contains("<Configuration Condition=\"'$(Configuration)' == ''\">Release</Configuration>",
                     File.ReadAllText(Path.Combine(Repo.Root, props)));
+    }
+
+    [Fact]
+    public void No_file_of_the_tree_keeps_a_merges_conflict_markers()
+    {
+        var skip = new[] { "/bin/", "/obj/", "/.git/", "/node_modules/" };
+        var text = new[] { ".cs", ".md", ".txt", ".xml", ".json", ".scene", ".template", ".controller", ".clip", ".props", ".targets", ".csproj", ".sh", "" };
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Repo.Root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Repo.Root, file).Replace('\\', '/');
+            if (skip.Any(s => ("/" + rel).Contains(s)) || !text.Contains(Path.GetExtension(file))) continue;
+            int n = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                n++;
+                if (line.StartsWith("<<<<<<< ", StringComparison.Ordinal) || line.StartsWith(">>>>>>> ", StringComparison.Ordinal) || line == "=======")
+                    found.Add($"{rel}:{n}: {line}");
+            }
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
     }
 }
