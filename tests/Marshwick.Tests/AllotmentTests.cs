@@ -28,6 +28,27 @@ public sealed class AllotmentTests
     }
 
     [Fact]
+    public void Every_grab_point_and_trigger_of_the_chapter_is_reachable_on_foot_from_its_born_point()
+    {
+        using var w = LevelScene.Open(firstGame: false, levelId: 200002);
+        NavMesh.Bake();
+        var born = GameObject.Find("PlayerBornPoint_Normal2")!.Transform.Position;
+        var names = new[]
+        {
+            "TriggerObject_Flowerpot", "DanglingObject_Hat", "DropZone_Shed", "DanglingObject_Beetroot", "DanglingObject_Leek",
+            "DragObject_Marrow", "DropZone_Wheelbarrow", "TriggerObject_WashingLine", "RakeTrap",
+        };
+        foreach (var name in names)
+        {
+            var to = GameObject.Find(name)!.Transform.Position;
+            NavMesh.CalculatePath(born, to, out var path);
+            var end = path.Corners[^1];
+            // Things on a wall or in a barrow stand off the walkable ground: the path ends beside them.
+            Assert.True(new Vector2(end.X - to.X, end.Z - to.Z).Length() < 0.6f, $"{name} at {to}: the way ends at {end} ({path.Status})");
+        }
+    }
+
+    [Fact]
     public void A_flap_knocks_the_flowerpot_off_the_wall_only_with_the_beak_at_it_and_it_smashes_once()
     {
         using var w = LevelScene.Open(firstGame: false, levelId: 200002);

@@ -20,6 +20,7 @@ public sealed class RakeTrap : Component
 
     private Vector3 m_RestEuler;
     private bool m_Springing;
+    private Action? m_OnSprung, m_OnFallen;
 
     protected override void Awake()
     {
@@ -39,12 +40,14 @@ public sealed class RakeTrap : Component
     {
         if (Handle == null) return;
         m_Springing = true;
-        Handle.TweenLocalRotate(SprungEuler, SpringSeconds).OnComplete(Fall);
+        Handle.TweenLocalRotate(SprungEuler, SpringSeconds).OnComplete(m_OnSprung ??= Fall);
     }
 
     private void Fall()
     {
         if (Handle == null || Handle.GameObject.IsDestroyed) return;
-        Handle.TweenLocalRotate(m_RestEuler, FallSeconds).OnComplete(() => m_Springing = false);
+        Handle.TweenLocalRotate(m_RestEuler, FallSeconds).OnComplete(m_OnFallen ??= Fallen);
     }
+
+    private void Fallen() => m_Springing = false;
 }
