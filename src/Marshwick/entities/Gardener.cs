@@ -62,7 +62,7 @@ public sealed class Gardener : Component
     public NavMeshAgent? nma { get; private set; }
     public CapsuleCollider? capsule { get; private set; }
     public Animator? animator { get; private set; }
-    /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created.</summary>
+    /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created, of the chapter's beat (<see cref="GardenerBeat"/>).</summary>
     public GameObject[] GardenerAttentionObjects { get; private set; } = [];
     /// <summary>Taken objects waiting to be fetched, oldest first; one may be reported twice.</summary>
     public Queue<GameObject> FindingObjects { get; private set; } = new();
@@ -101,7 +101,14 @@ public sealed class Gardener : Component
             nma.Height = capsule.Height;
             nma.Radius = capsule.Radius;
         }
-        GardenerAttentionObjects = GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention);
+        GardenerAttentionObjects = GardenerBeat.SpotsFor(
+            GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention), GardenerBeat.CurrentChapter(), out var beat);
+        // A chapter played in an area of its own starts him there.
+        if (beat?.GardenerStart is { } start)
+        {
+            Transform.Position = start.Position;
+            Transform.Rotation = start.Rotation;
+        }
         if (GardenerAttentionObjects.Length == 0)
             Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
 
@@ -221,6 +228,17 @@ public sealed class Gardener : Component
         if (m_ChaseTaskTried) return;
         m_ChaseTaskTried = true;
         TaskProgress.Complete(ChaseTaskId);
+    }
+
+    /// <summary>
+    /// He has had enough for now (a ducking): forgets the goose and every taken thing he was going
+    /// for; what is already in his hand he still carries home.
+    /// </summary>
+    public void GiveUp()
+    {
+        FindingObjects.Clear();
+        if (CurrentFindObjectPosInfo == null) CurrentFindObject = null;
+        IsPlayerTrouble = false;
     }
 
     public void TryLookPlayer()

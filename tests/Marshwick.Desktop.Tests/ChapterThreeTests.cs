@@ -1,0 +1,41 @@
+using System.Text.RegularExpressions;
+
+namespace Marshwick.Desktop.Tests;
+
+/// <summary>Chapter 3 played by its script on a fresh save: every task of the cottage yard and the millpond.</summary>
+public class ChapterThreeTests
+{
+    // Each task's own line, logged when it is done: the bell, the pot, the shirt, the gardener, the hat.
+    private static readonly (int Task, string Line)[] s_Tasks =
+    {
+        (12, "晚饭铃响了"), (13, "花盆摔碎了"), (14, "衬衫掉进了水塘"), (16, "园丁掉进了水塘"), (15, "稻草人戴上了草帽"),
+    };
+
+    private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
+
+    [Fact]
+    public void Every_task_of_chapter_three_completes_once_is_saved_and_plays_without_allocating()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "run.log");
+        var data = Path.Combine(dir.Path, "data");
+        var script = Path.Combine(Repo.Root, "tests/Marshwick.Desktop.Tests/Scripts/chapter3.txt");
+        var run = GameProcess.RunHeadless("--level", "200003", "--frames", "20000", "--data-dir", data, "--log", log, "--script", script, "--quiet", "--stats");
+        Assert.True(run.ExitCode == 0, run.All);
+        SteadyFrames.AssertWithinBudget(run);
+
+        var lines = File.ReadAllText(log);
+        Assert.Contains("Born Point Name :PlayerBornPoint_Normal3", lines);
+        int last = -1;
+        foreach (var (_, line) in s_Tasks)
+        {
+            Assert.Equal(1, Count(lines, line));
+            int at = lines.IndexOf(line, StringComparison.Ordinal);
+            Assert.True(at > last, line + " out of the script's order");
+            last = at;
+        }
+
+        var settings = File.ReadAllText(Path.Combine(data, "Settings.json"));
+        foreach (var (task, _) in s_Tasks) Assert.Matches($"\"App.Task{task}\":\\s*\"true\"", settings);
+    }
+}
