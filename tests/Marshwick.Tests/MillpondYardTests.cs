@@ -21,12 +21,6 @@ public sealed class MillpondYardTests
 
     private static bool Done(int task) => GameEntry.Setting.GetBool(TaskProgress.Key(task));
 
-    private static void Wing(InteractiveWorld w, int frames = 2)
-    {
-        w.H.Events.Fire(w, ReferencePool.Acquire<EventArgsPlayerWing>());
-        w.H.Frames(frames);
-    }
-
     [Theory]
     [InlineData(200001, false)]
     [InlineData(200002, false)]
@@ -45,37 +39,69 @@ public sealed class MillpondYardTests
     }
 
     [Fact]
-    public void A_flap_beside_the_wall_knocks_the_flowerpot_off_once_and_a_flap_elsewhere_does_not()
+    public void A_honk_on_the_bank_sends_the_ducks_off_once_and_a_honk_elsewhere_does_not()
     {
         using var w = Open();
-        var pot = LevelScene.Get<TriggerObject_Chapter3_FlowerPot>("TriggerObject_Chapter3_FlowerPot");
-        var body = pot.Transform.Parent!;
-        var home = body.Position;
+        var ducks = LevelScene.Get<MillpondDucks>("MillpondDucks");
+        var duck = ducks.m_Ducks[0];
+        var at = duck.Position;
+        Honk(w, new Vector3(-4f, 0.047f, 20f));   // the yard, out of the ducks' hearing
+        Assert.False(ducks.HaveFlown);
+        Assert.False(Done(MillpondDucks.ScareTaskId));
 
-        w.GooseAt(new Vector3(-5f, 0.047f, 24f));   // the far side of the wall, outside the volume
-        w.H.Frames(3);
-        Wing(w, 60);
-        Assert.False(pot.IsKnocked);
-        Assert.Equal(home, body.Position);
+        Honk(w, GameObject.Find("GardenerAttention_Jetty")!.Transform.Position);
+        Assert.True(ducks.HaveFlown);
+        Assert.True(Done(MillpondDucks.ScareTaskId));
+        Assert.True(duck.Position.Y > at.Y + 0.3f, "the duck is not flying");
+        w.H.Frames(200);
+        Assert.All(ducks.m_Ducks, d => Assert.False(d.GameObject.ActiveSelf));
+        Honk(w, GameObject.Find("GardenerAttention_Jetty")!.Transform.Position);
+        Assert.Equal(1, w.H.Ctx.Capture.Entries.Count(e => e.Message.Contains("野鸭被吓飞了")));
+    }
 
-        w.GooseAt(LevelScene.VolumeCentre(pot) with { Y = 0.047f });
+    private static void Honk(InteractiveWorld w, Vector3 at)
+    {
+        w.GooseAt(at);
         w.H.Frames(3);
-        Wing(w, 60);
-        Assert.True(pot.IsKnocked);
-        Assert.True(w.H.Logged("花盆摔碎了"));
-        Assert.True(Done(TriggerObject_Chapter3_FlowerPot.KnockTaskId));
-        // In pieces on the ground on the far side of the wall, the whole pot hidden.
-        Assert.Equal(0.047f, body.Position.Y, 3);
-        Assert.True(body.Position.Z > home.Z, $"pot at {body.Position}");
-        Assert.True(body.Find("Shards")!.GameObject.ActiveSelf);
-        Assert.False(body.Find("Intact")!.GameObject.ActiveSelf);
-        int breaks = w.H.Ctx.Capture.Entries.Count(e => e.Message.Contains("花盆摔碎了"));
-        Wing(w, 60);
-        Assert.Equal(breaks, w.H.Ctx.Capture.Entries.Count(e => e.Message.Contains("花盆摔碎了")));
+        w.H.Events.Fire(w, ReferencePool.Acquire<EventArgsPlayerShout>());
+        w.H.Frames(60);
     }
 
     [Fact]
-    public void The_hat_counts_only_when_let_go_at_the_scarecrow_and_then_sits_on_its_head()
+    public void The_mooring_knot_slipped_by_the_beak_lets_the_boat_drift_out()
+    {
+        using var w = Open();
+        var knot = LevelScene.Get<TriggerObject_Chapter3_Mooring>("TriggerObject_Chapter3_Mooring");
+        var boat = knot.m_Boat!;
+        var moored = boat.Position;
+        w.BeakAt(LevelScene.VolumeCentre(knot));
+        w.Pick(30);
+        Assert.True(knot.IsSlipped);
+        Assert.True(Done(TriggerObject_Chapter3_Mooring.AdriftTaskId));
+        Assert.False(knot.m_Rope!.ActiveSelf);
+        w.H.Frames(60 * 10);
+        Assert.True(Vector3.Distance(boat.Position, knot.m_DriftTo!.Position) < 0.01f, $"boat at {boat.Position}");
+        Assert.True(Vector3.Distance(boat.Position, moored) > 1f);
+    }
+
+    [Fact]
+    public void The_dinner_bell_rings_at_a_tug_and_calls_the_gardener_to_the_back_door()
+    {
+        using var w = Open();
+        var bell = LevelScene.Get<TriggerObject_Chapter3_DinnerBell>("TriggerObject_Chapter3_DinnerBell");
+        var g = LevelScene.Get<Gardener>("Gardener");
+        Assert.True(g.nma!.Warp(GameObject.Find("GardenerAttention_Orchard")!.Transform.Position));
+        w.H.Frames(2);
+        w.BeakAt(LevelScene.VolumeCentre(bell));
+        w.Pick();
+        Assert.True(Done(TriggerObject_Chapter3_DinnerBell.RingTaskId));
+        Assert.Contains(w.Played, a => a.Contains("dinner_bell", StringComparison.Ordinal));
+        var door = bell.m_CallTo!.Position;
+        Assert.True(Vector3.Distance(g.nma.Destination with { Y = 0 }, door with { Y = 0 }) < 0.2f, $"he goes to {g.nma.Destination}");
+    }
+
+    [Fact]
+    public void The_hat_sits_on_the_scarecrow_only_when_let_go_at_its_feet()
     {
         using var w = Open();
         var hat = LevelScene.Get<DanglingObject_StrawHat>("DanglingObject_StrawHat");
@@ -89,12 +115,11 @@ public sealed class MillpondYardTests
         w.H.Frames(5);
         Assert.True(hat.IsPickedItem);
         Assert.False(hat.IsInPlace);
-        Assert.False(Done(DanglingObject_StrawHat.ScarecrowTaskId));
 
         w.Pick(30);
         Assert.False(hat.IsPickedItem);
         Assert.True(hat.IsInPlace);
-        Assert.True(Done(DanglingObject_StrawHat.ScarecrowTaskId));
+        Assert.True(w.H.Logged("稻草人戴上了草帽"));
         var perch = GameObject.Find("Hat Perch")!.Transform;
         Assert.Same(perch, hat.Transform.Parent!.Parent);
         Assert.True(Vector3.Distance(hat.Transform.Parent.Position, perch.Position) < 0.01f);
@@ -135,13 +160,14 @@ public sealed class MillpondYardTests
         // Something of his lies out there: he goes for it.
         w.H.Events.FireEventGardenerThingsDis(w, end.GameObject);
         Assert.True(w.H.Ctx.RunUntil(() => end.IsDunking, 60 * 15), $"gardener at {g.Transform.Position}");
-        Assert.False(g.nma.Enabled);
+        Assert.True(g.IsSidelined);
         Assert.True(w.H.Ctx.RunUntil(() => w.H.Logged("园丁掉进了水塘"), 60));
         Assert.True(Done(JettyEndPoint.DunkTaskId));
         Assert.True(g.Transform.Position.Y < 0f, "waist deep in the pond");
 
         Assert.True(w.H.Ctx.RunUntil(() => !end.IsDunking, 60 * 5));
-        Assert.True(g.nma.Enabled);
+        Assert.False(g.IsSidelined);
+        Assert.False(g.nma.IsStopped);
         Assert.Empty(g.FindingObjects);
         Assert.Null(g.CurrentFindObject);
         Assert.False(g.IsPlayerTrouble);

@@ -39,7 +39,7 @@ public sealed class TableLoadingTests
         Assert.Equal(("ui_toggle", "ui_click"), (ui[Constant.IdInterval.UiSound]!.AssetName, ui[Constant.IdInterval.UiSound + 1]!.AssetName));
 
         var sounds = dt.GetDataTable<DRSound>()!;
-        Assert.Equal(22, sounds.Count);
+        Assert.Equal(24, sounds.Count);
         for (int k = 0; k < 10; k++)
         {
             Assert.Equal($"goose_honk_{k}", sounds[10010 + k]!.AssetName);
@@ -55,12 +55,15 @@ public sealed class TableLoadingTests
         for (int skin = 1101; skin <= 1109; skin++) Assert.Equal($"Goose_Skin{skin - 1100}", entities[skin + 8900]!.AssetName);
 
         var tasks = dt.GetDataTable<DRTask>()!;
-        Assert.Equal(6, tasks.Count);
+        Assert.Equal(6, tasks.Count(t => t.Level == 1));
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
         Assert.Equal("null", tasks[5]!.TaskTip);
         Assert.False(tasks[6]!.isFinished);
         // The panel finds a task's row by its position in the level-1 list: ids 1..n in order.
         Assert.Equal(Enumerable.Range(1, 6), tasks.Where(t => t.Level == 1).Select(t => t.Id));
+        // Chapter 3's, the millpond yard's, after the others and each with a hint.
+        Assert.Equal(Enumerable.Range(12, 5), tasks.Where(t => t.Level == 3).Select(t => t.Id));
+        Assert.All(tasks.Where(t => t.Level == 3), t => Assert.NotEqual("null", t.TaskTip));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class DanglingObject_Shirt : InteractiveDeliveredBase
     /// <summary>Height of the water it floats on.</summary>
     public float WaterY = 0.047f;
 
-    protected override int TaskId => SoakTaskId;
+    protected override int? TaskId => SoakTaskId;
     protected override string DeliveredLog => "衬衫掉进了水塘";
     protected override bool GardenerMissesIt => false;
     protected override bool CountsWhileHeld => true;

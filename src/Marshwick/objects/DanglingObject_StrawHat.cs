@@ -4,17 +4,16 @@ using Marshwick.Engine;
 namespace Marshwick;
 
 /// <summary>
-/// The gardener's straw hat, left on the garden bench: he misses it and comes to fetch it home.
-/// Dropped at the scarecrow it hops onto the scarecrow's head, which is a task of the cottage yard.
+/// The gardener's straw hat, dropped on the mat by the back door. He misses it and comes to
+/// fetch it home, wherever it is left (the end of the jetty makes good bait); left at the
+/// scarecrow's feet it hops onto the scarecrow's head.
 /// </summary>
 public sealed class DanglingObject_StrawHat : InteractiveDeliveredBase
 {
-    public const int ScarecrowTaskId = 15;
-
     /// <summary>Where the hat sits on the scarecrow; set in the scene.</summary>
     public Transform? m_Perch;
 
-    protected override int TaskId => ScarecrowTaskId;
+    protected override int? TaskId => null;
     protected override string DeliveredLog => "稻草人戴上了草帽";
     protected override bool GardenerMissesIt => true;
 

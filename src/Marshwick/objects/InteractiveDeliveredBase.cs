@@ -5,9 +5,9 @@ using Marshwick.Framework;
 namespace Marshwick;
 
 /// <summary>
-/// A small thing the goose carries off to a place of its own, and a task done when it is let go
-/// there: its volume inside the place's collider while the goose no longer holds it, whether it
-/// was dropped there or fell in.
+/// A small thing the goose carries off to a place of its own, and what happens when it is let go
+/// there (a task, for some): its volume inside the place's collider while the goose no longer
+/// holds it, whether it was dropped there or fell in.
 /// </summary>
 public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
 {
@@ -20,7 +20,8 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
     // passer-by leaving clears the contact flag of a thing that lies still.
     private Collider? m_Beak;
 
-    protected abstract int TaskId { get; }
+    /// <summary>The task it does there; none for a thing that only plays.</summary>
+    protected abstract int? TaskId { get; }
     /// <summary>Logged each time it is left in its place.</summary>
     protected abstract string DeliveredLog { get; }
     /// <summary>Whether the gardener misses it and comes to fetch it home.</summary>
@@ -78,7 +79,7 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
         m_InPlace = true;
         Log.Engine(DeliveredLog);
         OnDelivered();
-        if (!m_Owner.IsFirstGame) TaskProgress.CompleteRow(TaskId);
+        if (!m_Owner.IsFirstGame && TaskId is { } task) TaskProgress.CompleteRow(task);
     }
 
     /// <summary>

@@ -35,10 +35,14 @@ public sealed class JettyEndPoint : Component
     {
         if (m_InWater != null || m_FallTo == null || m_ClimbOut == null) return;
         var gardener = other.GetComponentInParent<Gardener>();
-        if (gardener == null || gardener.nma is not { Enabled: true } agent) return;
+        if (gardener == null || gardener.IsSidelined || gardener.nma is not { Enabled: true } agent) return;
         m_InWater = gardener;
-        // With his agent off he neither walks nor thinks until he is out again.
-        agent.Enabled = false;
+        // He neither walks nor thinks until he is out again; the agent stays on (his body stays
+        // a moving one, so the walkable grid is not baked again), only stopped and not steering.
+        gardener.IsSidelined = true;
+        agent.IsStopped = true;
+        agent.UpdatePosition = false;
+        agent.UpdateRotation = false;
         gardener.PlayAnimMove(gardener.Transform.Position, 0f, false);
         StartCoroutine(Dunk(gardener, agent));
     }
@@ -63,8 +67,11 @@ public sealed class JettyEndPoint : Component
         yield return s_Wade;
         if (!gardener.IsDestroyed)
         {
-            agent.Enabled = true;
             agent.Warp(m_ClimbOut.Position);
+            agent.IsStopped = false;
+            agent.UpdatePosition = true;
+            agent.UpdateRotation = true;
+            gardener.IsSidelined = false;
             // Whatever lured him out there can wait: he is not going back on those boards.
             gardener.GiveUp();
         }
