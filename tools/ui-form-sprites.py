@@ -320,7 +320,7 @@ def menu_panel():
     ]
 
 
-# ---- settings, tips and comics ----
+# ---- settings and tips ----
 
 def switch(on):
     track = rrect(75, 34, 70, 30, 30)
@@ -384,33 +384,6 @@ def icon_speaker(cx, cy):
     return [(body, WHITE), (wave, WHITE)]
 
 
-def comic(n):
-    """Nine little farm scenes for the story sign."""
-    w, h = 480, 300
-    skies = ["#8CC8F0", "#F6C98A", "#9FD3F2", "#C6B4E8", "#8CC8F0", "#FFD7A0", "#A7D8F5", "#B6E0F7", "#F2B38A"]
-    sky = hexc(skies[n])
-    layers = [(ALL, vgrad(sky, hexc("#FFF4DC"), 0, 210)),
-              (lambda x, y: (200 + 10 * math.sin(x / 40.0 + n)) - y, hexc("#8DC45C")),
-              (lambda x, y: (236 + 6 * math.sin(x / 29.0 + 2 * n)) - y, hexc("#6AAE45"))]
-    props = [
-        lambda: [(polygon([(330, 250), (352, 186), (374, 250)]), hexc("#F08A24")), (polygon([(344, 190), (352, 160), (360, 190)]), GRASS_DARK)],  # carrot
-        lambda: [(rrect(350, 200, 40, 44, 4), BARN), (polygon([(306, 160), (350, 120), (394, 160)]), BARN_DARK)],                             # barn
-        lambda: [(circle(350, 214, 30), SUN), (rrect(350, 180, 6, 10, 3), SUN_DARK)],                                                         # bell
-        lambda: [(ellipse(352, 236, 70, 18), hexc("#4F9DC6")), (ellipse(352, 232, 56, 12), hexc("#8DC8E8"))],                                 # pond
-        lambda: [(polygon([(280, 250), (420, 250), (400, 214), (300, 214)]), hexc("#E25A4A")), (rrect(350, 232, 50, 4, 2), WHITE)],          # picnic
-        lambda: [(rrect(352, 214, 44, 30, 8), hexc("#5DA3DB")), (circle(336, 214, 12), WHITE), (capsule(380, 186, 392, 160, 3), WOOD_DARK)], # radio
-        lambda: [(ellipse(352, 226, 40, 30), hexc("#F08A24")), (rrect(352, 194, 5, 9, 2), GRASS_DARK)],                                        # pumpkin
-        lambda: [(rrect(320 + 30 * i, 214, 6, 36, 3), hexc("#F2E8D2")) for i in range(4)] + [(rrect(365, 200, 56, 4, 2), hexc("#F2E8D2"))],  # gate
-        lambda: [(circle(300 + 40 * i, 90 + 20 * (i % 2), 8), hexc("#FFF6C8")) for i in range(4)],                                           # stars
-    ]
-    layers += props[n]()
-    layers += goose_layers(60 + 12 * (n % 3), 96 - 6 * (n % 2), 1.0 + 0.06 * (n % 4))
-    # A frame like a comic panel.
-    edge = lambda x, y: min(x, y, w - x, h - y) - 8
-    layers.append((edge, WOOD_DARK))
-    return w, h, layers
-
-
 if __name__ == "__main__":
     write("Common", "panel", 96, 96, panel(), border=[40, 40, 40, 40])
     write("Menu", "menu_panel", 96, 96, menu_panel(), border=[40, 40, 40, 40])
@@ -443,5 +416,3 @@ if __name__ == "__main__":
     write("Common", "btn_prev", *round_icon(SUN, SUN_DARK, icon_prev))
     write("Common", "icon_music", *round_icon(hexc("#5DA3DB"), hexc("#3C7FB8"), icon_note))
     write("Common", "icon_sound", *round_icon(hexc("#E58A4E"), hexc("#B5602B"), icon_speaker))
-    for n in range(9):
-        write("Game", f"comic_{n + 1}", *comic(n))

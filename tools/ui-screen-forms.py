@@ -1,6 +1,7 @@
 #!/usr/bin/env python3
-"""Writes the form templates of the level list, the task panel and the mall
-(Assets/GameMain/UI/UIForms/LevelForm, TaskForm, MallForm). The layouts are built here, so the
+"""Writes the form templates of the level list, the task panel, the mall, the chapter-complete
+card and the finale (Assets/GameMain/UI/UIForms/LevelForm, TaskForm, MallForm, ChapterForm,
+FinaleForm). The layouts are built here, so the
 thirty mall items, the four level entries and their numbering stay in step; the same run always
 writes the same bytes. Canvas units are those of the 1920 x 1080 reference screen.
 
@@ -92,12 +93,20 @@ LEVEL_COUNT = 4
 
 def level_entry(i):
     x = -645 + i * 430
-    return node(f"Level{i}", rect((x, 0), (380, 500)), {"type": "LevelItem"}, children=[
+    # A locked card is not dimmed see-through: its lock covers it, the name band stays readable.
+    card = dict(button(), Colors={"DisabledColor": "#FFFFFF"})
+    if i == 0:
         # Keyboard and pad play start on the first level's card.
-        node("Level", stretch(), image(f"Common/level_card_{i}"), dict(button(), SelectOnOpen=True) if i == 0 else button(), children=[
+        card["SelectOnOpen"] = True
+    return node(f"Level{i}", rect((x, 0), (380, 500)), {"type": "LevelItem"}, children=[
+        node("Level", stretch(), image(f"Common/level_card_{i}"), card, children=[
             node("Name", rect((0, 46), (-40, 80), (0, 0), (1, 0)), text(f"Level.Name{i}", 44, CREAM, best_fit=24)),
         ]),
         node("LockBg", stretch(), image("Common/level_lock_en"), button()),
+        # The chapter's tasks done, over the lock as over the card.
+        node("Progress", rect((0, 124), (210, 50), (0.5, 0)), image("Game/task_count_badge", raycast=False), children=[
+            node("Text", stretch((12, 0)), text("", 30, CREAM, best_fit=18)),
+        ]),
     ])
 
 
@@ -146,6 +155,68 @@ def task_form():
             node("Text", rect((0, -10), (-120, 200), (0, 0.5), (1, 0.5)), text("", 40, best_fit=22)),
             node("Title", rect((0, -60), (-120, 70), (0, 1), (1, 1)), text("Task.HintTitle", 50, "#8E3526", best_fit=26)),
             node("Close", rect((0, 50), (-120, 50), (0, 0), (1, 0)), text("Task.HintClose", 28, "#8C7A66", best_fit=18)),
+        ]),
+    ])
+
+
+# ---- chapter complete and finale ----
+
+CHAPTER_ROWS = 8
+
+
+def card_button(name, pos, sprite, key, method, first=False):
+    b = button(method)
+    if first:
+        b["SelectOnOpen"] = True
+    return node(name, rect(pos, (380, 110)), image(f"Common/{sprite}", sliced=True), b, children=[
+        node("Label", stretch((24, 8)), text(key, 42, "#FFFFFF", best_fit=22)),
+    ])
+
+
+def chapter_task_row():
+    return node("TaskRow", rect((0, 0), (820, 58), (0.5, 1), pivot=(0.5, 1)), children=[
+        node("Tick", rect((30, 0), (52, 52), (0, 0.5)), image("Common/task_done", raycast=False)),
+        node("Text", rect((40, 0), (-100, 56), (0, 0.5), (1, 0.5)), text("", 34, align="MiddleLeft", best_fit=20)),
+    ])
+
+
+def chapter_form():
+    logic = {"type": "ChapterForm", "_titleText": {"ref": "Card/Ribbon/Text"}, "_nameText": {"ref": "Card/Name"},
+             "taskRow": {"ref": "Card/Tasks/TaskRow"}, "taskList": {"ref": "Card/Tasks"}, "_nextButton": {"ref": "Card/BtnNextChapter"},
+             "_medal": {"ref": "Card/Medal"}, "rowSpacing": 62}
+    return form_root("ChapterForm", logic, [
+        node("Dim", stretch(), image(color="#2A1A0E99")),
+        node("Card", rect((0, -20), (1180, 800)), image("Game/chapter_card"), children=[
+            node("Ribbon", rect((0, 20), (980, 170), (0.5, 1)), image("Game/chapter_ribbon", raycast=False), children=[
+                node("Text", rect((0, 4), (-300, 90)), text("", 56, INK, best_fit=26)),
+            ]),
+            node("Medal", rect((110, -150), (170, 170), (0, 1)), image("Game/chapter_medal", raycast=False)),
+            node("Name", rect((40, -150), (-480, 70), (0, 1), (1, 1)), text("", 46, "#8E3526", best_fit=24)),
+            node("Tasks", rect((40, -210), (820, 62 * CHAPTER_ROWS), (0.5, 1), pivot=(0.5, 1)), children=[chapter_task_row()]),
+            card_button("BtnKeepPlaying", (-230, 100), "btn_brown", "Chapter.KeepPlaying", "OnBtnKeepPlayingClick"),
+            card_button("BtnNextChapter", (230, 100), "btn_green", "Chapter.Next", "OnBtnNextChapterClick", first=True),
+        ]),
+    ])
+
+
+def finale_form():
+    logic = {"type": "FinaleForm", "_lineText": {"ref": "Line"}, "_goose": {"ref": "Goose"}, "_gardener": {"ref": "Gardener"},
+             "_title": {"ref": "Title"}}
+    return form_root("FinaleForm", logic, [
+        # The level stays faintly behind: the goose's garden, won.
+        node("Backdrop", stretch(), image(color="#FBEBCBF2")),
+        node("Sun", rect((0, -40), (1500, 1500), (0.5, 1)), image("Game/chapter_medal", color="#FFFFFF40", raycast=False)),
+        node("Title", rect((0, -150), (1400, 170), (0.5, 1)), text("Menu.Title", 150, INK, best_fit=60)),
+        node("Line", rect((0, -270), (1400, 80), (0.5, 1)), text("", 50, "#8E3526", best_fit=24)),
+        node("Goose", rect((-430, -10), (540, 540)), image("Game/finale_goose", raycast=False)),
+        node("Gardener", rect((430, -30), (500, 500)), image("Game/finale_gardener", raycast=False)),
+        node("Medal", rect((0, 40), (220, 220)), image("Game/chapter_medal", raycast=False)),
+        node("Thanks", rect((0, 250), (1400, 90), (0.5, 0)), text("Finale.Thanks", 64, INK, best_fit=28)),
+        node("BtnKeepPlaying", rect((-230, 110), (380, 110), (0.5, 0)), image("Common/btn_brown", sliced=True), button("OnBtnKeepPlayingClick"), children=[
+            node("Label", stretch((24, 8)), text("Chapter.KeepPlaying", 42, "#FFFFFF", best_fit=22)),
+        ]),
+        node("BtnMenu", rect((230, 110), (380, 110), (0.5, 0)), image("Common/btn_green", sliced=True), dict(button("OnBtnMenuClick"), SelectOnOpen=True), children=[
+            node("Label", stretch((24, 8)), text("Finale.Menu", 42, "#FFFFFF", best_fit=22)),
         ]),
     ])
 
@@ -225,4 +296,6 @@ def mall_form():
 if __name__ == "__main__":
     write("LevelForm", "The level list: one entry per level, locked ones under their lock.", level_form())
     write("TaskForm", "The task panel: the level's tasks, their marks and strike-through, hints behind a rewarded video.", task_form())
+    write("ChapterForm", "The chapter-complete card: the chapter's name, its tasks ticked, keep playing or the next chapter.", chapter_form())
+    write("FinaleForm", "The finale after the last chapter: the goose triumphant, the gardener beaten, the game's name and thanks.", finale_form())
     write("MallForm", "The mall: skins, decorations and clothes in three two-page tabs beside the turning preview goose.", mall_form())

@@ -20,23 +20,28 @@ internal sealed class CommandLine
     public int? Level;
     public bool FixedStep;
     public bool Help;
+    public bool ShowVersion;
     public bool Quiet;
     public bool Verbose;
     public string? Record;
     public bool Stats;
     public bool Reference;
 
-    public const string Usage = """
-        Marshwick — steer a goose through the farm and the garden.
+    /// <summary>What --version prints: the name and the build's version.</summary>
+    public static string VersionLine => $"{HostBoot.ApplicationName} {HostBoot.Version}";
 
-        Usage: Marshwick.Desktop [options]
+    public static string Usage => $"""
+        {VersionLine} — steer a goose through the farm and the garden.
+
+        Usage: {HostBoot.ApplicationName} [options]
 
         Playing
           --size WxH          window size in pixels (default: the last size, else 1280x720)
           --language NAME     the device language (English, ChineseSimplified, ChineseTraditional, Korean, ...)
           --level ID          once the menu is reached, start that level (200000 is the tutorial)
           --data-dir DIR      folder of the settings and the log file
-                              (default: ~/.local/share/Marshwick, on Windows %LOCALAPPDATA%\Marshwick)
+                              (default: $XDG_DATA_HOME or ~/.local/share, %LOCALAPPDATA% on Windows,
+                              ~/Library/Application Support on macOS; then Marshwick)
 
         Log
           --verbose           echo every log line on the console (default: warnings and errors only)
@@ -55,6 +60,7 @@ internal sealed class CommandLine
           --scene NAME        open Assets/GameMain/Scenes/NAME.scene directly
           --stats             print frame, allocation, start-up and memory figures at exit
           --reference         with --stats: also draw each frame's draw list straight with raylib, for the ratio
+          --version           print the version
           --help              show this text
 
         Keys: F1 shows the controls (and changes them), F11 or Alt+Enter toggles fullscreen.
@@ -82,6 +88,7 @@ internal sealed class CommandLine
                 case "--stats": cl.Stats = true; break;
                 case "--reference": cl.Reference = true; cl.Stats = true; break;
                 case "--help" or "-h" or "-?": cl.Help = true; break;
+                case "--version": cl.ShowVersion = true; break;
                 case "--frames":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var f) || f < 0) return "--frames needs a number of frames.";
                     cl.Frames = f; break;
@@ -95,8 +102,8 @@ internal sealed class CommandLine
                     {
                         var v = Next();
                         var parts = v?.Split('x', 'X');
-                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || w < 320 || h < 200 || w > 8192 || h > 8192)
-                            return "--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least 320x200).";
+                        if (parts is not { Length: 2 } || !int.TryParse(parts[0], out var w) || !int.TryParse(parts[1], out var h) || !WindowPlacement.IsSaneSize(w, h))
+                            return $"--size needs WIDTHxHEIGHT, e.g. 1280x720 (at least {WindowPlacement.SmallestWidth}x{WindowPlacement.SmallestHeight}, at most {WindowPlacement.MaxSide} a side).";
                         cl.Width = w; cl.Height = h; cl.SizeGiven = true; break;
                     }
                 case "--log": cl.LogFile = Next() ?? ""; if (cl.LogFile.Length == 0) return "--log needs a file."; break;

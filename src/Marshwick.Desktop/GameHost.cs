@@ -15,7 +15,6 @@ internal sealed class GameHost : IDisposable
     public const int ExitError = 1;
     public const int ExitUsage = 2;
     public const int ExitScriptFailed = 3;
-    public const string JitProfileFileName = "Marshwick.jitprofile";
 
     private const float HeadlessStep = 1f / 60f;
 
@@ -27,9 +26,13 @@ internal sealed class GameHost : IDisposable
     private ScriptRunner? m_Script;
     private readonly HostLog m_Log = new();
     private string? m_DataDir;
+    private string? m_DataFolderNote;
+    private DataFolderLock? m_FolderLock;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
-    private InputRecorder? m_Recorder;
+    private readonly RunJournal m_Journal;
+    private TestCrashHook? m_CrashHook;
+    private float? m_ScriptFrameTime;
     private bool m_Window;
     private readonly List<string> m_PendingShots = new();
     private readonly QuitSignals m_Signals = new();
@@ -42,12 +45,33 @@ internal sealed class GameHost : IDisposable
     private volatile bool m_WindowOpen;
     private long m_FramesAhead;
 
-    public GameHost(CommandLine cl) { m_Cl = cl; }
+    public GameHost(CommandLine cl)
+    {
+        m_Cl = cl;
+        m_Journal = new RunJournal(cl);
+    }
 
     /// <summary>The engine of the run, until the host is disposed (tests look at the end state).</summary>
     internal EngineContext? Context => m_Ctx;
 
+    /// <summary>Plays the run; an error that stops it leaves a crash file with its replay, and exit code 1.</summary>
     public int Run()
+    {
+        m_CrashHook = TestCrashHook.FromEnvironment();
+        AppDomain.CurrentDomain.UnhandledException += OnOtherThreadFailed;
+        try { return RunGame(); }
+        catch (Exception ex) { return Crashed(ex, onLoopThread: true); }
+        finally { AppDomain.CurrentDomain.UnhandledException -= OnOtherThreadFailed; }
+    }
+
+    // An error on another thread ends the process: it leaves the same crash file first.
+    private void OnOtherThreadFailed(object? sender, UnhandledExceptionEventArgs e)
+    {
+        if (e.ExceptionObject is not Exception error) return;
+        Environment.Exit(Crashed(error, onLoopThread: false));
+    }
+
+    private int RunGame()
     {
         // Refuse what cannot run before a window opens.
         var refusal = CheckCommandLine(out string? dataDir);
@@ -57,17 +81,11 @@ internal sealed class GameHost : IDisposable
             return ExitUsage;
         }
         m_Log.Start(m_Cl, dataDir);
-        if (dataDir != null)
-        {
-            // What the start-up had to compile at run time (generic code over the game's own
-            // types, which cannot be compiled ahead) is noted here, and the next start compiles
-            // it on a second core ahead of the main thread.
-            System.Runtime.ProfileOptimization.SetProfileRoot(dataDir);
-            System.Runtime.ProfileOptimization.StartProfile(JitProfileFileName);
-        }
+        if (m_DataFolderNote != null) Log.Engine(m_DataFolderNote);
+        if (dataDir != null) CompileProfile.Start(dataDir);
         m_DataDir = dataDir;
 
-        if (!m_Cl.Headless && !HasDisplay())
+        if (!m_Cl.Headless && !RenderWindow.HasDisplay())
         {
             Console.Error.WriteLine("No display found. Run with --headless, or under a virtual display: xvfb-run -a <command>.");
             return ExitError;
@@ -110,9 +128,10 @@ internal sealed class GameHost : IDisposable
             try
             {
                 var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-                quality = RenderWindow.Open(width, height, "Marshwick", flags, savedQuality);
+                quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
                 m_WindowOpen = true;
                 Raylib.SetExitKey(KeyboardKey.Null);
+                WindowIcon.Apply();
                 m_Window = true;
                 // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
                 if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
@@ -150,7 +169,9 @@ internal sealed class GameHost : IDisposable
             m_Renderer.TimePasses = true;
             m_Renderer.RecordForReference = m_Cl.Reference;
         }
-        if (m_Cl.Record != null) m_Recorder = new InputRecorder(ctx, m_Cl.Record, RecordingHeader());
+        // Always kept, in memory: a crash file carries it, and --record writes it at the end.
+        m_Journal.StartRecording(ctx, HeadlessStep);
+        var recorder = m_Journal.Input!;
 
         // Replays need the same frames: recording runs at the fixed step too.
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
@@ -158,6 +179,7 @@ internal sealed class GameHost : IDisposable
         var clock = Stopwatch.StartNew();
         while (true)
         {
+            m_Journal.Frame = frames;
             if (m_Cl.Frames is int max && frames >= max) break;
             // Closing the window or a signal asks the game to quit first, so it saves what it must.
             if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
@@ -175,13 +197,15 @@ internal sealed class GameHost : IDisposable
                 ctx.Screen.Width = Raylib.GetScreenWidth();
                 ctx.Screen.Height = Raylib.GetScreenHeight();
                 m_Input!.Poll(ctx.Input);
-                dt = fixedStep ? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
+                dt = fixedStep ? m_ScriptFrameTime ?? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
             }
-            else dt = HeadlessStep;
+            else dt = m_ScriptFrameTime ?? HeadlessStep;
+            m_Journal.FrameTime = dt;
             if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
 
             ctx.Tick(dt);
-            m_Recorder?.AfterFrame(frames);
+            recorder.AfterFrame(frames, dt);
+            m_CrashHook?.AfterFrame(frames);
             if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
             audio.Update(dt);
             if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", audio);
@@ -203,8 +227,7 @@ internal sealed class GameHost : IDisposable
             Log.EngineWarning("--screenshot needs a window; none taken in a headless run.");
         }
 
-        m_Recorder?.Finish(frames);
-        if (m_Recorder != null) Log.Engine($"Input recorded to '{Path.GetFullPath(m_Cl.Record!)}'; play it back with --script and the same options.");
+        m_Journal.WriteRecording(frames);
 
         double secs = clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
@@ -263,7 +286,8 @@ internal sealed class GameHost : IDisposable
             ScreenHeight = height,
             Audio = audio,
             DataDirectory = m_Cl.DataDir,
-            DeviceLanguage = m_Cl.Language ?? SystemLanguage(),
+            ApplicationName = HostBoot.ApplicationName,
+            DeviceLanguage = m_Cl.Language ?? SystemLanguage.Name(),
         };
         if (m_Cl.Level is int level) opts.HostArguments["level"] = level.ToString(CultureInfo.InvariantCulture);
         m_Ctx = new EngineContext(opts);
@@ -271,7 +295,7 @@ internal sealed class GameHost : IDisposable
         QualitySettings.DefaultLevel = quality.DefaultLevel;
         QualitySettings.SetQualityLevel(ctx, quality.Level);
         NativeBridge.Of(ctx).Side = new DesktopNativeSide(ctx);
-        Log.Engine($"Marshwick {Marshwick.GameInfo.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
+        Log.Engine($"{HostBoot.ApplicationName} {HostBoot.Version} started ({(m_Cl.Headless ? "headless" : $"window {width}x{height}")}, audio: {(audio.IsReal ? "sound card" : "silent")}).");
 
         // A bad script is refused before the game boots.
         if (m_Cl.Script != null)
@@ -283,6 +307,12 @@ internal sealed class GameHost : IDisposable
             }
             m_Script = new ScriptRunner(ctx, Path.GetFileName(m_Cl.Script), text);
             HostBoot.RegisterScriptCommands(m_Script);
+            // A recording of a run at the window's own pace says each frame's time.
+            m_Script.Register(InputRecorder.FrameTimeCommand, (_, a, _) =>
+            {
+                m_ScriptFrameTime = ScriptRunner.ParseFloat(a[0]);
+                return ScriptStep.Next;
+            }, ScriptArg.Number("SECONDS", 0f, 1f));
             if (m_Script.Check() is string problem)
             {
                 Console.Error.WriteLine($"Bad script line: {problem}");
@@ -357,41 +387,19 @@ internal sealed class GameHost : IDisposable
         }
         if (m_PendingShots.Count > 0)
         {
-            foreach (var shot in m_PendingShots) SaveScreenshot(shot);
+            foreach (var shot in m_PendingShots) ScreenshotFile.Save(shot);
             m_PendingShots.Clear();
         }
         Raylib.EndDrawing();
     }
 
-    private static void SaveScreenshot(string file)
+    /// <summary>The run stopped with an error: its crash file, one line on the console naming it, exit code 1.</summary>
+    private int Crashed(Exception error, bool onLoopThread)
     {
-        try
-        {
-            var full = Path.GetFullPath(file);
-            var dir = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var img = Raylib.LoadImageFromScreen();
-            bool ok = Raylib.ExportImage(img, full);
-            Raylib.UnloadImage(img);
-            if (ok) Log.Engine($"Screenshot saved to '{full}'.");
-            else Log.EngineError($"Screenshot could not be written to '{full}'.");
-        }
-        catch (Exception ex)
-        {
-            Log.EngineError($"Screenshot '{file}' failed: {ex.Message}");
-        }
-    }
-
-    /// <summary>What a replay needs to start where the recording did.</summary>
-    private string RecordingHeader()
-    {
-        var opts = new List<string> { "--seed", m_Cl.Seed.ToString(CultureInfo.InvariantCulture) };
-        if (m_Cl.Level is int level) opts.AddRange(["--level", level.ToString(CultureInfo.InvariantCulture)]);
-        if (m_Cl.Scene != null) opts.AddRange(["--scene", m_Cl.Scene]);
-        if (m_Cl.Language != null) opts.AddRange(["--language", m_Cl.Language]);
-        return $"# Input recorded by Marshwick {Marshwick.GameInfo.Version}. Play it back with:\n"
-            + $"#   --script {Path.GetFileName(m_Cl.Record)} {string.Join(' ', opts)}\n"
-            + "# (and a fresh --data-dir: progress and choices change what the same input does)";
+        // The log file still gets the error; the console only the one line.
+        m_Log.StopConsoleEcho();
+        m_Journal.Crashed(error, m_DataDir, m_Window, onLoopThread);
+        return ExitError;
     }
 
     /// <summary>The first reason the command line cannot run, or null; also the data folder to use.</summary>
@@ -408,11 +416,18 @@ internal sealed class GameHost : IDisposable
             return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
         }
 
-        string folder = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
-        var why = CannotWrite(folder);
+        m_DataFolderNote = DataFolder.BringLegacy(ref m_Cl.DataDir);
+        string folder = DataFolder.Resolve(m_Cl.DataDir);
+        var why = DataFolder.CannotWrite(folder);
         if (why == null) dataDir = folder;
         else if (m_Cl.DataDir != null) return $"The data folder '{folder}' cannot be written ({why}): settings and the log could not be kept.";
         else Console.Error.WriteLine($"The data folder '{folder}' cannot be written ({why}): settings will not be kept.");
+        if (dataDir != null)
+        {
+            m_FolderLock = DataFolderLock.TryTake(dataDir, out var inUse);
+            if (m_FolderLock == null) return inUse;
+        }
+        if (RunFiles.Check(m_Cl, dataDir) is string clash) return clash;
 
         if (m_Cl.Record != null)
         {
@@ -430,50 +445,12 @@ internal sealed class GameHost : IDisposable
         return null;
     }
 
-    private static string? CannotWrite(string folder)
-    {
-        try
-        {
-            Directory.CreateDirectory(folder);
-            var probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}");
-            File.WriteAllText(probe, "");
-            File.Delete(probe);
-            return null;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            return ex.Message;
-        }
-    }
-
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
     private int? SavedQualityLevel()
     {
-        var dir = new EngineOptions { DataDirectory = m_Cl.DataDir }.ResolveDataDirectory();
+        var dir = DataFolder.Resolve(m_Cl.DataDir);
         return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
             && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
-    }
-
-    private static bool HasDisplay()
-    {
-        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-    }
-
-    /// <summary>The system's UI language as an English language name ("English", "ChineseSimplified" ...).</summary>
-    private static string SystemLanguage()
-    {
-        var lang = Environment.GetEnvironmentVariable("LANG") ?? Environment.GetEnvironmentVariable("LC_ALL") ?? "";
-        lang = lang.ToLowerInvariant();
-        if (lang.StartsWith("zh_tw") || lang.StartsWith("zh_hk") || lang.StartsWith("zh-hant")) return "ChineseTraditional";
-        if (lang.StartsWith("zh")) return "ChineseSimplified";
-        if (lang.StartsWith("ko")) return "Korean";
-        if (lang.StartsWith("ja")) return "Japanese";
-        if (lang.StartsWith("fr")) return "French";
-        if (lang.StartsWith("de")) return "German";
-        if (lang.StartsWith("es")) return "Spanish";
-        return "English";
     }
 
     public void Dispose()
@@ -493,8 +470,11 @@ internal sealed class GameHost : IDisposable
         finally
         {
             m_Signals.Dispose();
-            m_Recorder?.Dispose();
+            m_Journal.Dispose();
+            m_CrashHook?.Dispose();
             m_Log.Dispose();
+            // Last: until the log is closed, the folder is this copy's.
+            m_FolderLock?.Dispose();
         }
     }
 }

@@ -5,6 +5,12 @@ namespace Marshwick.Desktop;
 /// <summary>What the host starts in the engine: the game, through its one entry, and the UI overlay.</summary>
 internal static class HostBoot
 {
+    /// <summary>The game's name: the window's title, the data folder's name.</summary>
+    public const string ApplicationName = GameInfo.Name;
+
+    /// <summary>The build's version.</summary>
+    public static string Version => GameInfo.Version;
+
     /// <summary>Where the game's content lives; the engine is made with it.</summary>
     public static ContentLayout Content => GameStart.Content;
 

@@ -63,6 +63,13 @@ internal sealed class HostLog : IDisposable
         }
     }
 
+    /// <summary>No more lines on the console (the log file goes on): a crash says its one line itself.</summary>
+    public void StopConsoleEcho()
+    {
+        if (m_Console != null) Log.RemoveSink(m_Console);
+        m_Console = null;
+    }
+
     public void Dispose()
     {
         foreach (var f in m_Files) f.Dispose();

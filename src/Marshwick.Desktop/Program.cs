@@ -4,6 +4,9 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // Before anything touches the engine: its frame probe reads the switch once.
+        if (Environment.GetEnvironmentVariable("MARSHWICK_PROBE") == "1") AppContext.SetSwitch(Engine.FrameProbe.SwitchName, true);
         var error = CommandLine.TryParse(args, out var cl);
         if (error != null)
         {
@@ -13,6 +16,11 @@ internal static class Program
         if (cl.Help)
         {
             Console.WriteLine(CommandLine.Usage);
+            return GameHost.ExitOk;
+        }
+        if (cl.ShowVersion)
+        {
+            Console.WriteLine(CommandLine.VersionLine);
             return GameHost.ExitOk;
         }
         try

@@ -14,6 +14,8 @@ internal sealed class WindowPlacement
 {
     public const string FileName = "Window.json";
     public const int MinWidth = 1024, MinHeight = 600;
+    /// <summary>The least and the largest window a size may name (--size or the file).</summary>
+    public const int SmallestWidth = 320, SmallestHeight = 200, MaxSide = 8192;
 
     public int Width { get; set; } = 1280;
     public int Height { get; set; } = 720;
@@ -35,7 +37,7 @@ internal sealed class WindowPlacement
         {
             if (!File.Exists(path)) return new WindowPlacement();
             var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path)) ?? new WindowPlacement();
-            if (p.Width < 320 || p.Height < 200 || p.Width > 16384 || p.Height > 16384) { p.Width = 1280; p.Height = 720; }
+            if (!IsSaneSize(p.Width, p.Height)) { p.Width = 1280; p.Height = 720; }
             return p;
         }
         catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
@@ -45,13 +47,58 @@ internal sealed class WindowPlacement
         }
     }
 
-    /// <summary>Right after the window opened: its least size, the remembered place, full screen.</summary>
+    public static bool IsSaneSize(int width, int height)
+        => width >= SmallestWidth && height >= SmallestHeight && width <= MaxSide && height <= MaxSide;
+
+    /// <summary>
+    /// Right after the window opened, still hidden: its least size, the remembered size and place
+    /// fitted to the screen (a file may name more than the screen has), full screen.
+    /// </summary>
     public void ApplyAtStart(bool restorePlace)
     {
-        Raylib.SetWindowMinSize(Math.Min(MinWidth, Raylib.GetScreenWidth()), Math.Min(MinHeight, Raylib.GetScreenHeight()));
-        if (!restorePlace) return;
-        if (X is int x && Y is int y && OnSomeMonitor(x, y)) Raylib.SetWindowPosition(x, y);
-        if (Fullscreen) Toggle();
+        if (!restorePlace)
+        {
+            Raylib.SetWindowMinSize(Math.Min(MinWidth, Raylib.GetScreenWidth()), Math.Min(MinHeight, Raylib.GetScreenHeight()));
+            return;
+        }
+        int monitor = X is int x && Y is int y ? MonitorAt(x, y) : -1;
+        var area = MonitorArea(monitor >= 0 ? monitor : Raylib.GetCurrentMonitor());
+        var fitted = Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), monitor >= 0 ? (X!.Value, Y!.Value) : null, area);
+        Raylib.SetWindowMinSize(Math.Min(MinWidth, fitted.Width), Math.Min(MinHeight, fitted.Height));
+        if (fitted.Width != Raylib.GetScreenWidth() || fitted.Height != Raylib.GetScreenHeight())
+        {
+            Raylib.SetWindowSize(fitted.Width, fitted.Height);
+            Log.Engine($"The window is {fitted.Width}x{fitted.Height}, to fit the screen.");
+        }
+        if (fitted.X is int fx && fitted.Y is int fy) Raylib.SetWindowPosition(fx, fy);
+        // The file says full screen: the window opened at the windowed size it came from, which stays remembered.
+        if (Fullscreen)
+        {
+            Fullscreen = false;
+            Toggle();
+        }
+    }
+
+    /// <summary>A monitor's place and size; an empty one when the driver reports none.</summary>
+    private static (int X, int Y, int Width, int Height) MonitorArea(int monitor)
+    {
+        var p = Raylib.GetMonitorPosition(monitor);
+        return ((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+    }
+
+    /// <summary>
+    /// A window of <paramref name="width"/> by <paramref name="height"/> at <paramref name="place"/>
+    /// (none: where the system puts it) made to lie within <paramref name="area"/>, when it reports a size.
+    /// </summary>
+    internal static (int Width, int Height, int? X, int? Y) Fit(int width, int height, (int X, int Y)? place, (int X, int Y, int Width, int Height) area)
+    {
+        if (area.Width <= 0 || area.Height <= 0) return (width, height, place?.X, place?.Y);
+        width = Math.Min(width, area.Width);
+        height = Math.Min(height, area.Height);
+        if (place is not var (x, y)) return (width, height, null, null);
+        x = Math.Clamp(x, area.X, area.X + area.Width - width);
+        y = Math.Clamp(y, area.Y, area.Y + area.Height - height);
+        return (width, height, x, y);
     }
 
     /// <summary>Each frame: the full-screen keys (as the last frame saw them, so scripts press them too), a toggle the game asked for, and the display options.</summary>
@@ -128,13 +175,14 @@ internal sealed class WindowPlacement
         }
     }
 
-    private static bool OnSomeMonitor(int x, int y)
+    /// <summary>The monitor a remembered place lies on, or -1 (a monitor since unplugged).</summary>
+    private static int MonitorAt(int x, int y)
     {
         for (int m = 0; m < Raylib.GetMonitorCount(); m++)
         {
-            var p = Raylib.GetMonitorPosition(m);
-            if (x >= p.X && y >= p.Y && x < p.X + Raylib.GetMonitorWidth(m) - 40 && y < p.Y + Raylib.GetMonitorHeight(m) - 40) return true;
+            var a = MonitorArea(m);
+            if (x >= a.X && y >= a.Y && x < a.X + a.Width - 40 && y < a.Y + a.Height - 40) return m;
         }
-        return false;
+        return -1;
     }
 }

@@ -53,6 +53,9 @@ public static class GameStart
     /// <summary>The on-screen joystick that <c>stick</c> drives (a recording reads it back).</summary>
     public const string JoystickName = GameForm.JoystickName;
 
+    /// <summary>The game's stand-in for adverts and native pages, for a native side that has none of its own.</summary>
+    public static AdStandIn NewAdStandIn() => new();
+
     public static void RegisterScriptCommands(ScriptRunner runner)
     {
         UiScriptCommands.Register(runner, JoystickName);

@@ -87,6 +87,31 @@ public class HostRunTests
     }
 
     [Fact]
+    public void No_test_writes_into_the_players_data_folder()
+    {
+        // An engine of this process without a data folder keeps its files in a temporary one ...
+        Assert.StartsWith(Path.GetFullPath(Path.GetTempPath()), new Marshwick.Engine.EngineOptions().ResolveDataDirectory());
+        // ... and so does a game started without --data-dir.
+        var home = GameProcess.TempDir();
+        var run = GameProcess.RunHeadlessWithDataHome(home, "--frames", "5", "--quiet");
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(File.Exists(Path.Combine(home, "Marshwick", HostLog.FileName)), "the run's log is not in the data folder it was given");
+    }
+
+    [Fact]
+    public void The_readmes_headless_tutorial_command_prints_nothing_but_its_end()
+    {
+        // The command as a player copies it from the README, in a fresh data folder.
+        var line = File.ReadAllLines(Path.Combine(Repo.Root, "README.md")).Single(l => l.Contains("-- --headless --level 200000 --script"));
+        var args = line[(line.IndexOf(" -- ", StringComparison.Ordinal) + 4)..].Split(' ', StringSplitOptions.RemoveEmptyEntries)
+            .Where(a => a != "--headless")
+            .Select(a => a.StartsWith("tests/", StringComparison.Ordinal) ? Path.Combine(Repo.Root, a) : a);
+        var run = GameProcess.RunHeadless([.. args, "--data-dir", GameProcess.TempDir()]);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Equal("", run.All.Trim());
+    }
+
+    [Fact]
     public void Bad_option_exits_with_usage_error()
     {
         var run = GameProcess.RunHeadless("--no-such-option");

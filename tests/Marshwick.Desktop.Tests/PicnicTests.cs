@@ -37,4 +37,41 @@ public class PicnicTests
         Assert.Matches("\"App.Task1\":\\s*\"true\"", settings);
         Assert.Matches("\"App.Task6\":\\s*\"true\"", settings);
     }
+
+    [Fact]
+    public void On_a_save_with_the_other_five_tasks_the_picnic_finishes_the_chapter_unlocks_the_next_and_shows_its_card()
+    {
+        using var dir = new TempDir();
+        var log = Path.Combine(dir.Path, "run.log");
+        var data = Path.Combine(dir.Path, "data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "Settings.json"), "{ \"format\": 1, \"settings\": { \"App.Task1\": \"true\", \"App.Task2\": \"true\", "
+            + "\"App.Task3\": \"true\", \"App.Task4\": \"true\", \"App.Task5\": \"true\" } }");
+        // The picnic's own walk, up to the last thing on the blanket; the garden is entered already, so its task says nothing.
+        var picnic = File.ReadAllLines(Path.Combine(Repo.Root, "tests/Marshwick.Desktop.Tests/Scripts/picnic.txt"));
+        int end = Array.FindIndex(picnic, l => l.Trim() == "expect-log 野餐完成....");
+        var lines = picnic.Take(end + 1).Where(l => l.Trim() != "expect-log 进入花园....").Concat(new[]
+        {
+            "wait 400",
+            "expect-log All tasks of level 200001 done.",
+            "expect-shown BtnNextChapter",
+            "click BtnKeepPlaying",
+            "wait 30",
+            "expect-hidden BtnNextChapter",
+            "quit",
+        });
+        var script = Path.Combine(dir.Path, "chapter1.txt");
+        File.WriteAllLines(script, lines);
+        var run = GameProcess.RunHeadless("--level", "200001", "--frames", "20000", "--data-dir", data, "--log", log, "--script", script, "--quiet");
+        Assert.True(run.ExitCode == 0, run.All);
+
+        var text = File.ReadAllText(log);
+        Assert.Equal(1, Count(text, "All tasks of level 200001 done."));
+        Assert.Equal(1, Count(text, "关卡：200002解锁."));
+        Assert.True(text.IndexOf("野餐完成....", StringComparison.Ordinal) < text.IndexOf("All tasks of level 200001 done.", StringComparison.Ordinal));
+        Assert.Contains("Chapter 1 complete card shown.", text);
+        var settings = File.ReadAllText(Path.Combine(data, "Settings.json"));
+        Assert.Matches("\"App.LvUlk200002\":\\s*\"true\"", settings);
+        Assert.Matches("\"App.Task6\":\\s*\"true\"", settings);
+    }
 }

@@ -64,20 +64,22 @@ public class RecordReplayTests
             File = Path.Combine(dir, name);
             Ctx = new EngineContext(options);
             HostBoot.Start(Ctx, new CommandLine());
-            m_Recorder = new InputRecorder(Ctx, File, "# " + name);
+            m_Recorder = new InputRecorder(Ctx, 1f / 60f);
         }
 
-        public void Frames(int n)
+        public void Frames(int n, float dt = 1f / 60f)
         {
-            for (int i = 0; i < n; i++) { Ctx.Tick(1f / 60f); m_Recorder.AfterFrame(Frame++); }
+            for (int i = 0; i < n; i++) { Ctx.Tick(dt); m_Recorder.AfterFrame(Frame++, dt); }
         }
+
+        public Vector3 Goose => Ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player)!.Transform.Position;
 
         public bool InLevel => Ctx.Scenes.FindWithTag(Marshwick.Constant.Tag.Player) != null;
 
         /// <summary>Writes the end; the file is complete from here on.</summary>
         public void Finish()
         {
-            m_Recorder.Finish(Frame);
+            using (var w = new StreamWriter(File)) m_Recorder.WriteScript(w, "# " + Path.GetFileName(File), Frame);
             m_Recorder.Dispose();
         }
 
@@ -86,6 +88,39 @@ public class RecordReplayTests
             m_Recorder.Dispose();
             Ctx.Dispose();
         }
+    }
+
+    [Fact]
+    public void A_run_at_the_windows_own_pace_replays_at_the_same_frame_times_to_the_same_place()
+    {
+        var dir = GameProcess.TempDir();
+        Vector3 start, end;
+        string file;
+        using (var r = new Recording(dir, "200001", "pace.txt"))
+        {
+            for (int i = 0; i < 900 && !r.InLevel; i++) r.Frames(1);
+            r.Frames(120);
+            start = r.Goose;
+            // Run forward at an uneven pace, as a window's frames come.
+            float[] paces = [1f / 60f, 1f / 45f, 1f / 30f, 0.0123f, 1f / 144f];
+            r.Ctx.Input.SetDeviceKey(Key.W, true);
+            r.Ctx.Input.SetDeviceKey(Key.LeftShift, true);
+            for (int i = 0; i < 300; i++) r.Frames(1, paces[i % paces.Length]);
+            r.Ctx.Input.SetDeviceKey(Key.W, false);
+            r.Ctx.Input.SetDeviceKey(Key.LeftShift, false);
+            r.Frames(40, 1f / 50f);
+            end = r.Goose;
+            r.Finish();
+            file = r.File;
+        }
+        Assert.True(Vector3.Distance(start, end) > 1f, $"the goose went from {start} to {end}");
+        var text = File.ReadAllText(file);
+        Assert.Contains("frame-time 0.0123\n", text);
+        Assert.Contains("frame-time 0.02\n", text);
+
+        var replay = Play("--headless", "--quiet", "--level", "200001", "--data-dir", Path.Combine(dir, "replay"), "--script", file);
+        Assert.Equal(0, replay.Exit);
+        Assert.True(Vector3.Distance(end, replay.Goose) < 0.001f, $"goose at {end} then {replay.Goose}");
     }
 
     [Fact]

@@ -38,7 +38,7 @@ public class ParticleTests
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Tips");
         go.SetActive(false);
-        var ps = ParticlePresets.Sparkle(go.AddComponent<ParticleSystem>());
+        var ps = TestEmitters.Glitter(go.AddComponent<ParticleSystem>());
         go.SetActive(true);
         ctx.RunFrames(60, Dt);
         Assert.True(ps.IsPlaying);
@@ -80,7 +80,7 @@ public class ParticleTests
     private static Vector3[] Run(int seed, int frames)
     {
         using var ctx = new EngineContext(new EngineOptions { ContentRoot = Repo.Root, Layout = Repo.Layout, Seed = seed });
-        var ps = ParticlePresets.WaterSpray(ctx.CreateObject("Tap").AddComponent<ParticleSystem>());
+        var ps = TestEmitters.Stream(ctx.CreateObject("Tap").AddComponent<ParticleSystem>());
         ctx.RunFrames(frames, Dt);
         return ps.Particles.ToArray().Select(p => p.Position).ToArray();
     }
@@ -102,11 +102,11 @@ public class ParticleTests
         using var ctx = Repo.NewContext();
         var carrot = ctx.CreateObject("Carrot");
         carrot.Transform.Position = new Vector3(0, 1, 0);
-        var sparkle = ParticlePresets.Sparkle(carrot.AddComponent<ParticleSystem>());
+        var sparkle = TestEmitters.Glitter(carrot.AddComponent<ParticleSystem>());
         var tap = ctx.CreateObject("Tap");
         tap.Transform.Position = new Vector3(5, 1, 0);
         tap.Transform.EulerAngles = new Vector3(90, 0, 0); // spout points along +Z
-        var spray = ParticlePresets.WaterSpray(tap.AddComponent<ParticleSystem>());
+        var spray = TestEmitters.Stream(tap.AddComponent<ParticleSystem>());
         ctx.RunFrames(90, Dt);
 
         float sparkY = 0f;
@@ -132,8 +132,8 @@ public class ParticleTests
         using var ctx = Repo.NewContext();
         for (int i = 0; i < 10; i++)
         {
-            ParticlePresets.WaterSpray(ctx.CreateObject($"Tap{i}").AddComponent<ParticleSystem>());
-            ParticlePresets.Sparkle(ctx.CreateObject($"Tip{i}").AddComponent<ParticleSystem>());
+            TestEmitters.Stream(ctx.CreateObject($"Tap{i}").AddComponent<ParticleSystem>());
+            TestEmitters.Glitter(ctx.CreateObject($"Tip{i}").AddComponent<ParticleSystem>());
         }
         ctx.RunFrames(60, Dt);
         long used = Allocations.Quietest(() => ctx.RunFrames(60, Dt));

@@ -211,6 +211,35 @@ public sealed class SettingTests
     }
 
     [Fact]
+    public void A_settings_file_that_is_a_folder_is_reported_once_however_often_the_game_saves()
+    {
+        using var data = new TempDir();
+        var file = Path.Combine(data.Path, SettingComponent.DefaultFileName);
+        Directory.CreateDirectory(file);
+        using var h = new FrameworkHarness(dataDir: data.Path);
+        var s = h.Get<SettingComponent>();
+        for (int i = 0; i < 3; i++)
+        {
+            s.SetInt("App.Task1", i);
+            Assert.False(s.Save());
+        }
+        s.SetInt("App.Task1", 9);
+        s.SaveInBackground();
+        h.Ctx.RequestQuit();
+        Assert.Single(h.Ctx.Capture.Entries, e => e.Level >= LogLevel.Error && e.Message.Contains("Can not save settings", StringComparison.Ordinal));
+
+        // Once saves go through again, a new failure is said again.
+        Directory.Delete(file);
+        s.SetInt("App.Task1", 10);
+        Assert.True(s.Save());
+        File.Delete(file);
+        Directory.CreateDirectory(file);
+        s.SetInt("App.Task1", 11);
+        Assert.False(s.Save());
+        Assert.Equal(2, h.Ctx.Capture.Entries.Count(e => e.Level >= LogLevel.Error && e.Message.Contains("Can not save settings", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Asking_to_quit_puts_unsaved_settings_on_disk_at_once()
     {
         using var data = new TempDir();

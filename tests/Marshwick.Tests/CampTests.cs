@@ -87,6 +87,9 @@ public sealed class CampTests
     [InlineData(3, 1, 2)]
     [InlineData(10, -5, 10)]
     [InlineData(7, 3, 4)]
+    [InlineData(46341, 0, 46341)]                          // attack² past int's range
+    [InlineData(100000, 100000, 50000)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue / 2)]
     public void Damage_is_attack_squared_over_attack_and_defense(int attack, int defense, int damage)
         => Assert.Equal(damage, AIUtility.CalcDamageHP(attack, defense));
 

@@ -174,6 +174,35 @@ public sealed class DesktopControlTests
         Assert.Equal(Vector2.Zero, level.Hud!.Joystic!.Axis);
     }
 
+    [Theory]
+    [InlineData("English")]
+    [InlineData("ChineseSimplified")]
+    [InlineData("ChineseTraditional")]
+    [InlineData("Korean")]
+    public void F1_opens_on_its_first_row_with_every_label_from_the_players_dictionary(string language)
+    {
+        using var game = new BootedGame(language, language);
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: >= 1f }, 300));
+        TapKey(game, Key.F1);
+        Assert.True(game.RunUntil(() => game.OpenForm<ControlsForm>() is { CanvasGroupAlpha: >= 1f }, 120));
+        var form = game.OpenForm<ControlsForm>()!;
+        var nav = UiNavigator.Of(game.Ctx);
+        Assert.True(game.RunUntil(() => nav.Scope != null && nav.Scope.Transform.IsChildOf(form.Transform), 60));
+        Assert.Equal(ControlsForm.RowPrefix + ControlAction.MoveUp, nav.Selected?.GameObject.Name);
+
+        var words = System.Xml.Linq.XDocument.Load(Path.Combine(Repo.Root, $"Assets/GameMain/Localization/{language}/Dictionaries/Default.xml"))
+            .Descendants("String").Select(e => (string)e.Attribute("Value")!).ToHashSet();
+        // What is printed on a key cap is no word to translate.
+        var caps = KeyBindings.Defaults.Select(d => KeyBindings.KeyName(d.key)).Where(n => !words.Contains(n)).ToHashSet();
+        caps.Remove("Space");
+        foreach (var label in form.GetComponentsInChildren<Text>(includeInactive: true))
+        {
+            if (label.Value.Length == 0 || words.Contains(label.Value)) continue;
+            var parts = label.Value.Split(" / ");
+            Assert.True(parts.All(p => words.Contains(p) || caps.Contains(p)), $"'{label.Value}' ({label.GameObject.Name}) is not from the {language} dictionary");
+        }
+    }
+
     [Fact]
     public void A_changed_key_is_stored_and_used_after_a_restart()
     {
@@ -203,6 +232,39 @@ public sealed class DesktopControlTests
         TapKey(level.Game, Key.H);
         Assert.Equal(1, shouts);
         Assert.Equal("H", level.Hud!.Transform.FindDeep("honk")!.Find("Key/Label")!.GameObject.GetComponent<Text>()!.Value);
+    }
+
+    [Fact]
+    public void A_stored_binding_that_names_no_bindable_key_falls_back_to_its_default_with_one_warning()
+    {
+        using var data = new TempDir();
+        // A code, a negative one, a JSON number, a list of names, reserved keys; and one good binding.
+        File.WriteAllText(Path.Combine(data.Path, "Settings.json"), """
+            {"format":1,"settings":{"Setting.Key.Pause":"99999","Setting.Key.Pick":"-1","Setting.Key.Honk":32,
+             "Setting.Key.Run":"A, B","Setting.Key.Wing":"Escape","Setting.Key.Tasks":"F1","Setting.Key.MoveUp":"I"}}
+            """);
+        using var level = new LevelGame(Constant.IdInterval.Level + 1, data: data);
+        level.RunUntilReady();
+        var g = level.Game;
+        g.Frames(3);
+        foreach (var (action, key, _) in KeyBindings.Defaults)
+        {
+            Assert.Equal(action == ControlAction.MoveUp ? Key.I : key, KeyBindings.Get(action));
+            int warned = g.Ctx.Capture.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.Contains($"'Setting.Key.{action}' names no key", StringComparison.Ordinal));
+            Assert.Equal(action is ControlAction.MoveUp or >= ControlAction.MoveDown and <= ControlAction.MoveRight ? 0 : 1, warned);
+        }
+        Assert.DoesNotContain(g.Ctx.Capture.Entries, e => e.Level >= LogLevel.Error);
+        int shouts = 0;
+        GameEntry.Event.Subscribe(EventArgsPlayerShout.EventId, (_, _) => shouts++);
+        TapKey(g, Key.Space);
+        Assert.Equal(1, shouts);
+
+        // Nor can the overlay give a reserved key, or hand Esc to another action in a swap.
+        Assert.False(KeyBindings.Set(ControlAction.Honk, Key.Escape));
+        Assert.False(KeyBindings.Set(ControlAction.Honk, Key.F11));
+        Assert.False(KeyBindings.Set(ControlAction.Pause, Key.Space));
+        Assert.Equal(Key.Space, KeyBindings.Get(ControlAction.Honk));
+        Assert.Equal(Key.Escape, KeyBindings.Get(ControlAction.Pause));
     }
 
     [Fact]

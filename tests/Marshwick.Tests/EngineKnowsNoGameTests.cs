@@ -1,6 +1,8 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text.RegularExpressions;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
 using Marshwick.Engine;
 using Marshwick.Framework;
 
@@ -48,6 +50,34 @@ public sealed class EngineKnowsNoGameTests
             if (text.Contains(folder, StringComparison.Ordinal)) found.Add($"{file}:{line}: content folder: {text.Trim()}");
             if (text.Contains(joystick, StringComparison.Ordinal)) found.Add($"{file}:{line}: game object name: {text.Trim()}");
             if (typeWord.Match(text) is { Success: true } m) found.Add($"{file}:{line}: game type {m.Value}: {text.Trim()}");
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    // Words of this game's world: a library that writes one of them in a string has taken on a game's content.
+    private static readonly string[] s_ContentWords =
+    [
+        "goose", "geese", "gosling", "gardener", "garden", "carrot", "pumpkin", "sandwich", "picnic", "bicycle",
+        "beak", "honk", "spade", "faucet", "prologue", "tutorial", "chapter", "farmyard", "pond", "swan", "chicken",
+    ];
+
+    [Fact]
+    public void The_engine_and_framework_strings_name_neither_the_game_nor_its_content()
+    {
+        var word = new Regex(@"\b(" + string.Join('|', s_ContentWords.Prepend(GameInfo.Name).Select(Regex.Escape)) + @")",
+            RegexOptions.IgnoreCase | RegexOptions.CultureInvariant);
+        var found = new List<string>();
+        foreach (var file in LibrarySource().Select(l => l.File).Distinct())
+        {
+            var root = CSharpSyntaxTree.ParseText(File.ReadAllText(Path.Combine(Repo.Root, file))).GetRoot();
+            foreach (var token in root.DescendantTokens())
+            {
+                if (token.Kind() is not (SyntaxKind.StringLiteralToken or SyntaxKind.InterpolatedStringTextToken
+                    or SyntaxKind.CharacterLiteralToken or SyntaxKind.Utf8StringLiteralToken or SyntaxKind.SingleLineRawStringLiteralToken
+                    or SyntaxKind.MultiLineRawStringLiteralToken)) continue;
+                if (word.Match(token.ValueText) is { Success: true } m)
+                    found.Add($"{file}:{token.GetLocation().GetLineSpan().StartLinePosition.Line + 1}: \"{m.Value}\" in {token.Text}");
+            }
         }
         Assert.True(found.Count == 0, string.Join("\n", found));
     }

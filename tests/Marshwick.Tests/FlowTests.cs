@@ -159,10 +159,11 @@ public sealed class FlowTests
         Assert.Equal(new[] { "decoration04" }, points.Where(p => p.GameObject.ActiveSelf).Select(p => p.Name));
         Assert.False(cloth.GameObject.ActiveSelf);
 
+        // Nothing chosen wears the first item, which the mall shows as in use.
         setting.SetInt("aioengDecoration", 0);
         setting.SetInt("aioengCloth", 1303);
         foreach (var p in points.Append(cloth)) p.CheckState();
-        Assert.DoesNotContain(points, p => p.GameObject.ActiveSelf);
+        Assert.Equal(new[] { "decoration01" }, points.Where(p => p.GameObject.ActiveSelf).Select(p => p.Name));
         Assert.True(cloth.GameObject.ActiveSelf);
     }
 }

@@ -30,6 +30,9 @@ public sealed class FormMenuTests
         Assert.Equal("menu_btn_start_en", menu._startBtnImage!.Sprite!.Name);
         Assert.Equal("menu_btn_quit_en", menu._quitBtnImage!.Sprite!.Name);
         Assert.Equal("Marshwick", menu.GameObject.Transform.Find("Title/TitleText")!.GameObject.GetComponent<Text>()!.Value);
+        // The build's version, small in a corner, not a dictionary key.
+        Assert.Equal("v" + GameInfo.Version, menu._versionText!.Value);
+        Assert.Matches(@"^\d+\.\d+\.\d+", GameInfo.Version);
 
         Assert.True(EventSystem.Of(game.Ctx).Click("BtnQuit"));
         Assert.Same(menu.BtnQuit!.Transform, MarkerParent(menu));

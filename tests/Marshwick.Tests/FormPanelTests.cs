@@ -115,24 +115,32 @@ public sealed class FormPanelTests
     }
 
     [Fact]
-    public void The_comic_shows_three_different_pictures_and_pages_round()
+    public void The_comic_tells_its_story_in_order_with_captions_and_pages_round()
     {
         using var game = InLevel();
         var sign = new object();
         var comics = Open<ComicsForm>(game, UIFormId.ComicsForm, sign);
-        Assert.Equal(9, comics.comicsArray.Length);
-        var shown = comics.currentShowSpriteList.ToList();
-        Assert.Equal(3, shown.Distinct().Count());
-        Assert.True(game.Logged("当前展示3张图片"));
-        Assert.Same(shown[0], comics.comicsImg!.Sprite);
+        int count = comics.comicsArray.Length;
+        Assert.InRange(count, 6, 8);
+        Assert.Equal(comics.comicsArray, comics.currentShowSpriteList);
+        Assert.True(game.Logged($"当前展示{count}张图片"));
+        Assert.Same(comics.comicsArray[0], comics.comicsImg!.Sprite);
+        Assert.Equal(("Morning on the farm. The goose is up, and hungry.", $"1 / {count}"), (comics.captionText!.Value, comics.pageText!.Value));
 
         comics.PageDown();
-        Assert.Same(shown[1], comics.comicsImg.Sprite);
-        comics.PageDown();
-        comics.PageDown();
-        Assert.Same(shown[0], comics.comicsImg.Sprite);
+        Assert.Same(comics.comicsArray[1], comics.comicsImg.Sprite);
+        Assert.Equal(GameEntry.Localization.GetString("Comic.Caption2"), comics.captionText.Value);
+        for (int i = 1; i < count; i++) comics.PageDown();
+        Assert.Same(comics.comicsArray[0], comics.comicsImg.Sprite);
         comics.PageUp();
-        Assert.Same(shown[2], comics.comicsImg.Sprite);
+        Assert.Same(comics.comicsArray[count - 1], comics.comicsImg.Sprite);
+        Assert.Equal($"{count} / {count}", comics.pageText.Value);
+
+        // Put away without its close button (every form closed at once) and opened again, it starts over, once.
+        GameEntry.UI.CloseAllLoadedUIForms();
+        comics = Open<ComicsForm>(game, UIFormId.ComicsForm, sign);
+        Assert.Equal(count, comics.currentShowSpriteList.Count);
+        Assert.Equal($"1 / {count}", comics.pageText!.Value);
 
         comics.ClosePanel();
         Assert.Null(game.OpenForm<ComicsForm>());

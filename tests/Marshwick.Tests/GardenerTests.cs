@@ -107,6 +107,8 @@ public sealed class GardenerTests
     public void A_honk_alarms_him_only_within_his_view_distance(float distance, bool alarmed)
     {
         using var l = new Level();
+        // The chase task done already: its panel would stop the level to show it.
+        l.W.H.Get<SettingComponent>().SetBool(TaskProgress.Key(Gardener.ChaseTaskId), true);
         l.GardenerAt(Lawn);
         l.W.H.Frames(2);
         Assert.False(l.Gardener.IsPlayerTrouble);
@@ -403,6 +405,32 @@ public sealed class GardenerTests
         l.W.Pick();
         if (l.W.Goose.IsPicking) Assert.Same(l.W.CarryPoint, body.Parent);
         else Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+    }
+
+    [Fact]
+    public void A_thing_the_goose_takes_back_before_his_hand_closes_is_let_go_when_he_takes_it()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn + new Vector3(0, 0, 3f));
+        var thing = l.Thing(Lawn);
+        var body = thing.Body!;
+        l.W.BeakAt(LevelScene.VolumeCentre(thing));
+        l.W.Pick();
+        Assert.True(l.Until(() => l.PutDowns.Count > 0, 20), "he never took it");
+        l.W.H.Frames(1);
+        Assert.False(l.W.Goose.IsPicking);
+
+        // In the second before his hand closes, the goose snatches it back.
+        l.W.BeakAt(LevelScene.VolumeCentre(thing), frames: 2);
+        l.W.Pick();
+        Assert.True(l.W.Goose.IsPicking, "the goose did not take it back");
+        Assert.False(l.Gardener.IsPicking);
+
+        Assert.True(l.Until(() => l.Gardener.IsPicking, 2));
+        Assert.Same(l.Gardener.HandPointTransform, body.Parent);
+        Assert.False(l.W.Goose.IsPicking);
+        Assert.Null(l.W.Goose.CurrentPickedTarget);
+        Assert.False(thing.IsPickedItem);
     }
 
     [Fact]

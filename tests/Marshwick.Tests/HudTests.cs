@@ -221,9 +221,9 @@ public sealed class HudTests
 
     [Theory]
     [InlineData("English", "Honk to begin!", "Press Space or the honk button", "Press H or the honk button", "Walk with IJKL, the arrow keys or the stick")]
-    [InlineData("ChineseSimplified", "大叫一声开始吧！", "按 Space 键或点鸣叫按钮", "按 H 键或点鸣叫按钮", "用 IJKL、方向键或摇杆走动")]
-    [InlineData("ChineseTraditional", "大叫一聲開始吧！", "按 Space 鍵或點鳴叫按鈕", "按 H 鍵或點鳴叫按鈕", "用 IJKL、方向鍵或搖桿走動")]
-    [InlineData("Korean", "꽥 하고 시작해요!", "Space 키나 꽥꽥 버튼을 누르세요", "H 키나 꽥꽥 버튼을 누르세요", "IJKL, 방향키나 스틱으로 걸어요")]
+    [InlineData("ChineseSimplified", "大叫一声开始吧！", "按 空格 键或点鸣叫按钮", "按 H 键或点鸣叫按钮", "用 IJKL、方向键或摇杆走动")]
+    [InlineData("ChineseTraditional", "大叫一聲開始吧！", "按 空白 鍵或點鳴叫按鈕", "按 H 鍵或點鳴叫按鈕", "用 IJKL、方向鍵或搖桿走動")]
+    [InlineData("Korean", "꽥 하고 시작해요!", "스페이스 키나 꽥꽥 버튼을 누르세요", "H 키나 꽥꽥 버튼을 누르세요", "IJKL, 방향키나 스틱으로 걸어요")]
     public void A_guide_card_says_its_words_in_the_language_naming_the_keys_as_bound(string language, string title, string line, string rebound, string walk)
     {
         using var hud = new HudFixture(Constant.IdInterval.Level, language);

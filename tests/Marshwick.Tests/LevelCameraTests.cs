@@ -152,4 +152,80 @@ public sealed class LevelCameraTests : IDisposable
             Walk(Vector3.Zero, 0.2f);
         }
     }
+
+    private MeshRenderer Draw(GameObject go, Vector3 size, Vector3 offset)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.Size = size;
+        r.Offset = offset;
+        return r;
+    }
+
+    private void Settle()
+    {
+        m_Rig.Tag = Constant.Tag.CamParent;
+        Walk(new Vector3(0f, 0f, 1f), 3f);
+        Walk(Vector3.Zero, 2f);
+    }
+
+    [Fact]
+    public void Scenery_between_camera_and_goose_fades_out_and_comes_back_once_the_view_is_clear()
+    {
+        Draw(m_Goose.GameObject, new Vector3(0.3f, 0.4f, 0.5f), new Vector3(0f, 0.2f, 0f));
+        Settle();
+        var cam = m_Camera.Position;
+
+        // A hedge with no collider (it cannot pull the camera in) halfway along the line of sight,
+        // and a bush off to the side of the view that hides nothing.
+        var hedge = m_Ctx.CreateObject("Hedge");
+        hedge.Transform.Position = Vector3.Lerp(cam, m_Goose.Position, 0.5f);
+        var leaves = Draw(hedge, new Vector3(3f, 1.2f, 0.4f), Vector3.Zero);
+        var bush = m_Ctx.CreateObject("Bush");
+        bush.Transform.Position = m_Goose.Position + new Vector3(4f, 0.3f, 1f);
+        var side = Draw(bush, new Vector3(0.6f), Vector3.Zero);
+        Walk(Vector3.Zero, 0.5f);
+        Assert.InRange(leaves.Fade, 0f, m_Follow.FadedAlpha + 0.05f);
+        Assert.Equal(1f, side.Fade);
+        Assert.True(Vector3.Distance(cam, m_Camera.Position) < 0.05f, "a fading hedge does not move the camera");
+
+        hedge.Transform.Position += new Vector3(0f, 0f, -6f);
+        Walk(Vector3.Zero, 1f);
+        Assert.Equal(1f, leaves.Fade);
+    }
+
+    [Fact]
+    public void Expect_in_view_passes_for_a_goose_in_plain_view_and_fails_the_script_behind_an_opaque_wall()
+    {
+        Draw(m_Goose.GameObject, new Vector3(0.3f, 0.4f, 0.5f), new Vector3(0f, 0.2f, 0f));
+        Settle();
+        m_Rig.Tag = "Untagged"; // the camera stays put: nothing fades the wall
+        m_Ctx.RunFrames(1);
+
+        ScriptRunner Check(string line)
+        {
+            var runner = new ScriptRunner(m_Ctx, "view.txt", line + "\n");
+            GameStart.RegisterScriptCommands(runner);
+            Assert.Null(runner.Check());
+            runner.BeforeFrame();
+            return runner;
+        }
+
+        Assert.Null(Check("expect-in-view goose").Failure);
+        Assert.Null(Check("expect-in-view Goose 1").Failure);
+
+        var wall = m_Ctx.CreateObject("Wall");
+        wall.Transform.Position = Vector3.Lerp(m_Camera.Position, m_Goose.Position, 0.5f);
+        var bricks = Draw(wall, new Vector3(3f, 3f, 0.1f), Vector3.Zero);
+        wall.Transform.Rotation = m_Camera.Rotation;
+        var failed = Check("expect-in-view goose 0.1");
+        Assert.True(failed.QuitRequested);
+        Assert.StartsWith("view.txt:1: expect-in-view goose: 0 of 27 sample points seen, 27 in view", failed.Failure);
+
+        bricks.Fade = 0.2f;
+        Assert.Null(Check("expect-in-view goose").Failure);
+        Assert.Equal("view.txt:1: expect-in-view: no shown object named 'Nobody'", Check("expect-in-view Nobody").Failure);
+        var bad = new ScriptRunner(m_Ctx, "bad.txt", "expect-in-view goose 2\n");
+        GameStart.RegisterScriptCommands(bad);
+        Assert.Contains("FRACTION", bad.Check());
+    }
 }

@@ -1,3 +1,5 @@
+using Marshwick.Engine;
+
 namespace Marshwick.Tests;
 
 [Collection(LevelFlagsCollection.Name)]
@@ -43,5 +45,16 @@ public sealed class LevelHelperTests
             Assert.False(LevelHelper.isUnlockUp || LevelHelper.isUnlockDown || LevelHelper.isInTrigger);
         }
         finally { LevelHelper.ResetForTests(); }
+    }
+
+    [Fact]
+    public void A_scene_may_carry_the_scene_and_editor_markers_which_load_without_a_word()
+    {
+        ComponentTypes.Register(typeof(GameInfo).Assembly);
+        using var h = new GameHarness();
+        var level = SceneLoader.Of(h.Ctx).InstantiateTemplate("tests/Marshwick.Tests/Fixtures/SceneMarkers.template", h.Root.Transform)!;
+        Assert.NotNull(level.GetComponent<GameScene>());
+        Assert.True(level.GetComponent<EditorHelper>()!.isClean);
+        Assert.DoesNotContain(h.Ctx.Capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 }

@@ -33,4 +33,20 @@ public sealed class RepositoryRulesTests
         var odd = names.Where(n => !n.Name.Contains('_')).Select(n => $"{n.File}: {n.Name}").ToList();
         Assert.True(odd.Count == 0, string.Join("\n", odd));
     }
+
+    [Fact]
+    public void Ci_runs_the_readmes_test_command_as_written_under_a_virtual_display()
+    {
+        var readme = File.ReadAllLines(Path.Combine(Repo.Root, "README.md"));
+        var command = readme.Select(l => Regex.Match(l, @"^(dotnet test\b.*?)\s*#\s*run the tests$")).Single(m => m.Success).Groups[1].Value;
+        var ci = File.ReadAllLines(Path.Combine(Repo.Root, ".ci", "run")).Last(l => l.Trim().Length > 0);
+        Assert.Equal($"xvfb-run -a -s \"-screen 0 1920x1080x24\" {command}", ci);
+        // The allocation budgets are a player's build's: the command builds that one, by its own
+        // option or by the configuration a plain build gets.
+        if (Regex.IsMatch(command, @"(^|\s)-c\s")) Assert.Matches(@"(^|\s)-c Release(\s|$)", command);
+        else
+            foreach (var props in new[] { "Directory.Build.props", "Directory.Solution.props" })
+                Assert.Contains("<Configuration Condition=\"'$(Configuration)' == ''\">Release</Configuration>",
+                    File.ReadAllText(Path.Combine(Repo.Root, props)));
+    }
 }

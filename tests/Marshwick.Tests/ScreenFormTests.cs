@@ -37,6 +37,9 @@ public sealed class ScreenFormTests
         Assert.Equal(new[] { false, true, true, true }, Locks(form));
         Assert.Equal(1, Count(game, "【空】的方法【ShowInterstitialAd】"));
         Assert.Equal("common_btn_back_cmp_en", form._backBtnImage!.Sprite!.Name);
+        // Each card counts its chapter's tasks; a locked card is not dimmed see-through under its lock.
+        Assert.Equal(new[] { "0/6 tasks", "0/6 tasks" }, form.LevelItems.Take(2).Select(i => i.ProgressText));
+        Assert.All(form.LevelItems, i => Assert.Equal(1f, i.Transform.Find("Level")!.GameObject.GetComponent<Button>()!.Colors.DisabledColor.A));
 
         // The third level's flag alone opens the third entry, the next time the list opens.
         GameEntry.Setting.SetBool("App.LvUlk200002", true);
@@ -156,7 +159,7 @@ public sealed class ScreenFormTests
     }
 
     [Fact]
-    public void A_hint_shows_after_its_video_only_for_its_task_and_a_missing_hint_reads_none()
+    public void A_hint_shows_after_its_video_only_for_its_task_and_stays_through_refreshes()
     {
         using var game = InLevel();
         var form = OpenTasks(game, game.Procedure<ProcedureMain>());
@@ -170,14 +173,25 @@ public sealed class ScreenFormTests
         Assert.True(receiver.MsgProcess("Setting.TaskTip3"));
         game.Frames(2);
         var hint = form.tip.Transform.GetChild(0).GameObject.GetComponent<Text>()!;
+        const string bell = "Pick the bicycle up by the handlebar and the bell will ring.";
         Assert.True(form.tip.ActiveSelf);
-        Assert.Equal("Pick the bicycle up by the handlebar and the bell will ring.", hint.Value);
+        Assert.Equal(bell, hint.Value);
+
+        // Another task done, and the panel opened again: the hint up is still the one unlocked.
+        Assert.True(TaskProgress.Complete(4));
+        game.Frames(2);
+        Assert.Equal(bell, hint.Value);
+        CloseTasks(game, form);
+        form = OpenTasks(game, game.Procedure<ProcedureMain>());
+        Assert.Equal(bell, hint.Value);
 
         Assert.True(EventSystem.Of(game.Ctx).Click("Tip"));
-        Assert.False(form.tip.ActiveSelf);
+        Assert.False(form.tip!.ActiveSelf);
         Assert.True(receiver.MsgProcess("Setting.TaskTip5"));
         game.Frames(2);
-        Assert.Equal("None", hint.Value); // task 5 has no hint ("null")
+        Assert.StartsWith("Honk right beside the gardener", hint.Value);
+        // A row that says it has no hint reads "None".
+        Assert.Equal("None", TaskItem.TipText(new DRTask { TaskTip = "null" }));
     }
 
     // ---- mall ----
@@ -204,7 +218,53 @@ public sealed class ScreenFormTests
         var swan = game.Ctx.Scenes.FindIncludingInactive("swan")!;
         Assert.True(swan.ActiveSelf);
         Assert.False(game.Ctx.Scenes.FindIncludingInactive("chickens")!.ActiveSelf);
-        Assert.All(swan.GetComponentsInChildren<ClothPoint>(includeInactive: true), p => Assert.False(p.GameObject.ActiveSelf));
+        // The first bow and scarf say "in use", and the preview wears them.
+        Assert.Equal(new[] { "clothing01", "decoration01" }, Worn(swan));
+    }
+
+    private static string[] Worn(GameObject model)
+        => model.GetComponentsInChildren<ClothPoint>(includeInactive: true).Where(p => p.GameObject.ActiveSelf).Select(p => p.Name).Order().ToArray();
+
+    [Fact]
+    public void After_a_level_the_mall_previews_the_menus_new_geese_and_frames_each_tab()
+    {
+        using var data = new TempDir();
+        data.Write(SettingComponent.DefaultFileName,
+            "{ \"format\": 1, \"settings\": { \"Setting.Language\": \"English\", \"aioengPlayer\": \"1101\", \"aioengDecoration\": \"1203\", \"OhasggyhwPlayer1101\": \"true\" } }");
+        using var game = Menu(data: data, restart: true);
+        Opened<MallForm>(game, "BtnMall");
+        Opened<MenuForm>(game, "BtnBack");
+        Opened<LevelForm>(game, "BtnStart");
+        Assert.True(EventSystem.Of(game.Ctx).Click("Level0/Level"));
+        Assert.True(game.RunUntil<ProcedureMain>(), string.Join("\n", game.Lines.TakeLast(6)));
+        game.Frames(30);
+        game.Procedure<ProcedureMain>().GotoMenu();
+        Assert.True(game.RunUntil<ProcedureMenu>(120));
+        Assert.True(game.RunUntil(() => game.OpenForm<MenuForm>() is { CanvasGroupAlpha: 1f } && game.OpenForm<ChangeSceneForm>() == null, 60));
+
+        var camera = GameObject.FindWithTag("MainCamera")!.Transform;
+        var home = camera.Position;
+        var form = Opened<MallForm>(game, "BtnMall");
+        Assert.DoesNotContain("Chicken == null || Swan == null", game.Lines);
+        var chickens = game.Ctx.Scenes.FindIncludingInactive("chickens")!;
+        Assert.True(chickens.ActiveInHierarchy);
+        Assert.False(game.Ctx.Scenes.FindIncludingInactive("swan")!.ActiveSelf);
+        Assert.Equal(new[] { "clothing01", "decoration04" }, Worn(chickens));
+
+        // Choosing a skin there shows that skin's goose of this menu scene.
+        Assert.True(EventSystem.Of(game.Ctx).Click("1100"));
+        game.Frames(2);
+        Assert.True(game.Ctx.Scenes.FindIncludingInactive("swan")!.ActiveInHierarchy);
+        Assert.False(chickens.ActiveSelf);
+
+        // The headwear tab brings the camera up to the head; closing the mall takes it home.
+        Assert.True(EventSystem.Of(game.Ctx).Click("TgDecoration"));
+        game.Frames(40);
+        var head = game.Ctx.Scenes.FindIncludingInactive("swan")!.Transform.FindDeep("Head")!.Position;
+        Assert.True(Vector3.Distance(camera.Position, head) < Vector3.Distance(home, head) * 0.6f);
+        form.OnBtnBackClick();
+        game.Frames(40);
+        Assert.True(Vector3.Distance(camera.Position, home) < 0.01f);
     }
 
     [Fact]

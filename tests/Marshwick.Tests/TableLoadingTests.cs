@@ -20,7 +20,8 @@ public sealed class TableLoadingTests
         Assert.Equal(("Main", 2), (scenes[2]!.AssetName, scenes[2]!.BackgroundMusicId));
 
         var music = dt.GetDataTable<DRMusic>()!;
-        Assert.Equal(new[] { "menu_theme", "level_theme" }, music.Select(m => m.AssetName));
+        Assert.Equal(new[] { "menu_theme", "level_theme", "finale_theme" }, music.Select(m => m.AssetName));
+        Assert.Equal("finale_theme", music[FinaleForm.MusicId]!.AssetName);
         // Every scene's music exists.
         Assert.All(scenes, s => Assert.True(s.BackgroundMusicId == 0 || music.HasDataRow(s.BackgroundMusicId)));
 
@@ -37,6 +38,7 @@ public sealed class TableLoadingTests
 
         var ui = dt.GetDataTable<DRUISound>()!;
         Assert.Equal(("ui_toggle", "ui_click"), (ui[Constant.IdInterval.UiSound]!.AssetName, ui[Constant.IdInterval.UiSound + 1]!.AssetName));
+        Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
         Assert.Equal(24, sounds.Count);
@@ -57,13 +59,12 @@ public sealed class TableLoadingTests
         var tasks = dt.GetDataTable<DRTask>()!;
         Assert.Equal(6, tasks.Count(t => t.Level == 1));
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
-        Assert.Equal("null", tasks[5]!.TaskTip);
+        // Every task has a hint worth a video ("null" would pay "None").
+        Assert.All(tasks, t => Assert.NotEqual("null", t.TaskTip));
         Assert.False(tasks[6]!.isFinished);
-        // The panel finds a task's row by its position in the level-1 list: ids 1..n in order.
         Assert.Equal(Enumerable.Range(1, 6), tasks.Where(t => t.Level == 1).Select(t => t.Id));
-        // Chapter 3's, the millpond yard's, after the others and each with a hint.
+        // Chapter 3's, the millpond yard's, after the others.
         Assert.Equal(Enumerable.Range(12, 5), tasks.Where(t => t.Level == 3).Select(t => t.Id));
-        Assert.All(tasks.Where(t => t.Level == 3), t => Assert.NotEqual("null", t.TaskTip));
     }
 
     [Fact]

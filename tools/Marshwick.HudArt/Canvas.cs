@@ -167,6 +167,12 @@ public sealed class Canvas
     public void Save(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, EncodePng());
+    }
+
+    /// <summary>The canvas as a PNG file's bytes (8-bit RGBA).</summary>
+    public byte[] EncodePng()
+    {
         var raw = new byte[(W * 4 + 1) * H];
         int o = 0;
         for (int y = 0; y < H; y++)
@@ -188,7 +194,7 @@ public sealed class Canvas
             Chunk(ms, "IDAT", z.ToArray());
         }
         Chunk(ms, "IEND", []);
-        File.WriteAllBytes(path, ms.ToArray());
+        return ms.ToArray();
     }
 
     private static void BE(byte[] b, int at, uint v)

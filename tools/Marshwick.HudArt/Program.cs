@@ -1,14 +1,21 @@
 // Draws the HUD's sprites (Assets/GameMain/UI/UISprites/Game): the action buttons, the joystick,
-// key caps, the task button in Chinese and English ("_en"), and the tutorial's guide cards. The
+// key caps, the task button in Chinese and English ("_en"), the tutorial's guide cards, and the
+// chapter-complete card and finale pictures (ChapterArt). The
 // cards carry no words: the game writes their title and line over them in the player's language,
 // with the keys the player has bound; both language names get the same card.
 // Shapes are antialiased distance fields; words use the game's own font. Same run, same bytes.
+// It also draws the game's icon (src/Marshwick.Desktop/Icons: the window's, the launcher's and
+// the Windows executable's); "icon" draws only that.
 //
-//     dotnet run --project tools/Marshwick.HudArt
+//     dotnet run --project tools/Marshwick.HudArt [-- icon]
 using Marshwick.HudArt;
 using static Marshwick.HudArt.Shapes;
 
 string root = FindRoot();
+string iconDir = Path.Combine(root, "src/Marshwick.Desktop/Icons");
+AppIcon.WriteAll(iconDir);
+Console.WriteLine($"Wrote the icon to {iconDir}");
+if (args is ["icon"]) return;
 string outDir = Path.Combine(root, "Assets/GameMain/UI/UISprites/Game");
 string fontPath = Path.Combine(root, "Assets/GameMain/Fonts/MainFont.OTF");
 
@@ -57,6 +64,7 @@ for (int i = 0; i < guides.Length; i++)
     GuideCard($"img_guide0{i + 1}", guides[i]);
     GuideCard($"img_guide0{i + 1}_en", guides[i]);
 }
+ChapterArt.DrawAll(Save);
 raster.Dispose();
 Console.WriteLine($"Wrote the HUD sprites to {outDir}");
 

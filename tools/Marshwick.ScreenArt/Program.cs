@@ -195,20 +195,25 @@ void LevelLock(string name, string word, string hint)
 {
     const int W = 380, H = 500;
     var c = new Canvas(W, H);
-    var card = Inset(RoundRect(W / 2f, H / 2f - 4, W / 2f - 10, H / 2f - 14, 34), 10);
-    c.Fill(card, new Rgba(0.12f, 0.09f, 0.07f, 0.66f));
+    // Opaque over the card's picture, the band with the level's name and progress left showing.
+    var card = RoundRect(W / 2f, H / 2f - 4, W / 2f - 10, H / 2f - 14, 34);
+    Sdf above(Sdf d) => Intersect(d, (x, y) => y - 392);
+    c.Fill(above(card), woodDark);
+    c.Fill(above(Inset(card, 10)), (x, y) => Rgba.Mix(Rgba.Hex("4A3B30"), Rgba.Hex("2C221B"), (y - 20) / 370f));
+    // Faint stitched trim, as on the other cards.
+    c.Fill(above(Subtract(Inset(card, 20), Inset(card, 23))), Rgba.Hex("6B5646"));
     // A padlock.
-    c.Fill(Arc(190, 170, 46, 14, 180, 360), Rgba.Hex("D9D2C2"));
-    var body = RoundRect(190, 220, 66, 54, 14);
+    c.Fill(Arc(190, 122, 46, 14, 180, 360), Rgba.Hex("D9D2C2"));
+    var body = RoundRect(190, 172, 66, 54, 14);
     c.Shadow(body, 0, 5, 8, shadow);
     c.Fill(body, sun);
     c.Fill(Inset(body, 6), Rgba.Hex("F8D46A"));
-    c.Fill(Circle(190, 212, 12), woodDark);
-    c.Fill(RoundRect(190, 234, 5, 16, 3), woodDark);
-    Word(c, word, 50, 190, 318, white, 320);
+    c.Fill(Circle(190, 164, 12), woodDark);
+    c.Fill(RoundRect(190, 186, 5, 16, 3), woodDark);
+    Word(c, word, 50, 190, 262, white, 320);
     // The way to open it: a small video badge and the hint.
-    c.Fill(RoundRect(190, 384, 150, 30, 30), barn);
-    Word(c, hint, 30, 190, 382, white, 280);
+    c.Fill(RoundRect(190, 318, 150, 30, 30), barn);
+    Word(c, hint, 30, 190, 316, white, 280);
     Save(c, "Common", name);
 }
 

@@ -37,8 +37,10 @@ public static class Catalogue
         list.Add(new Asset("pot_smash", SoundsFolder, "clay flowerpot breaking on stone", false, () => new[] { World.PotSmash() }));
         list.Add(new Asset("ui_click", UiSoundsFolder, "standard button click", false, () => new[] { Interface.Click() }));
         list.Add(new Asset("ui_toggle", UiSoundsFolder, "level button and page toggle blip", false, () => new[] { Interface.Toggle() }));
+        list.Add(new Asset("ui_fanfare", UiSoundsFolder, "chapter complete fanfare", true, () => { var l = Fanfares.ChapterComplete(); return new[] { l.Left, l.Right }; }));
         list.Add(new Asset("menu_theme", MusicFolder, "menu music loop", true, () => { var l = Themes.Menu(); return new[] { l.Left, l.Right }; }));
         list.Add(new Asset("level_theme", MusicFolder, "level music loop", true, () => { var l = Themes.Level(); return new[] { l.Left, l.Right }; }));
+        list.Add(new Asset("finale_theme", MusicFolder, "finale music loop", true, () => { var l = Fanfares.Finale(); return new[] { l.Left, l.Right }; }));
         return list;
     }
 }

@@ -11,6 +11,14 @@ namespace Marshwick.Desktop;
 /// </summary>
 internal static class RenderWindow
 {
+    /// <summary>Whether a window can open here: on Linux and BSD only with an X or Wayland display named.</summary>
+    public static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    }
+
     /// <summary>"Good": soft shadows at 2048 but no MSAA, which is what costs a software rasteriser most.</summary>
     public const int SoftwareLevel = 3;
 

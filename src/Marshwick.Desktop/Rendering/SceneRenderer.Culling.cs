@@ -27,8 +27,9 @@ internal sealed partial class SceneRenderer
             m_All[m_AllCount++] = item;
             if (!RenderMath.SphereInFrustum(m_Frustum, centre, radius)) continue;
             if (r.ReceiveShadows) m_LowestVisible = MathF.Min(m_LowestVisible, centre.Y - HalfHeight(r, model, radius));
-            if (r.Color.A < 0.999f)
+            if (!r.IsOpaque)
             {
+                if (r.DrawnAlpha < 0.004f) continue;
                 if (m_TransparentCount == m_Transparent.Length) Array.Resize(ref m_Transparent, m_Transparent.Length * 2);
                 m_Transparent[m_TransparentCount++] = item;
             }

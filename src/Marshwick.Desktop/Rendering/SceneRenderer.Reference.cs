@@ -105,7 +105,7 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
         // The lit shader still has this frame's uniforms; it samples the shadow map as the frame did.
-        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = m_RecordedShadow ? ShadowTexture : default;
+        m_LitMaterial.Maps[ShadowMapSlot].Texture = m_RecordedShadow ? ShadowTexture : default;
         for (int i = 0; i < m_RecordedCount; i++)
         {
             ref var d = ref m_Recorded[i];
@@ -115,7 +115,7 @@ internal sealed unsafe partial class SceneRenderer
             Raylib.DrawMesh(d.Mesh, m_LitMaterial, d.Transform);
         }
         albedo.Texture = default;
-        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        m_LitMaterial.Maps[ShadowMapSlot].Texture = default;
         // As the frame does, the sky after the scene: the same pixels shaded.
         if (m_RecordedSky && m_RecEnv != null) DrawSky(m_RecEnv, m_RecViewProj, m_RecW, m_RecH, m_RecSunDir, m_RecSunCol);
         EndPass();

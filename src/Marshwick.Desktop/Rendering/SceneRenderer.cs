@@ -33,6 +33,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     public double ScenePassMs { get; private set; }
     /// <summary>Of the scene pass, what the 3D hooks (particles) took.</summary>
     public double HooksMs { get; private set; }
+    // raylib binds a material's metalness map to the lit shader's "texture1": the sun's shadow depth map rides there.
+    private const int ShadowMapSlot = (int)MaterialMapIndex.Metalness;
+
     private readonly System.Diagnostics.Stopwatch m_PassClock = new();
 
     private bool m_Ready, m_Failed, m_SmoothValid;
@@ -110,15 +113,48 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private int m_Errors;
 
+    /// <summary>Where this frame draws: the window, or an off-screen target of the scaled size.</summary>
+    private readonly record struct FrameTarget(int Width, int Height, bool Offscreen, bool Smooth);
+
+    /// <summary>Where the camera looks from, and what it sees, for this frame.</summary>
+    private readonly record struct FrameView(Vector3 Eye, Vector3 Forward, Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj);
+
+    /// <summary>The sun's direction and colour, and the shadow map drawn for it.</summary>
+    private readonly record struct FrameSun(Vector3 Direction, EColor Color, bool Shadows, int ShadowMode, Matrix4x4 LightViewProj, float TexelWorld, float DepthPerMetre);
+
     private void DrawScene(EngineContext ctx)
     {
-
         var reg = RenderRegistry.Of(ctx);
         var quality = QualitySettings.Current;
         var env = reg.Environment ?? m_DefaultEnvironment;
         var cam = reg.MainCamera;
         var sun = reg.Sun;
 
+        var target = ChooseTarget(quality);
+        var frame = SetUpCamera(cam, target);
+        var light = SunOf(sun, quality);
+        CollectVisible(reg, frame.Eye);
+        m_RecordedCount = 0;
+
+        ShadowCasterCount = 0;
+        StartPassClock();
+        light = DrawShadowPass(sun, quality, frame, light);
+        ShadowPassMs = PassClockNow();
+
+        StartPassClock();
+        DrawMainPass(ctx, env, cam, sun, target, frame, light);
+
+        // Drop the references of this frame so destroyed objects can be collected.
+        Array.Clear(m_Opaque, 0, m_OpaqueCount);
+        Array.Clear(m_Transparent, 0, m_TransparentCount);
+        Array.Clear(m_All, 0, m_AllCount);
+
+        if (target.Offscreen) Present(target.Width, target.Height, target.Smooth);
+        ScenePassMs = PassClockNow();
+    }
+
+    private FrameTarget ChooseTarget(QualityLevel quality)
+    {
         int screenW = Math.Max(1, Raylib.GetScreenWidth());
         int screenH = Math.Max(1, Raylib.GetScreenHeight());
         float scale = Math.Clamp(quality.RenderScale, 0.25f, 1f);
@@ -133,8 +169,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             h = Math.Max(1, (int)(screenH * scale));
         }
         if (offscreen) EnsureScaledTarget(w, h);
+        return new FrameTarget(w, h, offscreen, smooth);
+    }
 
-        // Camera.
+    /// <summary>The main camera's view (or a default one over the origin), kept for picking and the frustum.</summary>
+    private FrameView SetUpCamera(Camera? cam, FrameTarget target)
+    {
         Vector3 eye, forward, up;
         float fov = 50f, near = 0.05f, far = 300f;
         if (cam != null)
@@ -153,52 +193,51 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             up = Vector3.UnitY;
         }
         var view = Matrix4x4.CreateLookAt(eye, eye + forward, up);
-        var proj = RenderMath.Perspective(fov * MathUtil.Deg2Rad, w / (float)h, near, far);
+        var proj = RenderMath.Perspective(fov * MathUtil.Deg2Rad, target.Width / (float)target.Height, near, far);
         var viewProj = view * proj;
         ViewMatrix = view;
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         RenderMath.ExtractFrustum(viewProj, m_Frustum);
+        return new FrameView(eye, forward, view, proj, viewProj);
+    }
 
-        // Sun.
+    private static FrameSun SunOf(Light? sun, QualityLevel quality)
+    {
         Vector3 lightDir = sun != null ? RenderMath.SafeNormalize(sun.Direction, new Vector3(-0.4f, -0.8f, 0.45f)) : Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
         EColor sunCol = sun != null ? sun.Color * sun.Intensity : new EColor(0.9f, 0.88f, 0.82f);
         bool shadows = quality.Shadows && quality.ShadowResolution > 0 && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f;
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
+        return new FrameSun(lightDir, sunCol, shadows, shadowMode, Matrix4x4.Identity, 0f, 0f);
+    }
 
-        CollectVisible(reg, eye);
-        m_RecordedCount = 0;
+    private FrameSun DrawShadowPass(Light? sun, QualityLevel quality, FrameView frame, FrameSun light)
+    {
+        if (!light.Shadows) return light;
+        EnsureShadowMap(quality.ShadowResolution);
+        var lightVP = RenderShadowMap(sun!, frame.Eye, frame.Forward, light.Direction, out float texelWorld, out float depthPerMetre);
+        return light with { LightViewProj = lightVP, TexelWorld = texelWorld, DepthPerMetre = depthPerMetre };
+    }
 
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        float texelWorld = 0f, depthPerMetre = 0f;
-        ShadowCasterCount = 0;
-        StartPassClock();
-        if (shadows)
-        {
-            EnsureShadowMap(quality.ShadowResolution);
-            lightVP = RenderShadowMap(sun!, eye, forward, lightDir, out texelWorld, out depthPerMetre);
-        }
-        ShadowPassMs = PassClockNow();
-        StartPassClock();
-
-        // Main pass.
-        if (offscreen) Raylib.BeginTextureMode(m_Scaled);
-        Rlgl.Viewport(0, 0, offscreen ? w : Raylib.GetRenderWidth(), offscreen ? h : Raylib.GetRenderHeight());
+    private void DrawMainPass(EngineContext ctx, RenderEnvironment env, Camera? cam, Light? sun, FrameTarget target, FrameView frame, FrameSun light)
+    {
+        if (target.Offscreen) Raylib.BeginTextureMode(m_Scaled);
+        Rlgl.Viewport(0, 0, target.Offscreen ? target.Width : Raylib.GetRenderWidth(), target.Offscreen ? target.Height : Raylib.GetRenderHeight());
 
         bool sky = cam == null || cam.ClearFlags == CameraClear.Skybox;
         var clear = sky ? env.SkyHorizon : cam!.BackgroundColor;
         Raylib.ClearBackground(RenderMath.ToRl(clear));
 
-        m_Lit = m_LitPrograms[shadowMode];
+        m_Lit = m_LitPrograms[light.ShadowMode];
         m_LitMaterial.Shader = m_Lit.Valid ? m_Lit.Shader : m_Unlit;
-        SetFrameUniforms(env, eye, lightDir, sunCol, sun, lightVP, texelWorld, depthPerMetre);
+        SetFrameUniforms(env, frame.Eye, light.Direction, light.Color, sun, light.LightViewProj, light.TexelWorld, light.DepthPerMetre);
         SetVertexDefaults();
         m_SetEmission = m_SetSmoothness = m_SetReceive = float.NaN;
 
-        BeginPass(proj, view);
+        BeginPass(frame.Proj, frame.View);
         Rlgl.EnableBackfaceCulling();
 
-        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = shadowMode > 0 ? ShadowTexture : default;
+        m_LitMaterial.Maps[ShadowMapSlot].Texture = light.ShadowMode > 0 ? ShadowTexture : default;
 
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
@@ -206,7 +245,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
         if (sky)
         {
-            DrawSky(env, viewProj, w, h, -lightDir, sunCol);
+            DrawSky(env, frame.ViewProj, target.Width, target.Height, -light.Direction, light.Color);
             // The sky's draw leaves the vertex defaults undefined, and what is seen through still reads them.
             SetVertexDefaults();
         }
@@ -219,9 +258,18 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             Rlgl.EnableDepthMask();
         }
         DrawnCount = m_OpaqueCount + m_TransparentCount;
-        m_LitMaterial.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
+        m_LitMaterial.Maps[ShadowMapSlot].Texture = default;
 
-        // The hooks (particles) are not in the draw list the reference replays, so their time is kept apart.
+        DrawHooks(ctx);
+
+        EndPass();
+        RecordFrame(light.Shadows, m_LightProj, m_LightView, frame.Proj, frame.View, frame.ViewProj, target.Width, target.Height, sky, env,
+            -light.Direction, light.Color, RenderMath.ToRl(clear), target.Offscreen, target.Smooth);
+    }
+
+    /// <summary>The hooks (particles) are not in the draw list the reference replays, so their time is kept apart.</summary>
+    private void DrawHooks(EngineContext ctx)
+    {
         double beforeHooks = PassClockNow();
         for (int i = 0; i < Draw3DHooks.Count; i++)
         {
@@ -229,17 +277,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
             catch (Exception ex) { Log.EngineError($"3D draw hook failed: {ex.Message}"); }
         }
         HooksMs = PassClockNow() - beforeHooks;
-
-        EndPass();
-        RecordFrame(shadows, m_LightProj, m_LightView, proj, view, viewProj, w, h, sky, env, -lightDir, sunCol, RenderMath.ToRl(clear), offscreen, smooth);
-
-        // Drop the references of this frame so destroyed objects can be collected.
-        Array.Clear(m_Opaque, 0, m_OpaqueCount);
-        Array.Clear(m_Transparent, 0, m_TransparentCount);
-        Array.Clear(m_All, 0, m_AllCount);
-
-        if (offscreen) Present(w, h, smooth);
-        ScenePassMs = PassClockNow();
     }
 
     /// <summary>Ends drawing into the off-screen target and puts it on the window, scaled up and smoothed as asked.</summary>
@@ -303,144 +340,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(m_Scaled.Texture, TextureFilter.Bilinear);
         m_ScaledW = w;
         m_ScaledH = h;
-    }
-
-    // ---------------------------------------------------------------- drawing
-
-    private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj, int w, int h, Vector3 sunDir, EColor sunCol)
-    {
-        Matrix4x4.Invert(viewProj, out var inv);
-        Raylib.SetShaderValue(m_Sky, m_LocSkyRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValueMatrix(m_Sky, m_LocSkyInv, RenderMath.ToRl(inv));
-        Raylib.SetShaderValue(m_Sky, m_LocSkyTop, RenderMath.Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkyHorizon, RenderMath.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkyBelow, RenderMath.Rgb(env.Fog ? env.FogColor : env.GroundColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkySunDir, sunDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(m_Sky, m_LocSkySunColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
-        // Drawn inside the 3D pass: the shader places the rectangle itself, either side may face it.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.DisableDepthMask();
-        Raylib.BeginShaderMode(m_Sky);
-        Raylib.DrawRectangle(0, 0, w, h, RColor.White);
-        Raylib.EndShaderMode();
-        Rlgl.EnableDepthMask();
-        Rlgl.EnableBackfaceCulling();
-    }
-
-    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, Light? sun,
-        in Matrix4x4 lightVP, float texelWorld, float depthPerMetre)
-    {
-        var p = m_Lit;
-        if (!p.Valid) return;
-        var s = p.Shader;
-        float amb = env.AmbientIntensity;
-        Raylib.SetShaderValue(s, p.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.LightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
-        // Hemisphere ambient: the sky-side tint blends the ambient colour with the sky, the ground side bounces the ground colour.
-        var skyAmb = EColor.Lerp(env.AmbientColor, env.SkyTop, 0.25f) * amb;
-        var groundAmb = EColor.Lerp(env.AmbientColor, env.GroundColor, 0.6f) * (amb * 0.75f);
-        Raylib.SetShaderValue(s, p.SkyAmbient, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.GroundAmbient, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.ShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, p.ShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(s, p.LightVP, RenderMath.ToRl(lightVP));
-    }
-
-    /// <summary>
-    /// Meshes drawn alone have no colour or surface per vertex: the lit shader then reads the GL's
-    /// current values, white and zero, and takes both from the uniforms instead.
-    /// </summary>
-    private void SetVertexDefaults()
-    {
-        if (!m_Lit.Valid) return;
-        float* white = stackalloc float[] { 1f, 1f, 1f, 1f };
-        float* zero = stackalloc float[] { 0f, 0f, 0f, 0f };
-        int colour = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], surface = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02];
-        if (colour >= 0) Rlgl.SetVertexAttributeDefault(colour, white, (int)ShaderAttributeDataType.Vec4, 4);
-        if (surface >= 0) Rlgl.SetVertexAttributeDefault(surface, zero, (int)ShaderAttributeDataType.Vec2, 2);
-    }
-
-    // The per-draw uniforms as last set; NaN at the start of a frame so the first draw sets them.
-    private float m_SetEmission = float.NaN, m_SetSmoothness = float.NaN, m_SetReceive = float.NaN;
-
-    private void DrawItemLit(EngineContext ctx, ref DrawItem item)
-    {
-        if (item.Chunk is { } chunk)
-        {
-            // A batch carries colour, smoothness and emission in its vertices.
-            SetSurface(0f, 0f, chunk.Group.Key.Receive ? 1f : 0f);
-            ref var white = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
-            white.Color = RColor.White;
-            white.Texture = m_Assets.GetTexture(ctx, chunk.Group.Key.Texture, "a static batch");
-            DrawChunk(chunk, m_LitMaterial, depthOnly: false);
-            white.Texture = default;
-            return;
-        }
-        var r = item.Renderer;
-        // Most neighbours share these; each uniform set costs the driver a state change.
-        SetSurface(Math.Max(0f, r.Emission), Math.Clamp(r.Smoothness, 0f, 1f), r.ReceiveShadows ? 1f : 0f);
-        ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
-        albedo.Color = RenderMath.ToRl(r.Color);
-        albedo.Texture = m_Assets.GetTexture(ctx, r);
-        DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
-        albedo.Texture = default;
-    }
-
-    private void SetSurface(float emission, float smoothness, float receive)
-    {
-        var p = m_Lit;
-        if (!p.Valid) return;
-        if (emission != m_SetEmission) Raylib.SetShaderValue(p.Shader, p.Emission, m_SetEmission = emission, ShaderUniformDataType.Float);
-        if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(p.Shader, p.Smoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
-        if (receive != m_SetReceive) Raylib.SetShaderValue(p.Shader, p.Receive, m_SetReceive = receive, ShaderUniformDataType.Float);
-    }
-
-    private void DrawChunk(BatchChunk chunk, Material material, bool depthOnly)
-    {
-        var identity = Matrix4x4.Identity;
-        Raylib.DrawMesh(chunk.Mesh, material, identity);
-        Record(chunk.Mesh, material, identity, depthOnly);
-    }
-
-    private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, bool depthOnly)
-    {
-        if (!string.IsNullOrEmpty(r.MeshAsset))
-        {
-            var m = m_Assets.GetModel(r);
-            if (m == null) return;
-            var transform = RenderMath.ToRl(RenderMath.FromRl(m.Model.Transform) * model);
-            ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
-            var baseColour = albedo.Color;
-            var baseTexture = albedo.Texture;
-            for (int i = 0; i < m.Model.MeshCount; i++)
-            {
-                if (!depthOnly)
-                {
-                    // The renderer's colour tints the model's own material; its texture wins over the model's.
-                    int mi = m.Model.MeshMaterial != null ? m.Model.MeshMaterial[i] : 0;
-                    if (mi >= 0 && mi < m.Model.MaterialCount && m.Model.Materials != null)
-                    {
-                        var own = m.Model.Materials[mi].Maps[(int)MaterialMapIndex.Albedo];
-                        albedo.Color = RenderMath.Multiply(baseColour, own.Color);
-                        if (string.IsNullOrEmpty(r.Texture) && own.Texture.Id != 0) albedo.Texture = own.Texture;
-                    }
-                }
-                Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
-                Record(m.Model.Meshes[i], material, transform, depthOnly);
-                albedo.Color = baseColour;
-                albedo.Texture = baseTexture;
-            }
-            return;
-        }
-        ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
-        if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        var rl = RenderMath.ToRl(model);
-        Raylib.DrawMesh(mesh, material, rl);
-        Record(mesh, material, rl, depthOnly);
     }
 
     // ---------------------------------------------------------------- set-up

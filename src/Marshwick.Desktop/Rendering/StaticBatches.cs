@@ -38,7 +38,7 @@ internal sealed class BatchGroup(BatchKey key)
 /// <summary>One merged mesh of a group, in world space, with its bounds for culling.</summary>
 internal sealed class BatchChunk(BatchGroup group)
 {
-    public readonly BatchGroup Group = group;
+    public BatchGroup Group = group;
     public Mesh Mesh;
     public Vector3 Centre;
     public float Radius;
@@ -65,6 +65,8 @@ internal interface IBatchUploader
 internal sealed class StaticBatches
 {
     public const int SettleFrames = 20;
+    /// <summary>Frames a renderer that was faded stays out of batches once whole again (about five seconds).</summary>
+    public const int RejoinFrames = 300;
     public const float CellSize = 4f;
     // Indices are 16 bits.
     private const int MaxVertices = ushort.MaxValue + 1;
@@ -77,6 +79,7 @@ internal sealed class StaticBatches
     private readonly List<BatchGroup> m_GroupList = new();
     private readonly List<BatchChunk> m_Chunks = new();
     private readonly MergedGeometry m_Scratch = new();
+    private readonly Stack<BatchChunk> m_FreeChunks = new();
     private int m_Frame;
     private bool m_ChunksChanged;
 
@@ -104,6 +107,20 @@ internal sealed class StaticBatches
     {
         var s = RendererSlot.Of(r);
         var look = SurfaceLook.Of(r);
+        if (r.Fade < 0.999f)
+        {
+            // Faded (a camera sees through it): drawn alone, see-through, and only merged again
+            // once it has been whole for a while, so a view passing back and forth does not
+            // rebuild its batch every time.
+            if (s.Group is { } left)
+            {
+                left.Members.Remove(r);
+                s.Group = null;
+                left.Dirty = true;
+            }
+            s.StillFrames = -RejoinFrames;
+            return false;
+        }
         if (s.Group is { } group)
         {
             if (model == s.Model && look == s.Look)
@@ -237,24 +254,35 @@ internal sealed class StaticBatches
     private void Flush(BatchGroup group)
     {
         if (m_Scratch.VertexCount == 0) return;
-        var chunk = new BatchChunk(group)
-        {
-            Centre = (m_Scratch.Min + m_Scratch.Max) * 0.5f,
-            Radius = Vector3.Distance(m_Scratch.Min, m_Scratch.Max) * 0.5f,
-            MinY = m_Scratch.Min.Y,
-            VertexCount = m_Scratch.VertexCount,
-            TriangleCount = m_Scratch.IndexCount / 3,
-        };
+        var chunk = TakeChunk(group);
+        chunk.Centre = (m_Scratch.Min + m_Scratch.Max) * 0.5f;
+        chunk.Radius = Vector3.Distance(m_Scratch.Min, m_Scratch.Max) * 0.5f;
+        chunk.MinY = m_Scratch.Min.Y;
+        chunk.VertexCount = m_Scratch.VertexCount;
+        chunk.TriangleCount = m_Scratch.IndexCount / 3;
         if (m_Gpu != null) chunk.Mesh = m_Gpu.Upload(m_Scratch);
         group.Chunks.Add(chunk);
         m_ChunksChanged = true;
         m_Scratch.Clear();
     }
 
+    // Rebuilt mid-play (a renderer moved or was faded): chunks are reused, not made anew.
+    private BatchChunk TakeChunk(BatchGroup group)
+    {
+        if (!m_FreeChunks.TryPop(out var chunk)) return new BatchChunk(group);
+        chunk.Group = group;
+        chunk.Mesh = default;
+        return chunk;
+    }
+
     private void ReleaseChunks(BatchGroup group)
     {
         if (group.Chunks.Count == 0) return;
-        foreach (var c in group.Chunks) m_Gpu?.Release(ref c.Mesh);
+        foreach (var c in group.Chunks)
+        {
+            m_Gpu?.Release(ref c.Mesh);
+            m_FreeChunks.Push(c);
+        }
         group.Chunks.Clear();
         m_ChunksChanged = true;
     }

@@ -197,29 +197,13 @@ public sealed class AnimationAssets
         string folder = asset.Contains('/') ? asset[..asset.LastIndexOf('/')] : "";
 
         if (root.TryGetProperty("parameters", out var ps))
-        {
-            foreach (var p in ps.EnumerateArray())
-            {
-                string name = Str(p, "name") ?? throw new FormatException("A parameter has no name.");
-                var type = (Str(p, "type") ?? "float").ToLowerInvariant() switch
-                {
-                    "float" => AnimatorParameterType.Float,
-                    "int" or "integer" => AnimatorParameterType.Int,
-                    "bool" => AnimatorParameterType.Bool,
-                    "trigger" => AnimatorParameterType.Trigger,
-                    var t => throw new FormatException($"Parameter '{name}' has unknown type '{t}'."),
-                };
-                float def = 0f;
-                if (p.TryGetProperty("default", out var d))
-                    def = d.ValueKind switch { JsonValueKind.True => 1f, JsonValueKind.False => 0f, _ => d.GetSingle() };
-                controller.AddParameter(name, type, def);
-            }
-        }
+            foreach (var p in ps.EnumerateArray()) ReadParameter(p, controller);
 
         var inline = new Dictionary<string, AnimationClip>(StringComparer.Ordinal);
         if (root.TryGetProperty("clips", out var clips))
             foreach (var c in clips.EnumerateObject()) inline[c.Name] = ReadClip(c.Value, c.Name);
 
+        // A clip of the file is assigned now; one named by asset is loaded by the caller.
         void Resolve(string? clipName, Action<AnimationClip> assign)
         {
             if (string.IsNullOrEmpty(clipName)) return;
@@ -229,87 +213,115 @@ public sealed class AnimationAssets
         }
 
         if (!root.TryGetProperty("layers", out var layers)) throw new FormatException("A controller needs \"layers\".");
+        // Transitions are read once every state of the layer is known: they may point forward.
         var pendingTransitions = new List<(AnimatorControllerLayer layer, AnimatorState? from, JsonElement t)>();
-        foreach (var le in layers.EnumerateArray())
-        {
-            var layer = controller.AddLayer(Str(le, "name") ?? $"Layer {controller.Layers.Count}");
-            layer.DefaultWeight = Num(le, "weight", 1f);
-            layer.Blending = (Str(le, "blending") ?? "override").ToLowerInvariant() == "additive"
-                ? AnimatorLayerBlending.Additive : AnimatorLayerBlending.Override;
-            if (le.TryGetProperty("states", out var states))
-            {
-                foreach (var se in states.EnumerateArray())
-                {
-                    string sname = Str(se, "name") ?? throw new FormatException($"A state of layer '{layer.Name}' has no name.");
-                    if (layer.FindState(sname) != null) throw new FormatException($"Layer '{layer.Name}' has two states named '{sname}'.");
-                    AnimatorState state;
-                    if (se.TryGetProperty("blendTree", out var bt))
-                    {
-                        var children = new List<BlendChild>();
-                        var clipNames = new List<string?>();
-                        foreach (var ch in bt.GetProperty("children").EnumerateArray())
-                        {
-                            children.Add(new BlendChild(null, Num(ch, "threshold", 0f), Num(ch, "timeScale", 1f)));
-                            clipNames.Add(Str(ch, "clip"));
-                        }
-                        state = layer.AddBlendTreeState(sname, Str(bt, "parameter") ?? throw new FormatException($"Blend tree of '{sname}' has no parameter."), children.ToArray());
-                        for (int i = 0; i < children.Count; i++)
-                        {
-                            var child = children[i];
-                            Resolve(clipNames[i], clip => child.Clip = clip);
-                        }
-                    }
-                    else
-                    {
-                        state = layer.AddState(sname);
-                        Resolve(Str(se, "clip"), clip => state.Clip = clip);
-                    }
-                    state.Speed = Num(se, "speed", 1f);
-                    state.SpeedParameter = Str(se, "speedParameter");
-                    if (se.TryGetProperty("loop", out var lp)) state.Loop = lp.GetBoolean();
-                    if (se.TryGetProperty("transitions", out var ts))
-                        foreach (var t in ts.EnumerateArray()) pendingTransitions.Add((layer, state, t.Clone()));
-                }
-            }
-            string? def = Str(le, "defaultState");
-            if (def != null) layer.DefaultState = layer.FindState(def) ?? throw new FormatException($"Layer '{layer.Name}' has no default state '{def}'.");
-            if (le.TryGetProperty("anyState", out var any))
-                foreach (var t in any.EnumerateArray()) pendingTransitions.Add((layer, null, t.Clone()));
-        }
-
-        foreach (var (layer, from, t) in pendingTransitions)
-        {
-            string to = Str(t, "to") ?? throw new FormatException($"A transition in layer '{layer.Name}' has no destination.");
-            var dest = layer.FindState(to) ?? throw new FormatException($"Layer '{layer.Name}' has no state '{to}'.");
-            var tr = from == null ? layer.AddAnyStateTransition(dest) : from.AddTransition(dest);
-            tr.Duration = MathF.Max(0f, Num(t, "duration", 0.1f));
-            tr.Offset = Num(t, "offset", 0f);
-            if (t.TryGetProperty("exitTime", out var et)) { tr.HasExitTime = true; tr.ExitTime = et.GetSingle(); }
-            if (t.TryGetProperty("canTransitionToSelf", out var self)) tr.CanTransitionToSelf = self.GetBoolean();
-            if (t.TryGetProperty("conditions", out var conds))
-            {
-                foreach (var c in conds.EnumerateArray())
-                {
-                    string param = Str(c, "parameter") ?? throw new FormatException("A condition has no parameter.");
-                    if (controller.ParameterIndex(param) < 0) throw new FormatException($"A condition names the unknown parameter '{param}'.");
-                    var mode = (Str(c, "mode") ?? "").ToLowerInvariant() switch
-                    {
-                        "greater" => AnimatorConditionMode.Greater,
-                        "less" => AnimatorConditionMode.Less,
-                        "equals" => AnimatorConditionMode.Equals,
-                        "notequals" => AnimatorConditionMode.NotEquals,
-                        "true" or "if" => AnimatorConditionMode.True,
-                        "false" or "ifnot" => AnimatorConditionMode.False,
-                        "trigger" => AnimatorConditionMode.Trigger,
-                        var m => throw new FormatException($"Condition on '{param}' has unknown mode '{m}'."),
-                    };
-                    tr.Conditions.Add(new AnimatorCondition(param, mode, Num(c, "threshold", 0f)));
-                }
-            }
-            if (tr.Conditions.Count == 0 && !tr.HasExitTime)
-                throw new FormatException($"The transition to '{to}' in layer '{layer.Name}' needs conditions or an exit time.");
-        }
+        foreach (var le in layers.EnumerateArray()) ReadLayer(le, controller, Resolve, pendingTransitions);
+        foreach (var (layer, from, t) in pendingTransitions) ReadTransition(t, layer, from, controller);
         return (controller, external);
+    }
+
+    private static void ReadParameter(JsonElement p, AnimatorController controller)
+    {
+        string name = Str(p, "name") ?? throw new FormatException("A parameter has no name.");
+        var type = (Str(p, "type") ?? "float").ToLowerInvariant() switch
+        {
+            "float" => AnimatorParameterType.Float,
+            "int" or "integer" => AnimatorParameterType.Int,
+            "bool" => AnimatorParameterType.Bool,
+            "trigger" => AnimatorParameterType.Trigger,
+            var t => throw new FormatException($"Parameter '{name}' has unknown type '{t}'."),
+        };
+        float def = 0f;
+        if (p.TryGetProperty("default", out var d))
+            def = d.ValueKind switch { JsonValueKind.True => 1f, JsonValueKind.False => 0f, _ => d.GetSingle() };
+        controller.AddParameter(name, type, def);
+    }
+
+    private static void ReadLayer(JsonElement le, AnimatorController controller, Action<string?, Action<AnimationClip>> resolve,
+        List<(AnimatorControllerLayer layer, AnimatorState? from, JsonElement t)> pendingTransitions)
+    {
+        var layer = controller.AddLayer(Str(le, "name") ?? $"Layer {controller.Layers.Count}");
+        layer.DefaultWeight = Num(le, "weight", 1f);
+        layer.Blending = (Str(le, "blending") ?? "override").ToLowerInvariant() == "additive"
+            ? AnimatorLayerBlending.Additive : AnimatorLayerBlending.Override;
+        if (le.TryGetProperty("states", out var states))
+        {
+            foreach (var se in states.EnumerateArray())
+            {
+                var state = ReadState(se, layer, resolve);
+                if (se.TryGetProperty("transitions", out var ts))
+                    foreach (var t in ts.EnumerateArray()) pendingTransitions.Add((layer, state, t.Clone()));
+            }
+        }
+        string? def = Str(le, "defaultState");
+        if (def != null) layer.DefaultState = layer.FindState(def) ?? throw new FormatException($"Layer '{layer.Name}' has no default state '{def}'.");
+        if (le.TryGetProperty("anyState", out var any))
+            foreach (var t in any.EnumerateArray()) pendingTransitions.Add((layer, null, t.Clone()));
+    }
+
+    private static AnimatorState ReadState(JsonElement se, AnimatorControllerLayer layer, Action<string?, Action<AnimationClip>> resolve)
+    {
+        string sname = Str(se, "name") ?? throw new FormatException($"A state of layer '{layer.Name}' has no name.");
+        if (layer.FindState(sname) != null) throw new FormatException($"Layer '{layer.Name}' has two states named '{sname}'.");
+        AnimatorState state;
+        if (se.TryGetProperty("blendTree", out var bt))
+        {
+            var children = new List<BlendChild>();
+            var clipNames = new List<string?>();
+            foreach (var ch in bt.GetProperty("children").EnumerateArray())
+            {
+                children.Add(new BlendChild(null, Num(ch, "threshold", 0f), Num(ch, "timeScale", 1f)));
+                clipNames.Add(Str(ch, "clip"));
+            }
+            state = layer.AddBlendTreeState(sname, Str(bt, "parameter") ?? throw new FormatException($"Blend tree of '{sname}' has no parameter."), children.ToArray());
+            for (int i = 0; i < children.Count; i++)
+            {
+                var child = children[i];
+                resolve(clipNames[i], clip => child.Clip = clip);
+            }
+        }
+        else
+        {
+            state = layer.AddState(sname);
+            resolve(Str(se, "clip"), clip => state.Clip = clip);
+        }
+        state.Speed = Num(se, "speed", 1f);
+        state.SpeedParameter = Str(se, "speedParameter");
+        if (se.TryGetProperty("loop", out var lp)) state.Loop = lp.GetBoolean();
+        return state;
+    }
+
+    private static void ReadTransition(JsonElement t, AnimatorControllerLayer layer, AnimatorState? from, AnimatorController controller)
+    {
+        string to = Str(t, "to") ?? throw new FormatException($"A transition in layer '{layer.Name}' has no destination.");
+        var dest = layer.FindState(to) ?? throw new FormatException($"Layer '{layer.Name}' has no state '{to}'.");
+        var tr = from == null ? layer.AddAnyStateTransition(dest) : from.AddTransition(dest);
+        tr.Duration = MathF.Max(0f, Num(t, "duration", 0.1f));
+        tr.Offset = Num(t, "offset", 0f);
+        if (t.TryGetProperty("exitTime", out var et)) { tr.HasExitTime = true; tr.ExitTime = et.GetSingle(); }
+        if (t.TryGetProperty("canTransitionToSelf", out var self)) tr.CanTransitionToSelf = self.GetBoolean();
+        if (t.TryGetProperty("conditions", out var conds))
+            foreach (var c in conds.EnumerateArray()) tr.Conditions.Add(ReadCondition(c, controller));
+        if (tr.Conditions.Count == 0 && !tr.HasExitTime)
+            throw new FormatException($"The transition to '{to}' in layer '{layer.Name}' needs conditions or an exit time.");
+    }
+
+    private static AnimatorCondition ReadCondition(JsonElement c, AnimatorController controller)
+    {
+        string param = Str(c, "parameter") ?? throw new FormatException("A condition has no parameter.");
+        if (controller.ParameterIndex(param) < 0) throw new FormatException($"A condition names the unknown parameter '{param}'.");
+        var mode = (Str(c, "mode") ?? "").ToLowerInvariant() switch
+        {
+            "greater" => AnimatorConditionMode.Greater,
+            "less" => AnimatorConditionMode.Less,
+            "equals" => AnimatorConditionMode.Equals,
+            "notequals" => AnimatorConditionMode.NotEquals,
+            "true" or "if" => AnimatorConditionMode.True,
+            "false" or "ifnot" => AnimatorConditionMode.False,
+            "trigger" => AnimatorConditionMode.Trigger,
+            var m => throw new FormatException($"Condition on '{param}' has unknown mode '{m}'."),
+        };
+        return new AnimatorCondition(param, mode, Num(c, "threshold", 0f));
     }
 
     // ---- JSON helpers ----

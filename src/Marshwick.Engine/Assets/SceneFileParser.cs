@@ -106,105 +106,127 @@ internal static class SceneFileParser
 
     private static NodeDef? ParseNode(JsonElement el, string path, Reader r, bool allowTemplate, bool isOverride = false)
     {
-        var file = r.File;
         if (el.ValueKind != JsonValueKind.Object)
         {
-            file.Error(path, null, "an object node must be a JSON object");
+            r.File.Error(path, null, "an object node must be a JSON object");
             return null;
         }
         var node = new NodeDef { Path = path };
-
-        if (el.TryGetProperty("template", out var tv))
-        {
-            if (!allowTemplate) { file.Error(Join(path, "template"), null, "an override cannot instance a template"); return null; }
-            if (tv.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(tv.GetString()))
-            {
-                file.Error(Join(path, "template"), null, "expected a template asset name");
-                return null;
-            }
-            var tname = tv.GetString()!;
-            if (!r.Resources.TryLoadNow<ObjectTemplate>(tname, out var template, out _, out var terr))
-            {
-                file.Error(Join(path, "template"), null, $"template '{tname}' could not be loaded: {terr}");
-                return null;
-            }
-            node.Template = template;
-        }
-
-        foreach (var p in el.EnumerateObject())
-        {
-            var key = p.Name;
-            var v = p.Value;
-            var kp = Join(path, key);
-            switch (key)
-            {
-                case "template":
-                    break;
-                case "name":
-                    if (v.ValueKind == JsonValueKind.String) node.Name = v.GetString();
-                    else file.Error(kp, null, "expected a string");
-                    break;
-                case "tag":
-                    if (v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString())) node.Tag = v.GetString();
-                    else file.Error(kp, null, "expected a non-empty string");
-                    break;
-                case "layer":
-                    if (v.ValueKind == JsonValueKind.String)
-                    {
-                        int l = Layers.NameToLayer(v.GetString()!);
-                        if (l < 0) file.Error(kp, null, $"unknown layer '{v.GetString()}'");
-                        else node.Layer = l;
-                    }
-                    else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var li) && li is >= 0 and <= 31) node.Layer = li;
-                    else file.Error(kp, null, $"expected a layer name or a number 0..31, got {v.GetRawText()}");
-                    break;
-                case "active":
-                    if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = v.GetBoolean();
-                    else file.Error(kp, null, "expected true or false");
-                    break;
-                case "position":
-                    if (ValueReader.ReadVector3(v, kp, file, false, out var pos)) node.Position = pos;
-                    break;
-                case "rotation":
-                    if (ValueReader.ReadVector3(v, kp, file, false, out var rot)) node.Rotation = rot;
-                    break;
-                case "scale":
-                    if (ValueReader.ReadVector3(v, kp, file, true, out var sc)) node.Scale = sc;
-                    break;
-                case "components":
-                    if (v.ValueKind != JsonValueKind.Array) { file.Error(kp, null, "expected an array of components"); break; }
-                    int ci = 0;
-                    foreach (var c in v.EnumerateArray())
-                    {
-                        var cd = ParseComponent(c, $"{kp}[{ci}]", r);
-                        if (cd != null) node.Components.Add(cd);
-                        ci++;
-                    }
-                    break;
-                case "children":
-                    if (v.ValueKind != JsonValueKind.Array) { file.Error(kp, null, "expected an array of objects"); break; }
-                    int chi = 0;
-                    foreach (var c in v.EnumerateArray())
-                    {
-                        var cn = ParseNode(c, $"{kp}[{chi}]", r, allowTemplate: true);
-                        if (cn != null) node.Children.Add(cn);
-                        chi++;
-                    }
-                    break;
-                case "overrides" when node.Template != null && !isOverride:
-                    if (v.ValueKind != JsonValueKind.Object) { file.Error(kp, null, "expected an object of \"Child/Path\": { ... }"); break; }
-                    foreach (var o in v.EnumerateObject())
-                    {
-                        var od = ParseNode(o.Value, $"{kp}.{o.Name}", r, allowTemplate: false, isOverride: true);
-                        if (od != null) node.Overrides.Add((o.Name, od));
-                    }
-                    break;
-                default:
-                    file.Error(kp, null, $"unknown key '{key}'");
-                    break;
-            }
-        }
+        // The template comes first: whether "overrides" is allowed depends on it.
+        if (el.TryGetProperty("template", out var tv) && !TryReadTemplate(tv, path, r, allowTemplate, node)) return null;
+        foreach (var p in el.EnumerateObject()) ReadNodeKey(node, p.Name, p.Value, Join(path, p.Name), r, isOverride);
         return node;
+    }
+
+    private static bool TryReadTemplate(JsonElement tv, string path, Reader r, bool allowTemplate, NodeDef node)
+    {
+        var file = r.File;
+        if (!allowTemplate) { file.Error(Join(path, "template"), null, "an override cannot instance a template"); return false; }
+        if (tv.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(tv.GetString()))
+        {
+            file.Error(Join(path, "template"), null, "expected a template asset name");
+            return false;
+        }
+        var tname = tv.GetString()!;
+        if (!r.Resources.TryLoadNow<ObjectTemplate>(tname, out var template, out _, out var terr))
+        {
+            file.Error(Join(path, "template"), null, $"template '{tname}' could not be loaded: {terr}");
+            return false;
+        }
+        node.Template = template;
+        return true;
+    }
+
+    private static void ReadNodeKey(NodeDef node, string key, JsonElement v, string kp, Reader r, bool isOverride)
+    {
+        var file = r.File;
+        switch (key)
+        {
+            case "template":
+                break;
+            case "name":
+                if (v.ValueKind == JsonValueKind.String) node.Name = v.GetString();
+                else file.Error(kp, null, "expected a string");
+                break;
+            case "tag":
+                if (v.ValueKind == JsonValueKind.String && !string.IsNullOrEmpty(v.GetString())) node.Tag = v.GetString();
+                else file.Error(kp, null, "expected a non-empty string");
+                break;
+            case "layer":
+                ReadLayer(node, v, kp, file);
+                break;
+            case "active":
+                if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) node.Active = v.GetBoolean();
+                else file.Error(kp, null, "expected true or false");
+                break;
+            case "position":
+                if (ValueReader.ReadVector3(v, kp, file, false, out var pos)) node.Position = pos;
+                break;
+            case "rotation":
+                if (ValueReader.ReadVector3(v, kp, file, false, out var rot)) node.Rotation = rot;
+                break;
+            case "scale":
+                if (ValueReader.ReadVector3(v, kp, file, true, out var sc)) node.Scale = sc;
+                break;
+            case "components":
+                ReadComponents(node, v, kp, r);
+                break;
+            case "children":
+                ReadChildren(node, v, kp, r);
+                break;
+            case "overrides" when node.Template != null && !isOverride:
+                ReadOverrides(node, v, kp, r);
+                break;
+            default:
+                file.Error(kp, null, $"unknown key '{key}'");
+                break;
+        }
+    }
+
+    private static void ReadLayer(NodeDef node, JsonElement v, string kp, SourceFile file)
+    {
+        if (v.ValueKind == JsonValueKind.String)
+        {
+            int l = Layers.NameToLayer(v.GetString()!);
+            if (l < 0) file.Error(kp, null, $"unknown layer '{v.GetString()}'");
+            else node.Layer = l;
+        }
+        else if (v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var li) && li is >= 0 and <= 31) node.Layer = li;
+        else file.Error(kp, null, $"expected a layer name or a number 0..31, got {v.GetRawText()}");
+    }
+
+    private static void ReadComponents(NodeDef node, JsonElement v, string kp, Reader r)
+    {
+        if (v.ValueKind != JsonValueKind.Array) { r.File.Error(kp, null, "expected an array of components"); return; }
+        int ci = 0;
+        foreach (var c in v.EnumerateArray())
+        {
+            var cd = ParseComponent(c, $"{kp}[{ci}]", r);
+            if (cd != null) node.Components.Add(cd);
+            ci++;
+        }
+    }
+
+    private static void ReadChildren(NodeDef node, JsonElement v, string kp, Reader r)
+    {
+        if (v.ValueKind != JsonValueKind.Array) { r.File.Error(kp, null, "expected an array of objects"); return; }
+        int chi = 0;
+        foreach (var c in v.EnumerateArray())
+        {
+            var cn = ParseNode(c, $"{kp}[{chi}]", r, allowTemplate: true);
+            if (cn != null) node.Children.Add(cn);
+            chi++;
+        }
+    }
+
+    private static void ReadOverrides(NodeDef node, JsonElement v, string kp, Reader r)
+    {
+        if (v.ValueKind != JsonValueKind.Object) { r.File.Error(kp, null, "expected an object of \"Child/Path\": { ... }"); return; }
+        foreach (var o in v.EnumerateObject())
+        {
+            var od = ParseNode(o.Value, $"{kp}.{o.Name}", r, allowTemplate: false, isOverride: true);
+            if (od != null) node.Overrides.Add((o.Name, od));
+        }
     }
 
     private static ComponentDef? ParseComponent(JsonElement el, string path, Reader r)

@@ -128,103 +128,116 @@ internal static class ValueReader
                 return Fail(rc, path, label, $"expected a reference {{\"ref\": \"Path/To/Object\"}}, got {Show(v)}", out value);
         }
 
-        if (t.IsArray && t.GetArrayRank() == 1)
-        {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            var et = t.GetElementType()!;
-            if (v.ValueKind != JsonValueKind.Array) return Fail(rc, path, label, $"expected an array, got {Show(v)}", out value);
-            var arr = Array.CreateInstance(et, v.GetArrayLength());
-            int i = 0;
-            foreach (var e in v.EnumerateArray())
-            {
-                if (!Read(e, et, $"{path}[{i}]", label, rc, depth + 1, out var ev)) return false;
-                if (ev != null) arr.SetValue(ev, i);
-                i++;
-            }
-            value = arr;
-            return true;
-        }
-        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>))
-        {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            var et = t.GetGenericArguments()[0];
-            if (v.ValueKind != JsonValueKind.Array) return Fail(rc, path, label, $"expected an array, got {Show(v)}", out value);
-            var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
-            int i = 0;
-            foreach (var e in v.EnumerateArray())
-            {
-                if (!Read(e, et, $"{path}[{i}]", label, rc, depth + 1, out var ev)) return false;
-                list.Add(ev ?? (et.IsValueType ? Activator.CreateInstance(et) : null));
-                i++;
-            }
-            value = list;
-            return true;
-        }
+        if (t.IsArray && t.GetArrayRank() == 1) return ReadArray(v, t.GetElementType()!, path, label, rc, depth, out value);
+        if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(List<>)) return ReadList(v, t, path, label, rc, depth, out value);
         if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Dictionary<,>) && t.GetGenericArguments()[0] == typeof(string))
-        {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            var et = t.GetGenericArguments()[1];
-            if (v.ValueKind != JsonValueKind.Object) return Fail(rc, path, label, $"expected an object, got {Show(v)}", out value);
-            var dict = (IDictionary)Activator.CreateInstance(t)!;
-            foreach (var p in v.EnumerateObject())
-            {
-                if (!Read(p.Value, et, $"{path}.{p.Name}", label, rc, depth + 1, out var ev)) return false;
-                dict[p.Name] = ev;
-            }
-            value = dict;
-            return true;
-        }
-
+            return ReadDictionary(v, t, path, label, rc, depth, out value);
         // Assets named by a string that have a loader of their own (textures, sprites, clips, templates).
         if (v.ValueKind is JsonValueKind.String or JsonValueKind.Null && rc.Resources.HasLoader(t) && t != typeof(byte[]))
-        {
-            if (v.ValueKind == JsonValueKind.Null) return true;
-            var name = v.GetString()!;
-            if (!rc.Building)
-            {
-                // Only the name is checked here: the asset loads when the object is built, so a
-                // template may name its own file (a spawner of copies of itself).
-                if (!rc.Resources.TryResolve(name, out var full, out var nameError))
-                    return Fail(rc, path, label, $"cannot load {t.Name} '{name}': {nameError}", out value);
-                if (!File.Exists(full))
-                    return Fail(rc, path, label, $"cannot load {t.Name} '{name}': Asset '{name}' not found.", out value);
-                return true;
-            }
-            if (!rc.Resources.TryLoadNow(name, t, out var asset, out _, out var err))
-                rc.File.ErrorOnce(path, label, $"cannot load {t.Name} '{name}': {err}");
-            value = asset;
-            return true;
-        }
-
-        if (IsPlainType(t))
-        {
-            if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
-            if (v.ValueKind != JsonValueKind.Object) return Fail(rc, path, label, $"expected an object for {t.Name}, got {Show(v)}", out value);
-            object obj;
-            try { obj = Activator.CreateInstance(t, nonPublic: true)!; }
-            catch (Exception ex) { return Fail(rc, path, label, $"cannot create {t.Name}: {ex.Message}", out value); }
-            var table = MemberTable.For(t);
-            foreach (var p in v.EnumerateObject())
-            {
-                var member = table.Find(p.Name);
-                var fieldPath = $"{path}.{p.Name}";
-                if (member == null)
-                {
-                    if (!rc.Building) rc.File.Error(fieldPath, label, $"unknown field '{p.Name}' of {t.Name}");
-                    continue;
-                }
-                if (!Read(p.Value, member.Type, fieldPath, label, rc, depth + 1, out var mv)) continue;
-                try { member.Set(obj, mv); }
-                catch (Exception ex)
-                {
-                    if (!rc.Building) rc.File.Error(fieldPath, label, $"cannot set {t.Name}.{member.Name}: {(ex.InnerException ?? ex).Message}");
-                }
-            }
-            value = obj;
-            return true;
-        }
-
+            return ReadAsset(v, t, path, label, rc, out value);
+        if (IsPlainType(t)) return ReadPlainObject(v, t, path, label, rc, depth, out value);
         return Fail(rc, path, label, $"fields of type {t.Name} cannot be set from a file", out value);
+    }
+
+    private static bool ReadArray(JsonElement v, Type et, string path, string label, ReadContext rc, int depth, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.Null) return true;
+        if (v.ValueKind != JsonValueKind.Array) return Fail(rc, path, label, $"expected an array, got {Show(v)}", out value);
+        var arr = Array.CreateInstance(et, v.GetArrayLength());
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (!Read(e, et, $"{path}[{i}]", label, rc, depth + 1, out var ev)) return false;
+            if (ev != null) arr.SetValue(ev, i);
+            i++;
+        }
+        value = arr;
+        return true;
+    }
+
+    private static bool ReadList(JsonElement v, Type t, string path, string label, ReadContext rc, int depth, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.Null) return true;
+        var et = t.GetGenericArguments()[0];
+        if (v.ValueKind != JsonValueKind.Array) return Fail(rc, path, label, $"expected an array, got {Show(v)}", out value);
+        var list = (IList)Activator.CreateInstance(t, v.GetArrayLength())!;
+        int i = 0;
+        foreach (var e in v.EnumerateArray())
+        {
+            if (!Read(e, et, $"{path}[{i}]", label, rc, depth + 1, out var ev)) return false;
+            list.Add(ev ?? (et.IsValueType ? Activator.CreateInstance(et) : null));
+            i++;
+        }
+        value = list;
+        return true;
+    }
+
+    private static bool ReadDictionary(JsonElement v, Type t, string path, string label, ReadContext rc, int depth, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.Null) return true;
+        var et = t.GetGenericArguments()[1];
+        if (v.ValueKind != JsonValueKind.Object) return Fail(rc, path, label, $"expected an object, got {Show(v)}", out value);
+        var dict = (IDictionary)Activator.CreateInstance(t)!;
+        foreach (var p in v.EnumerateObject())
+        {
+            if (!Read(p.Value, et, $"{path}.{p.Name}", label, rc, depth + 1, out var ev)) return false;
+            dict[p.Name] = ev;
+        }
+        value = dict;
+        return true;
+    }
+
+    private static bool ReadAsset(JsonElement v, Type t, string path, string label, ReadContext rc, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.Null) return true;
+        var name = v.GetString()!;
+        if (!rc.Building)
+        {
+            // Only the name is checked here: the asset loads when the object is built, so a
+            // template may name its own file (a spawner of copies of itself).
+            if (!rc.Resources.TryResolve(name, out var full, out var nameError))
+                return Fail(rc, path, label, $"cannot load {t.Name} '{name}': {nameError}", out value);
+            if (!File.Exists(full))
+                return Fail(rc, path, label, $"cannot load {t.Name} '{name}': Asset '{name}' not found.", out value);
+            return true;
+        }
+        if (!rc.Resources.TryLoadNow(name, t, out var asset, out _, out var err))
+            rc.File.ErrorOnce(path, label, $"cannot load {t.Name} '{name}': {err}");
+        value = asset;
+        return true;
+    }
+
+    private static bool ReadPlainObject(JsonElement v, Type t, string path, string label, ReadContext rc, int depth, out object? value)
+    {
+        value = null;
+        if (v.ValueKind == JsonValueKind.Null && !t.IsValueType) return true;
+        if (v.ValueKind != JsonValueKind.Object) return Fail(rc, path, label, $"expected an object for {t.Name}, got {Show(v)}", out value);
+        object obj;
+        try { obj = Activator.CreateInstance(t, nonPublic: true)!; }
+        catch (Exception ex) { return Fail(rc, path, label, $"cannot create {t.Name}: {ex.Message}", out value); }
+        var table = MemberTable.For(t);
+        foreach (var p in v.EnumerateObject())
+        {
+            var member = table.Find(p.Name);
+            var fieldPath = $"{path}.{p.Name}";
+            if (member == null)
+            {
+                if (!rc.Building) rc.File.Error(fieldPath, label, $"unknown field '{p.Name}' of {t.Name}");
+                continue;
+            }
+            if (!Read(p.Value, member.Type, fieldPath, label, rc, depth + 1, out var mv)) continue;
+            try { member.Set(obj, mv); }
+            catch (Exception ex)
+            {
+                if (!rc.Building) rc.File.Error(fieldPath, label, $"cannot set {t.Name}.{member.Name}: {(ex.InnerException ?? ex).Message}");
+            }
+        }
+        value = obj;
+        return true;
     }
 
     private static bool IsNumber(Type t)

@@ -132,6 +132,14 @@ public sealed class VirtualJoystick : Component, IPointerDownHandler, IDragHandl
         return null;
     }
 
+    /// <summary>A joystick that is awake, by its object's name, without walking the scene: cheap enough for every frame.</summary>
+    public static VirtualJoystick? FindAwake(EngineContext ctx, string name)
+    {
+        foreach (var j in Registry.Of(ctx).All)
+            if (!j.IsDestroyed && j.GameObject.Name == name) return j;
+        return null;
+    }
+
     internal override void EngineAwake()
     {
         if (GameObject.GetComponent<RectTransform>() == null) GameObject.AddComponent<RectTransform>();

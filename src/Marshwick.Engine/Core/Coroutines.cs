@@ -43,6 +43,17 @@ public sealed class WaitWhile : YieldInstruction
     public Func<bool> Predicate { get; }
 }
 
+/// <summary>The point of the frame at which a waiting routine is looked at again.</summary>
+internal enum ResumePhase
+{
+    /// <summary>After the components' updates (most waits).</summary>
+    AfterUpdate,
+    /// <summary>After the frame's last phase (<see cref="WaitForEndOfFrame"/>).</summary>
+    EndOfFrame,
+    /// <summary>After each fixed step (<see cref="WaitForFixedUpdate"/>).</summary>
+    AfterFixedStep,
+}
+
 /// <summary>A running routine; yield it from another routine to wait for it to finish.</summary>
 public sealed class Coroutine : YieldInstruction
 {
@@ -50,7 +61,7 @@ public sealed class Coroutine : YieldInstruction
     internal Component? Owner;
     internal double ResumeAt;
     internal bool ResumeRealtime;
-    internal int Phase; // 0 = after update, 1 = end of frame, 2 = after fixed step
+    internal ResumePhase Phase;
     internal Func<bool>? Until;
     internal bool UntilNegate;
     internal Coroutine? WaitingFor;
@@ -105,7 +116,7 @@ public sealed class CoroutineScheduler
         }
     }
 
-    internal void Resume(int phase)
+    internal void Resume(ResumePhase phase)
     {
         if (m_Running.Count == 0) return;
         m_Batch.Clear();
@@ -163,7 +174,7 @@ public sealed class CoroutineScheduler
                 if (co.Stack.Count == 0) { Finish(co); return; }
                 continue; // the parent resumes at once
             }
-            co.Phase = 0;
+            co.Phase = ResumePhase.AfterUpdate;
             co.ReadyFrame = time.FrameCount + 1;
             switch (top.Current)
             {
@@ -180,11 +191,11 @@ public sealed class CoroutineScheduler
                     if (w.Seconds <= 0f) co.ResumeAt = 0;
                     return;
                 case WaitForEndOfFrame:
-                    co.Phase = 1;
+                    co.Phase = ResumePhase.EndOfFrame;
                     co.ReadyFrame = time.FrameCount;
                     return;
                 case WaitForFixedUpdate:
-                    co.Phase = 2;
+                    co.Phase = ResumePhase.AfterFixedStep;
                     co.ReadyFrame = time.FrameCount;
                     return;
                 case WaitUntil u:

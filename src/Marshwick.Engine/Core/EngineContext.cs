@@ -39,10 +39,13 @@ public sealed class EngineOptions
     /// <summary>The quality level a player who has chosen none gets on this device (the host lowers it for a slow one).</summary>
     public int DefaultQualityLevel { get; set; } = QualitySettings.TopLevel;
 
-    /// <summary>The data folder to use: the given one, else the user's local data folder.</summary>
+    /// <summary>The application's name, as the host gives it: it names the user's data folder.</summary>
+    public string? ApplicationName { get; set; }
+
+    /// <summary>The data folder to use: the given one, else the application's folder in the user's data folder.</summary>
     public string ResolveDataDirectory()
-        => Path.GetFullPath(DataDirectory ?? Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create), "Marshwick"));
+        => Path.GetFullPath(DataDirectory ?? UserDataFolder.For(ApplicationName
+            ?? System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "Application"));
 }
 
 /// <summary>Size of the drawing surface in pixels.</summary>
@@ -199,18 +202,18 @@ public sealed class EngineContext : IDisposable
             t.FixedTimeAsDouble += fdt;
             m_FixedAccumulator -= fdt;
             steps++;
-            Coroutines.Resume(2);
+            Coroutines.Resume(ResumePhase.AfterFixedStep);
         }
         if (steps == 8 && m_FixedAccumulator > fdt) m_FixedAccumulator = 0; // drop backlog after a hitch
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();
-        Coroutines.Resume(0);
+        Coroutines.Resume(ResumePhase.AfterUpdate);
         foreach (var s in systems) Guard(s, "Update", static (x, d) => x.Update(d), t.DeltaTime);
         Lifecycle.RunLateUpdate();
         foreach (var s in systems) Guard(s, "LateUpdate", static (x, d) => x.LateUpdate(d), t.DeltaTime);
         Lifecycle.FlushDestroyQueue();
-        Coroutines.Resume(1);
+        Coroutines.Resume(ResumePhase.EndOfFrame);
         Lifecycle.FlushDestroyQueue();
         Input.EndFrame();
         FrameEnded?.Invoke();

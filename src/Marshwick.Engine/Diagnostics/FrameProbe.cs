@@ -3,15 +3,19 @@ using System.Diagnostics;
 namespace Marshwick.Engine;
 
 /// <summary>
-/// With MARSHWICK_PROBE=1, the frame's callbacks (component updates, systems, routines,
-/// triggers, event handlers, UI listeners) note the bytes they allocated and the time they
-/// took, so a --stats run can name what allocated in each allocating frame and what took the
-/// time in a slow one. Off, the JIT folds every check away. Noting allocates nothing itself, so
-/// an outer scope counts only its callees' allocations.
+/// With the <see cref="SwitchName"/> switch on (the host sets it before the first frame), the
+/// frame's callbacks (component updates, systems, routines, triggers, event handlers, UI
+/// listeners) note the bytes they allocated and the time they took, so a --stats run can name
+/// what allocated in each allocating frame and what took the time in a slow one. Off, the JIT
+/// folds every check away. Noting allocates nothing itself, so an outer scope counts only its
+/// callees' allocations.
 /// </summary>
 public static class FrameProbe
 {
-    public static readonly bool Enabled = Environment.GetEnvironmentVariable("MARSHWICK_PROBE") == "1";
+    /// <summary>The <see cref="AppContext"/> switch that turns the probe on; read once, at first use.</summary>
+    public const string SwitchName = "FrameProbe.Enabled";
+
+    public static readonly bool Enabled = AppContext.TryGetSwitch(SwitchName, out var on) && on;
 
     /// <summary>Scopes quicker than this (and allocating nothing) are not noted.</summary>
     private static readonly long s_NoteTicks = Stopwatch.Frequency / 5000; // 0.2 ms

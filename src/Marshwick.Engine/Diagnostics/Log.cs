@@ -143,11 +143,16 @@ public sealed class FileLogSink : IDisposable
 {
     private readonly StreamWriter m_Writer;
     private readonly LogSink m_Sink;
+    private readonly string m_Path;
     private char[] m_Line = new char[512];
+    // Set when a write failed (a full disk): the file is left as it is and the game goes on.
+    private bool m_Stopped;
+
     /// <param name="shared">Let other processes write the same file (a player may start the game twice).</param>
     public FileLogSink(string path, bool shared = false)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        m_Path = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(m_Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, shared ? FileShare.ReadWrite | FileShare.Delete : FileShare.Read);
         m_Writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
@@ -158,17 +163,31 @@ public sealed class FileLogSink : IDisposable
     // Sinks run under the log's lock, so one buffer serves every line.
     private void Write(in LogLine line)
     {
+        if (m_Stopped) return;
         int need = line.FormattedLength + Environment.NewLine.Length;
         if (m_Line.Length < need) m_Line = new char[Math.Max(need, m_Line.Length * 2)];
         int n = line.Format(m_Line);
         Environment.NewLine.CopyTo(m_Line.AsSpan(n));
         // One write of the whole line; AutoFlush then flushes it.
-        m_Writer.Write(m_Line.AsSpan(0, n + Environment.NewLine.Length));
+        try { m_Writer.Write(m_Line.AsSpan(0, n + Environment.NewLine.Length)); }
+        catch (IOException ex) { Stop(ex); }
+    }
+
+    // Said on the console, not in the log, which is what cannot be written.
+    private void Stop(IOException ex)
+    {
+        m_Stopped = true;
+        Console.Error.WriteLine($"The log file '{m_Path}' could not be written ({ex.Message}); it stops here.");
     }
 
     public void Dispose()
     {
         Log.RemoveSink(m_Sink);
-        m_Writer.Dispose();
+        try { m_Writer.Dispose(); }
+        catch (IOException ex)
+        {
+            if (!m_Stopped) Stop(ex);
+        }
     }
 }
+

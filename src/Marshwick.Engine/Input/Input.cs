@@ -67,6 +67,14 @@ public sealed class InputState
         for (int i = 0; i < m_Now.Length; i++) { m_Prev[i] = m_Now[i]; m_Now[i] = (dev && m_DeviceKeys[i]) || m_ScriptKeys[i]; }
         for (int i = 0; i < 3; i++) { m_MousePrev[i] = m_MouseNow[i]; m_MouseNow[i] = (dev && m_DeviceMouse[i]) || m_ScriptMouse[i]; }
         for (int i = 0; i < m_PadNow.Length; i++) { m_PadPrev[i] = m_PadNow[i]; m_PadNow[i] = dev && m_DevicePad[i]; }
+        AnyPressDown = AnyDown(m_Now, m_Prev) || AnyDown(m_MouseNow, m_MousePrev) || AnyDown(m_PadNow, m_PadPrev);
+    }
+
+    private static bool AnyDown(bool[] now, bool[] prev)
+    {
+        for (int i = 0; i < now.Length; i++)
+            if (now[i] && !prev[i]) return true;
+        return false;
     }
 
     internal void EndFrame()
@@ -87,6 +95,9 @@ public sealed class InputState
     public bool GetGamepadButtonDown(GamepadButton b) => m_PadNow[(int)b] && !m_PadPrev[(int)b];
     public bool GetGamepadButtonUp(GamepadButton b) => !m_PadNow[(int)b] && m_PadPrev[(int)b];
     public IReadOnlyList<char> TypedChars => m_TypedChars;
+
+    /// <summary>Whether a key, mouse button or pad button went down this frame.</summary>
+    public bool AnyPressDown { get; private set; }
 
     /// <summary>Script axes win when non-zero; device axes get a small dead zone.</summary>
     public float GetAxis(GamepadAxis axis)

@@ -288,7 +288,8 @@ public sealed class ScriptRunner
         Register("log", (r, a, _) => { Log.Engine($"script: {(a.Length > 0 ? a[0] : "")}"); return ScriptStep.Next; }, ScriptArg.Text("TEXT").Optional());
         Register("screenshot", (r, a, _) =>
         {
-            if (r.ScreenshotHandler == null) Log.EngineWarning($"Screenshot '{a[0]}' skipped: no window.");
+            // The same script plays in a window and headless: without a window the picture is simply not taken.
+            if (r.ScreenshotHandler == null) Log.Engine($"Screenshot '{a[0]}' not taken: no window.");
             else r.ScreenshotHandler(a[0]);
             return ScriptStep.NextFrame;
         }, ScriptArg.Rest("FILE"));

@@ -107,13 +107,6 @@ internal sealed partial class NavGrid
         grid.Cell = cell;
         grid.MinX = min.X;
         grid.MinZ = min.Z;
-        float top = max.Y + 1f;
-        float rayLen = max.Y - min.Y + 2f;
-        float cosSlope = MathF.Cos(Math.Clamp(settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad);
-        float climb = MathF.Max(settings.MaxClimb, 0f);
-        float room = MathF.Max(settings.AgentHeight - climb, 0.05f);
-        var heights = grid.m_Height;
-        var open = grid.m_Open;
         int x0 = 0, x1 = w - 1, z0 = 0, z1 = h - 1;
         if (partial)
         {
@@ -124,21 +117,7 @@ internal sealed partial class NavGrid
             z0 = CellBound(Math.Floor((cmin.Z - grid.MinZ) / cell - 0.5) - 1, h, 0);
             z1 = CellBound(Math.Ceiling((cmax.Z - grid.MinZ) / cell - 0.5) + 1, h, h - 1);
         }
-        grid.CellsCast = Math.Max(0, x1 - x0 + 1) * Math.Max(0, z1 - z0 + 1);
-        for (int z = z0; z <= z1; z++)
-            for (int x = x0; x <= x1; x++)
-            {
-                int i = z * w + x;
-                heights[i] = float.NaN;
-                open[i] = false;
-                var c = grid.CellCenter(x, z, top);
-                if (!physics.RaycastStatic(c, -Vector3.UnitY, rayLen, out var p, out var n)) continue;
-                heights[i] = p.Y;
-                if (n.Y < cosSlope) continue;
-                // Head room: nothing solid overhead between a step above the floor and the agent's height.
-                if (physics.RaycastStatic(new Vector3(c.X, p.Y + climb, c.Z), Vector3.UnitY, room, out _, out _)) continue;
-                open[i] = true;
-            }
+        grid.CastCells(physics, new Rect(x0, x1, z0, z1), min.Y, max.Y);
 
         // Clearance: cells nearer than the agent radius to an edge, a wall or a drop are closed.
         // After a local change only cells within the radius of it can change, and their distances
@@ -152,41 +131,77 @@ internal sealed partial class NavGrid
             update = new Rect(x0 - m, x1 + m, z0 - m, z1 + m).Within(w, h);
             reach = new Rect(x0 - 2 * m, x1 + 2 * m, z0 - 2 * m, z1 + 2 * m).Within(w, h);
         }
-        var dist = grid.m_Dist;
+        grid.MarkEdgeDistances(reach);
+        Chamfer(grid.m_Dist, w, reach, cell);
+        grid.UpdateWalkable(update, radius, partial);
+        grid.LabelRegions();
+        return grid;
+    }
+
+    /// <summary>Casts each cell of <paramref name="cells"/>: the floor's height, and whether it is flat enough with head room.</summary>
+    private void CastCells(PhysicsWorld physics, Rect cells, float minY, float maxY)
+    {
+        float top = maxY + 1f;
+        float rayLen = maxY - minY + 2f;
+        float cosSlope = MathF.Cos(Math.Clamp(Settings.MaxSlope, 0f, 90f) * MathUtil.Deg2Rad);
+        float climb = MathF.Max(Settings.MaxClimb, 0f);
+        float room = MathF.Max(Settings.AgentHeight - climb, 0.05f);
+        CellsCast = Math.Max(0, cells.X1 - cells.X0 + 1) * Math.Max(0, cells.Z1 - cells.Z0 + 1);
+        for (int z = cells.Z0; z <= cells.Z1; z++)
+            for (int x = cells.X0; x <= cells.X1; x++)
+            {
+                int i = z * W + x;
+                m_Height[i] = float.NaN;
+                m_Open[i] = false;
+                var c = CellCenter(x, z, top);
+                if (!physics.Queries.RaycastStatic(c, -Vector3.UnitY, rayLen, out var p, out var n)) continue;
+                m_Height[i] = p.Y;
+                if (n.Y < cosSlope) continue;
+                // Head room: nothing solid overhead between a step above the floor and the agent's height.
+                if (physics.Queries.RaycastStatic(new Vector3(c.X, p.Y + climb, c.Z), Vector3.UnitY, room, out _, out _)) continue;
+                m_Open[i] = true;
+            }
+    }
+
+    /// <summary>Seeds the clearance distances: 0 on closed cells, half a cell on open cells at an edge, a wall or a drop.</summary>
+    private void MarkEdgeDistances(Rect reach)
+    {
         const float Far = float.MaxValue / 4f;
+        float climb = MathF.Max(Settings.MaxClimb, 0f);
         for (int z = reach.Z0; z <= reach.Z1; z++)
             for (int x = reach.X0; x <= reach.X1; x++)
             {
-                int i = z * w + x;
-                dist[i] = Far;
-                if (!open[i]) { dist[i] = 0f; continue; }
+                int i = z * W + x;
+                m_Dist[i] = Far;
+                if (!m_Open[i]) { m_Dist[i] = 0f; continue; }
                 bool border = false;
                 for (int dz = -1; dz <= 1 && !border; dz++)
                     for (int dx = -1; dx <= 1 && !border; dx++)
                     {
                         if (dx == 0 && dz == 0) continue;
                         int nx = x + dx, nz = z + dz;
-                        if (nx < 0 || nz < 0 || nx >= w || nz >= h) { border = true; break; }
-                        int j = nz * w + nx;
-                        if (!open[j] || MathF.Abs(heights[j] - heights[i]) > climb) border = true;
+                        if (nx < 0 || nz < 0 || nx >= W || nz >= H) { border = true; break; }
+                        int j = nz * W + nx;
+                        if (!m_Open[j] || MathF.Abs(m_Height[j] - m_Height[i]) > climb) border = true;
                     }
-                if (border) dist[i] = cell * 0.5f;
+                if (border) m_Dist[i] = Cell * 0.5f;
             }
-        Chamfer(dist, w, reach, cell);
+    }
 
-        int walkable = partial ? grid.WalkableCount : 0;
+    /// <summary>Cells open and at least the agent's radius from an edge are walkable; keeps the count in step.</summary>
+    private void UpdateWalkable(Rect update, float radius, bool partial)
+    {
+        int walkable = partial ? WalkableCount : 0;
         for (int z = update.Z0; z <= update.Z1; z++)
             for (int x = update.X0; x <= update.X1; x++)
             {
-                int i = z * w + x;
-                bool walk = open[i] && dist[i] >= radius;
-                if (partial && grid.m_Walk[i]) walkable--;
-                grid.m_Walk[i] = walk;
+                int i = z * W + x;
+                bool walk = m_Open[i] && m_Dist[i] >= radius;
+                if (partial && m_Walk[i]) walkable--;
+                m_Walk[i] = walk;
                 if (walk) walkable++;
             }
-        grid.WalkableCount = walkable;
-        grid.LabelRegions();
-        return grid;
+        WalkableCount = walkable;
     }
 
     /// <summary>An inclusive rectangle of cells.</summary>

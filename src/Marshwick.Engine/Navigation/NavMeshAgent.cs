@@ -182,7 +182,7 @@ public sealed class NavMeshAgent : Component, IPhysicsMover
         if (step.LengthSquared() > 0f && UpdatePosition)
         {
             // A character in the way stops it, as it would stop the character.
-            var free = PhysicsWorld.Of(GameObject.Context).LimitAgentStep(this, feet, Radius, Height, step);
+            var free = PhysicsWorld.Of(GameObject.Context).Motor.LimitAgentStep(this, feet, Radius, Height, step);
             if (Vector3.DistanceSquared(free, step) > 1e-12f)
             {
                 step = free;

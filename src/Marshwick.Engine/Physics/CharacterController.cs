@@ -30,7 +30,7 @@ public sealed class CharacterController : Collider
     public CollisionFlags Move(Vector3 motion)
     {
         if (!IsActiveAndEnabled || m_World == null) return CollisionFlags.None;
-        return m_World.MoveController(this, motion);
+        return m_World.Motor.Move(this, motion);
     }
 
     /// <summary>Moves at <paramref name="speed"/> units per second along the ground, with gravity; true when grounded.</summary>

@@ -64,11 +64,20 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         var filter = new ContactFilter(this, m_World.NarrowPhaseFilter);
         m_World.NarrowPhaseFilter = filter;
         m_World.BroadPhaseFilter = filter;
-        InitQueries();
+        Queries = new PhysicsQueries(this);
+        Motor = new CharacterMotor(this);
     }
 
     public int Order => -100;
     internal World JitterWorld => m_World;
+    internal EngineContext Context => m_Context;
+    internal bool IsDisposed => m_Disposed;
+
+    /// <summary>Ray casts, sphere casts and overlaps.</summary>
+    public PhysicsQueries Queries { get; }
+
+    /// <summary>Moves character controllers and limits agents' steps.</summary>
+    public CharacterMotor Motor { get; }
     public int ColliderCount => m_Colliders.Count;
 
     public Vector3 Gravity

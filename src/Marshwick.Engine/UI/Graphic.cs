@@ -256,43 +256,36 @@ public sealed class Image : Graphic
         switch (FillMethod)
         {
             case FillMethod.Horizontal:
-            {
-                var min = rect.Min; var max = rect.Max;
-                var u0 = uvMin; var u1 = uvMax;
-                if (FillOrigin == (int)OriginHorizontal.Right)
-                {
-                    min.X = max.X - rect.Width * f;
-                    u0.X = uvMax.X - (uvMax.X - uvMin.X) * f;
-                }
-                else
-                {
-                    max.X = min.X + rect.Width * f;
-                    u1.X = uvMin.X + (uvMax.X - uvMin.X) * f;
-                }
-                mesh.AddQuad(min, max, u0, u1, color);
+                Linear(mesh, rect, uvMin, uvMax, color, f, 0, FillOrigin == (int)OriginHorizontal.Right);
                 break;
-            }
             case FillMethod.Vertical:
-            {
-                var min = rect.Min; var max = rect.Max;
-                var u0 = uvMin; var u1 = uvMax;
-                if (FillOrigin == (int)OriginVertical.Top)
-                {
-                    min.Y = max.Y - rect.Height * f;
-                    u0.Y = uvMax.Y - (uvMax.Y - uvMin.Y) * f;
-                }
-                else
-                {
-                    max.Y = min.Y + rect.Height * f;
-                    u1.Y = uvMin.Y + (uvMax.Y - uvMin.Y) * f;
-                }
-                mesh.AddQuad(min, max, u0, u1, color);
+                Linear(mesh, rect, uvMin, uvMax, color, f, 1, FillOrigin == (int)OriginVertical.Top);
                 break;
-            }
             default:
                 Radial(mesh, rect, uvMin, uvMax, color, f);
                 break;
         }
+    }
+
+    /// <summary>
+    /// The part <paramref name="f"/> of the rect along one axis (0 across, 1 up), from its near edge
+    /// or from its far one, with the texture cut to match.
+    /// </summary>
+    private static void Linear(UiMesh mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color color, float f, int axis, bool fromFar)
+    {
+        Vector2 min = rect.Min, max = rect.Max, u0 = uvMin, u1 = uvMax;
+        float size = rect.Size[axis], uvSize = uvMax[axis] - uvMin[axis];
+        if (fromFar)
+        {
+            min[axis] = max[axis] - size * f;
+            u0[axis] = uvMax[axis] - uvSize * f;
+        }
+        else
+        {
+            max[axis] = min[axis] + size * f;
+            u1[axis] = uvMin[axis] + uvSize * f;
+        }
+        mesh.AddQuad(min, max, u0, u1, color);
     }
 
     private void Radial(UiMesh mesh, Rect rect, Vector2 uvMin, Vector2 uvMax, Color color, float f)

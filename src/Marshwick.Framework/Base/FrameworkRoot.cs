@@ -9,7 +9,7 @@ namespace Marshwick.Framework;
 /// </summary>
 public static class FrameworkRoot
 {
-    public const string DefaultName = "Marshwick Framework";
+    public const string DefaultName = "Framework";
 
     /// <summary>Service types in the order they are added and updated.</summary>
     public static readonly Type[] ServiceTypes =

@@ -3,44 +3,6 @@ using Marshwick.Engine;
 
 namespace Marshwick.Framework;
 
-public sealed class LoadConfigSuccessEventArgs : GameEventArgs
-{
-    public static readonly int EventId = IdOf(typeof(LoadConfigSuccessEventArgs));
-    public override int Id => EventId;
-    public string ConfigName { get; private set; } = "";
-    public string ConfigAssetName { get; private set; } = "";
-    public float Duration { get; private set; }
-    public object? UserData { get; private set; }
-
-    public static LoadConfigSuccessEventArgs Create(string name, string assetName, float duration, object? userData)
-    {
-        var e = ReferencePool.Acquire<LoadConfigSuccessEventArgs>();
-        e.ConfigName = name; e.ConfigAssetName = assetName; e.Duration = duration; e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() { ConfigName = ConfigAssetName = ""; Duration = 0; UserData = null; }
-}
-
-public sealed class LoadConfigFailureEventArgs : GameEventArgs
-{
-    public static readonly int EventId = IdOf(typeof(LoadConfigFailureEventArgs));
-    public override int Id => EventId;
-    public string ConfigName { get; private set; } = "";
-    public string ConfigAssetName { get; private set; } = "";
-    public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
-
-    public static LoadConfigFailureEventArgs Create(string name, string assetName, string error, object? userData)
-    {
-        var e = ReferencePool.Acquire<LoadConfigFailureEventArgs>();
-        e.ConfigName = name; e.ConfigAssetName = assetName; e.ErrorMessage = error; e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() { ConfigName = ConfigAssetName = ErrorMessage = ""; UserData = null; }
-}
-
 /// <summary>
 /// Named configuration values. A config file is text, one value a line:
 /// <code>

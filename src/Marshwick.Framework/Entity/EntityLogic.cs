@@ -9,48 +9,21 @@ namespace Marshwick.Framework;
 /// attach / detach hooks on both sides of a parent-child link. OnRecycle runs before an unused
 /// instance is released.
 /// </summary>
-public abstract class EntityLogic : Component
+public abstract class EntityLogic : ShownLogic
 {
-    private int m_OriginalLayer;
-
     /// <summary>The framework entity this logic drives.</summary>
     public Entity Entity { get; internal set; } = null!;
     public int Id => Entity?.Id ?? 0;
-    /// <summary>True while shown.</summary>
-    public bool Available { get; internal set; }
-    public Transform CachedTransform => Transform;
 
-    public bool Visible
-    {
-        get => Available && GameObject.ActiveSelf;
-        set
-        {
-            if (!Available && value) { Log.Warning($"Entity '{Name}' is not available."); return; }
-            if (GameObject.ActiveSelf != value) GameObject.SetActive(value);
-        }
-    }
+    private protected override string Kind => "Entity";
 
-    protected internal virtual void OnInit(object? userData) => m_OriginalLayer = GameObject.Layer;
-    protected internal virtual void OnRecycle() { }
     protected internal virtual void OnShow(object? userData) => Visible = true;
-
-    protected internal virtual void OnHide(bool isShutdown, object? userData)
-    {
-        SetLayerRecursively(GameObject, m_OriginalLayer);
-        Visible = false;
-    }
+    protected internal virtual void OnHide(bool isShutdown, object? userData) => RestoreLayerAndHide();
 
     protected internal virtual void OnAttached(EntityLogic childEntity, Transform parentTransform, object? userData) { }
     protected internal virtual void OnDetached(EntityLogic childEntity, object? userData) { }
     protected internal virtual void OnAttachTo(EntityLogic parentEntity, Transform parentTransform, object? userData) { }
     protected internal virtual void OnDetachFrom(EntityLogic parentEntity, object? userData) { }
-    protected internal virtual void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
-
-    internal static void SetLayerRecursively(GameObject go, int layer)
-    {
-        go.Layer = layer;
-        foreach (var c in go.Transform.Children) SetLayerRecursively(c.GameObject, layer);
-    }
 }
 
 /// <summary>The framework side of a shown or kept entity instance: its id, asset, group and logic.</summary>

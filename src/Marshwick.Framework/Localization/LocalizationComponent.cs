@@ -3,51 +3,6 @@ using Marshwick.Engine;
 
 namespace Marshwick.Framework;
 
-/// <summary>Turns dictionary data into strings: the game's parser calls <see cref="LocalizationComponent.AddRawString"/> per pair.</summary>
-public interface IDictionaryParser
-{
-    /// <summary>Parses dictionary data (text, or bytes for binary dictionaries); false when it could not be read.</summary>
-    bool ParseData(LocalizationComponent localization, object dictionaryData, object? userData);
-}
-
-public sealed class LoadDictionarySuccessEventArgs : GameEventArgs
-{
-    public static readonly int EventId = IdOf(typeof(LoadDictionarySuccessEventArgs));
-    public override int Id => EventId;
-    public string DictionaryName { get; private set; } = "";
-    public string DictionaryAssetName { get; private set; } = "";
-    public float Duration { get; private set; }
-    public object? UserData { get; private set; }
-
-    public static LoadDictionarySuccessEventArgs Create(string name, string assetName, float duration, object? userData)
-    {
-        var e = ReferencePool.Acquire<LoadDictionarySuccessEventArgs>();
-        e.DictionaryName = name; e.DictionaryAssetName = assetName; e.Duration = duration; e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() { DictionaryName = DictionaryAssetName = ""; Duration = 0; UserData = null; }
-}
-
-public sealed class LoadDictionaryFailureEventArgs : GameEventArgs
-{
-    public static readonly int EventId = IdOf(typeof(LoadDictionaryFailureEventArgs));
-    public override int Id => EventId;
-    public string DictionaryName { get; private set; } = "";
-    public string DictionaryAssetName { get; private set; } = "";
-    public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
-
-    public static LoadDictionaryFailureEventArgs Create(string name, string assetName, string error, object? userData)
-    {
-        var e = ReferencePool.Acquire<LoadDictionaryFailureEventArgs>();
-        e.DictionaryName = name; e.DictionaryAssetName = assetName; e.ErrorMessage = error; e.UserData = userData;
-        return e;
-    }
-
-    public override void Clear() { DictionaryName = DictionaryAssetName = ErrorMessage = ""; UserData = null; }
-}
-
 /// <summary>
 /// The current language, the device's language and the localised strings by key. Dictionaries
 /// are parsed by the game's <see cref="IDictionaryParser"/>.

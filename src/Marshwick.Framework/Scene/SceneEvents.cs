@@ -1,39 +1,33 @@
 namespace Marshwick.Framework;
 
-public sealed class LoadSceneSuccessEventArgs : GameEventArgs
+public sealed class LoadSceneSuccessEventArgs : LoadEventArgs<LoadSceneSuccessEventArgs>
 {
-    public static readonly int EventId = IdOf(typeof(LoadSceneSuccessEventArgs));
-    public override int Id => EventId;
-    public string SceneAssetName { get; private set; } = "";
+    public string SceneAssetName => LoadAssetName;
     public float Duration { get; private set; }
-    public object? UserData { get; private set; }
 
     public static LoadSceneSuccessEventArgs Create(string sceneAssetName, float duration, object? userData)
     {
-        var e = ReferencePool.Acquire<LoadSceneSuccessEventArgs>();
-        e.SceneAssetName = sceneAssetName; e.Duration = duration; e.UserData = userData;
+        var e = Acquire("", sceneAssetName, userData);
+        e.Duration = duration;
         return e;
     }
 
-    public override void Clear() { SceneAssetName = ""; Duration = 0; UserData = null; }
+    protected override void ClearOwn() => Duration = 0;
 }
 
-public sealed class LoadSceneFailureEventArgs : GameEventArgs
+public sealed class LoadSceneFailureEventArgs : LoadEventArgs<LoadSceneFailureEventArgs>
 {
-    public static readonly int EventId = IdOf(typeof(LoadSceneFailureEventArgs));
-    public override int Id => EventId;
-    public string SceneAssetName { get; private set; } = "";
+    public string SceneAssetName => LoadAssetName;
     public string ErrorMessage { get; private set; } = "";
-    public object? UserData { get; private set; }
 
     public static LoadSceneFailureEventArgs Create(string sceneAssetName, string errorMessage, object? userData)
     {
-        var e = ReferencePool.Acquire<LoadSceneFailureEventArgs>();
-        e.SceneAssetName = sceneAssetName; e.ErrorMessage = errorMessage; e.UserData = userData;
+        var e = Acquire("", sceneAssetName, userData);
+        e.ErrorMessage = errorMessage;
         return e;
     }
 
-    public override void Clear() { SceneAssetName = ErrorMessage = ""; UserData = null; }
+    protected override void ClearOwn() => ErrorMessage = "";
 }
 
 /// <summary>Load progress of a scene: 0.9 once the file is read, before the objects are built.</summary>

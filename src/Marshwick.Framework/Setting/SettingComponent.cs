@@ -30,6 +30,8 @@ public sealed partial class SettingComponent : FrameworkComponent
     // Keys already reported as unreadable, so a value read every frame warns once.
     private readonly HashSet<string> m_Reported = new(StringComparer.Ordinal);
     private Action? m_OnQuitting;
+    // The failure of the last save, so the same one at every save is said once (saves also run on a thread).
+    private string? m_SaveFailure;
 
     /// <summary>Test hook: runs after the temporary file is flushed and before it replaces the old file.</summary>
     internal Action<string>? BeforeReplace;
@@ -288,7 +290,7 @@ public sealed partial class SettingComponent : FrameworkComponent
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            Log.Error($"Can not save settings: {ex.Message}");
+            SaveFailed($"Can not save settings: {ex.Message}");
             return false;
         }
     }
@@ -306,14 +308,20 @@ public sealed partial class SettingComponent : FrameworkComponent
             }
             BeforeReplace?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            Volatile.Write(ref m_SaveFailure, null);
             return true;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Can not save settings to '{path}': {ex.Message}");
+            SaveFailed($"Can not save settings to '{path}': {ex.Message}");
             TryDelete(tmp);
             return false;
         }
+    }
+
+    private void SaveFailed(string message)
+    {
+        if (Interlocked.Exchange(ref m_SaveFailure, message) != message) Log.Error(message);
     }
 
     private byte[] Serialize()

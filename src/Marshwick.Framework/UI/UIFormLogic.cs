@@ -9,42 +9,22 @@ namespace Marshwick.Framework;
 /// is on top, or no longer), OnRefocus, OnUpdate while open, and OnDepthChanged when its place
 /// in its group changes.
 /// </summary>
-public abstract class UIFormLogic : Component
+public abstract class UIFormLogic : ShownLogic
 {
-    private int m_OriginalLayer;
-
     public UIForm UIForm { get; internal set; } = null!;
-    /// <summary>True while open.</summary>
-    public bool Available { get; internal set; }
-    public Transform CachedTransform => Transform;
 
-    public bool Visible
-    {
-        get => Available && GameObject.ActiveSelf;
-        set
-        {
-            if (!Available && value) { Log.Warning($"UI form '{Name}' is not available."); return; }
-            if (GameObject.ActiveSelf != value) GameObject.SetActive(value);
-        }
-    }
+    private protected override string Kind => "UI form";
 
-    protected internal virtual void OnInit(object? userData) => m_OriginalLayer = GameObject.Layer;
-    protected internal virtual void OnRecycle() { }
     protected internal virtual void OnOpen(object? userData) => Visible = true;
 
     /// <summary>Puts the form back on the layer it had when loaded and hides it.</summary>
-    protected internal virtual void OnClose(bool isShutdown, object? userData)
-    {
-        EntityLogic.SetLayerRecursively(GameObject, m_OriginalLayer);
-        Visible = false;
-    }
+    protected internal virtual void OnClose(bool isShutdown, object? userData) => RestoreLayerAndHide();
 
     protected internal virtual void OnPause() => Visible = false;
     protected internal virtual void OnResume() => Visible = true;
     protected internal virtual void OnCover() { }
     protected internal virtual void OnReveal() { }
     protected internal virtual void OnRefocus(object? userData) { }
-    protected internal virtual void OnUpdate(float elapseSeconds, float realElapseSeconds) { }
     protected internal virtual void OnDepthChanged(int uiGroupDepth, int depthInUIGroup) { }
 }
 

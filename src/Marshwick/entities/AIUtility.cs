@@ -82,7 +82,8 @@ public static class AIUtility
     {
         if (attack <= 0) return 0;
         if (defense < 0) defense = 0;
-        return attack * attack / (attack + defense);
+        // In 64 bits: attack² passes int's range from 46,341 on; the quotient is at most attack.
+        return (int)((long)attack * attack / ((long)attack + defense));
     }
 
     /// <summary>Both sides take the other's damage; when neither would fall, both take more until the weaker one does.</summary>

@@ -284,6 +284,8 @@ public sealed class Gardener : Component
             Log.Engine("<color=blue>身上找不到可交互物体位置信息</color>");
             yield break;
         }
+        // The goose may have taken it back since the put-down: his hand wins.
+        CurrentTargetScr.TakeFromGoose();
         var body = CurrentTargetScr.Body ?? found.Transform;
         body.SetParent(m_HandPoint ?? Transform, true);
         ComponentHelper.GetComponent<Rigidbody>(body.GameObject).IsKinematic = true;

@@ -9,7 +9,9 @@ namespace Marshwick;
 /// so a goose that walks sideways swings the view round to behind it slowly, and the stick, which
 /// steers relative to the view, never chases its own tail. The camera child keeps the height and
 /// distance it was placed at in the scene, looks a little ahead of the goose and is pulled in
-/// front of walls between the two.
+/// front of walls between the two. Whatever else stands between the camera and the goose, or
+/// close in front of the camera around it, is faded out (<see cref="OccluderFader"/>); while the
+/// goose's beak is at something it can work, the view turns to show the goose and that thing.
 /// </summary>
 public sealed class CameraRig : Component
 {
@@ -39,6 +41,20 @@ public sealed class CameraRig : Component
     public float BlockingWidth = 0.5f;
     /// <summary>A goose first followed further than this from the rig is cut to, with the view behind it, not swept to.</summary>
     public float CutDistance = 2f;
+    /// <summary>How much of what stands in the way still shows when faded (0 to 1).</summary>
+    public float FadedAlpha = 0.22f;
+    /// <summary>Sideways reach (units) of the frame around the goose that scenery close to the camera must not cover.</summary>
+    public float FrameWidth = 1f;
+    /// <summary>Of each line to the frame's edges, the part nearest the camera where scenery is faded.</summary>
+    public float FrameReach = 0.5f;
+    /// <summary>Degrees the view stands off the line from the goose to what it works, so the goose does not hide it.</summary>
+    public float FocusAngle = 35f;
+    /// <summary>How fast the view turns to what the goose works (1/s).</summary>
+    public float FocusSharpness = 2.5f;
+    /// <summary>How far outside a workable thing's trigger volume the beak still counts as at it.</summary>
+    public float FocusMargin = 0.1f;
+    /// <summary>How far the look-at point moves from the goose towards what it works (0 to 1).</summary>
+    public float FocusShare = 0.45f;
 
     [NonCloned] private Transform? m_Camera;
     [NonCloned] private Transform? m_Target;
@@ -48,6 +64,16 @@ public sealed class CameraRig : Component
     [NonCloned] private Vector3 m_LastGoose;
     [NonCloned] private int m_SearchDelay;
     [NonCloned] private readonly List<RaycastHit> m_Hits = new();
+    [NonCloned] private readonly OccluderFader m_Fader = new();
+    [NonCloned] private InteractiveObjectBase[] m_Workables = Array.Empty<InteractiveObjectBase>();
+    [NonCloned] private InteractiveObjectBase? m_Focus;
+    [NonCloned] private float m_FocusYaw;
+    // The trigger volume of each workable thing, and the goose's beak.
+    [NonCloned] private Collider?[] m_Zones = Array.Empty<Collider?>();
+    [NonCloned] private Transform? m_Beak;
+    [NonCloned] private Transform? m_BeakOf;
+    // Tried in turn for the view of a worked thing: straight past the goose, then further round.
+    private static readonly float[] s_FocusTurns = { 1f, -1f, 2f, -2f, 0f, 3f, -3f };
 
     public Transform? Target => m_Target;
     public bool IsFollowing => m_Following;
@@ -72,11 +98,15 @@ public sealed class CameraRig : Component
     {
         if (!GameObject.CompareTag(Constant.Tag.CamParent) || m_Camera == null)
         {
-            m_Following = false;
+            StopFollowing();
             return;
         }
 
-        if (!FindTarget()) return;
+        if (!FindTarget())
+        {
+            StopFollowing();
+            return;
+        }
         float dt = Context.Time.DeltaTime;
         if (dt <= 0f) return;
         var goose = m_Target!.Position;
@@ -90,7 +120,15 @@ public sealed class CameraRig : Component
             if (away.X * away.X + away.Z * away.Z > CutDistance * CutDistance) CutTo(m_Target);
             m_LookPoint = LookPointOf(m_Target);
             m_LastGoose = goose;
+            // The things the goose can work are in the level from its start; looked up once.
+            m_Workables = Context.Scenes.FindObjectsOfType<InteractiveObjectBase>(false);
+            m_Zones = new Collider?[m_Workables.Length];
+            for (int i = 0; i < m_Workables.Length; i++)
+                foreach (var c in m_Workables[i].GameObject.GetComponents<Collider>()) if (c.IsTrigger) m_Zones[i] = c;
         }
+        var focus = FindFocus();
+        if (focus != m_Focus && focus != null) m_FocusYaw = FocusYawFor(focus, goose);
+        m_Focus = focus;
 
         var walked = new Vector3(goose.X - m_LastGoose.X, 0f, goose.Z - m_LastGoose.Z);
         m_LastGoose = goose;
@@ -114,16 +152,121 @@ public sealed class CameraRig : Component
                 float off = MathUtil.DeltaAngle(yaw, walkYaw);
                 if (MathF.Abs(off) < AlignWithin) yaw += off * Blend(AlignSharpness, dt);
             }
+            if (m_Focus != null) yaw += MathUtil.DeltaAngle(yaw, m_FocusYaw) * Blend(FocusSharpness, dt);
             Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * MathUtil.Deg2Rad);
         }
 
-        m_LookPoint = Vector3.Lerp(m_LookPoint, LookPointOf(m_Target), Blend(LookSharpness, dt));
+        var lookAt = LookPointOf(m_Target);
+        if (m_Focus != null) lookAt = Vector3.Lerp(lookAt, m_Focus.Transform.Position, FocusShare);
+        m_LookPoint = Vector3.Lerp(m_LookPoint, lookAt, Blend(LookSharpness, dt));
 
         // The camera sits at its authored offset unless something stands between it and the goose's body.
         var wanted = Transform.Position + Vector3.Transform(m_Offset, Transform.Rotation);
         m_Camera.Position = PullIn(goose + Vector3.UnitY * BodyHeight, wanted);
         var look = m_LookPoint - m_Camera.Position;
         if (look.LengthSquared() > 1e-6f) m_Camera.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
+        FadeWhatBlocks(goose, dt);
+    }
+
+    protected override void OnDisable() => StopFollowing();
+
+    private void StopFollowing()
+    {
+        if (m_Following) m_Fader.Clear();
+        m_Following = false;
+        m_Focus = null;
+    }
+
+    /// <summary>
+    /// What the goose is at: the nearest workable thing whose trigger volume holds the goose's beak
+    /// (or its feet, for a goose without one), not one it carries.
+    /// </summary>
+    private InteractiveObjectBase? FindFocus()
+    {
+        var target = m_Target!;
+        if (m_Beak == null || m_Beak.GameObject.IsDestroyed || m_BeakOf != target)
+        {
+            m_BeakOf = target;
+            m_Beak = null;
+            var colliders = target.GameObject.GetComponentsInChildren<Collider>();
+            foreach (var c in colliders) if (c.CompareTag(Constant.Tag.PlayerMouse)) m_Beak = c.Transform;
+        }
+        var beak = m_Beak != null ? m_Beak.Position : target.Position;
+        InteractiveObjectBase? best = null;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i < m_Workables.Length; i++)
+        {
+            var w = m_Workables[i];
+            var zone = m_Zones[i];
+            if (zone == null || w.IsDestroyed || !zone.Enabled || !w.GameObject.ActiveInHierarchy) continue;
+            var at = w.Transform;
+            if (at.IsChildOf(target)) continue;
+            var (min, max) = zone.Bounds;
+            var margin = new Vector3(FocusMargin);
+            if (Vector3.Clamp(beak, min - margin, max + margin) != beak) continue;
+            float d = Vector3.DistanceSquared(at.Position, beak);
+            if (d < bestDistance) { best = w; bestDistance = d; }
+        }
+        return best;
+    }
+
+    /// <summary>
+    /// The heading that shows the goose and what it works: the camera beyond the goose from the
+    /// thing, looking at it, turned <see cref="FocusAngle"/> to one side so the goose does not hide
+    /// it; of the headings tried, the nearest to the present one with no wall behind the goose.
+    /// </summary>
+    private float FocusYawFor(InteractiveObjectBase focus, Vector3 goose)
+    {
+        float yaw = Transform.EulerAngles.Y;
+        var thing = (focus.Body ?? focus.Transform).Position;
+        var toThing = new Vector3(thing.X - goose.X, 0f, thing.Z - goose.Z);
+        if (toThing.LengthSquared() < 1e-4f) return yaw;
+        float straight = MathF.Atan2(toThing.X, toThing.Z) * MathUtil.Rad2Deg;
+        // Stand off on the side the camera is already on.
+        float side = MathUtil.DeltaAngle(straight, yaw) < 0f ? -1f : 1f;
+        var body = goose + Vector3.UnitY * BodyHeight;
+        float best = yaw, bestCost = float.MaxValue;
+        foreach (float turn in s_FocusTurns)
+        {
+            float candidate = straight + side * turn * FocusAngle;
+            var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, candidate * MathUtil.Deg2Rad);
+            var wanted = goose + Vector3.Transform(m_Offset, rotation);
+            float free = Vector3.Distance(PullIn(body, wanted), body) / MathF.Max(1e-3f, Vector3.Distance(wanted, body));
+            // A wall that would pull the camera in costs more than any turn.
+            float cost = MathF.Abs(MathUtil.DeltaAngle(yaw, candidate)) + (free < 0.9f ? 1000f : 0f) + MathF.Abs(turn) * 20f;
+            if (cost < bestCost) { bestCost = cost; best = candidate; }
+        }
+        return best;
+    }
+
+    /// <summary>Sight lines to the goose's body and head, to what it works, and to the frame's edges near the camera.</summary>
+    private void FadeWhatBlocks(Vector3 goose, float dt)
+    {
+        var lines = m_Fader.Lines;
+        var eye = m_Camera!.Position;
+        lines.Reset(eye);
+        var right = m_Camera.Right;
+        right = Vector3.Normalize(new Vector3(right.X, 0f, right.Z) + new Vector3(1e-5f, 0f, 0f));
+        var body = goose + Vector3.UnitY * BodyHeight;
+        lines.Add(goose + Vector3.UnitY * (BodyHeight * 0.4f));
+        lines.Add(body);
+        lines.Add(goose + Vector3.UnitY * (BodyHeight * 2f));
+        lines.Add(body + right * 0.15f);
+        lines.Add(body - right * 0.15f);
+        if (m_Focus != null)
+        {
+            var f = m_Focus.Transform.Position;
+            lines.Add(f);
+            lines.Add(Vector3.Lerp(f, body, 0.5f));
+        }
+        for (int s = -1; s <= 1; s += 2)
+        {
+            lines.Add(goose + right * (s * FrameWidth) + Vector3.UnitY * 0.15f, FrameReach);
+            lines.Add(goose + right * (s * FrameWidth) + Vector3.UnitY * (BodyHeight * 4f), FrameReach);
+        }
+        lines.Add(goose - Vector3.Normalize(new Vector3(goose.X - eye.X, 0f, goose.Z - eye.Z) + new Vector3(0f, 0f, 1e-5f)) * 0.8f + Vector3.UnitY * 0.15f, FrameReach);
+        m_Fader.FadedAlpha = FadedAlpha;
+        m_Fader.Apply(RenderRegistry.Of(Context), m_Target!, m_Focus == null ? null : m_Focus.Body ?? m_Focus.Transform.Parent ?? m_Focus.Transform, goose.Y, dt);
     }
 
     private void CutTo(Transform target)

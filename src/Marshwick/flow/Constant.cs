@@ -16,6 +16,8 @@ public static class Constant
         public const string IsSoundEffectOn = "App.IsSoundEffectOn";
         /// <summary>Bool setting, {0} = task row id: true once that task is done.</summary>
         public const string Task = "App.Task{0}";
+        /// <summary>Bool setting, {0} = chapter number: true once every task of that chapter was done and celebrated.</summary>
+        public const string ChapterDone = "App.ChapterDone{0}";
     }
 
     /// <summary>Keys of the persistent settings.</summary>

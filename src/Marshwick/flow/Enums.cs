@@ -16,6 +16,12 @@ public enum UIFormId : byte
     TipsForm = 111,
     /// <summary>The controls overlay (F1): what each key and pad button does, and changing the keys.</summary>
     ControlsForm = 112,
+    /// <summary>The desktop's stand-in for an advert or a native page.</summary>
+    AdStandInForm = 113,
+    /// <summary>The card shown when every task of a chapter is done.</summary>
+    ChapterForm = 114,
+    /// <summary>The closing card after the last chapter.</summary>
+    FinaleForm = 115,
 }
 
 public enum GameMode : byte

@@ -13,6 +13,9 @@ namespace Marshwick;
 /// named object, measured on the ground; the script fails after SECONDS (default 30) of game time.
 /// <c>expect-sound ID</c> fails the script unless the "Sound" row ID started playing within the
 /// last three seconds (it waits up to half a second for a sound that is still loading).
+/// <c>expect-in-view NAME [FRACTION]</c> fails the script unless the main camera sees at least
+/// FRACTION (default 0.5) of the sample points over the named object (<c>goose</c>: the player's
+/// goose) in its view and not hidden by another opaque renderer (<see cref="ViewCheck"/>).
 /// </summary>
 public static class LevelScriptCommands
 {
@@ -33,9 +36,38 @@ public static class LevelScriptCommands
         runner.Register("walkto", state.Step, ScriptArg.Word("NAME"),
             ScriptArg.Number("DISTANCE", 0f, MaxDistance).Optional(), ScriptArg.Number("SECONDS", MinTimeoutSeconds, MaxTimeoutSeconds).Optional());
         runner.Register("expect-sound", ExpectSound, ScriptArg.Int("ID", 0, int.MaxValue));
+        var view = new ViewCheck();
+        runner.Register("expect-in-view", (r, a, _) => ExpectInView(r, a, view), ScriptArg.Word("NAME"),
+            ScriptArg.Number("FRACTION", 0f, 1f).Optional());
         // Sounds are watched from the first frame, so a check may come after the sound.
         _ = SoundWatch.Of(runner.Context);
     }
+
+    public const string GooseName = "goose";
+    public const float DefaultInViewFraction = 0.5f;
+
+    private static ScriptStep ExpectInView(ScriptRunner r, string[] args, ViewCheck view)
+    {
+        string name = args[0];
+        float wanted = args.Length > 1 ? ScriptRunner.ParseFloat(args[1]) : DefaultInViewFraction;
+        var target = name == GooseName ? r.Context.Scenes.FindWithTag(Constant.Tag.Player) : r.Context.Scenes.Find(name);
+        var registry = RenderRegistry.Of(r.Context);
+        var camera = registry.MainCamera;
+        if (target == null) r.Fail($"expect-in-view: no shown object named '{name}'");
+        else if (camera == null) r.Fail("expect-in-view: no camera");
+        else
+        {
+            var seen = view.Check(registry, camera, target);
+            string summary = $"{seen.Visible} of {seen.Samples} sample points seen, {seen.InView} in view (camera at {Format(camera.Transform.Position)} looking {Format(camera.Transform.Forward)}, {name} at {Format(target.Transform.Position)})";
+            if (seen.InView == 0 || seen.Fraction < wanted)
+                r.Fail($"expect-in-view {name}: {summary} ({seen.Fraction.ToString("0.00", CultureInfo.InvariantCulture)} < {wanted.ToString("0.00", CultureInfo.InvariantCulture)})");
+            else Log.Engine($"expect-in-view {name}: {summary}.");
+        }
+        return ScriptStep.Next;
+    }
+
+    private static string Format(Vector3 v)
+        => string.Create(CultureInfo.InvariantCulture, $"{v.X:0.00} {v.Y:0.00} {v.Z:0.00}");
 
     // Game time: a sound counts when it started within this many seconds before the check.
     private const double RecentSoundSeconds = 3.0;

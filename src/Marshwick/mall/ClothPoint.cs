@@ -58,11 +58,30 @@ public sealed class ClothPoint : Component
         };
     }
 
-    /// <summary>Shown exactly when the stored in-use item of its kind is this one.</summary>
+    /// <summary>Shown exactly when the item in use of its kind is this one.</summary>
     public void CheckState()
     {
-        GameObject.SetActive(UsingId(MallType) == MallTypeId);
+        GameObject.SetActive(WornId(MallType) == MallTypeId);
     }
+
+    /// <summary>
+    /// The item in use of a kind: the stored choice, or while nothing is chosen the kind's first
+    /// item, which every player owns and the mall shows as in use.
+    /// </summary>
+    public static int WornId(MallType type)
+    {
+        int id = UsingId(type);
+        return id != 0 ? id : FirstItemId(type);
+    }
+
+    /// <summary>The id of a kind's first item (0 for a kind with no items).</summary>
+    public static int FirstItemId(MallType type) => type switch
+    {
+        MallType.Player => 1100,
+        MallType.Decoration => 1200,
+        MallType.Cloth => 1300,
+        _ => 0,
+    };
 
     /// <summary>The stored in-use item of a kind; 0 (nothing chosen) also where no settings run, as in a scene viewer.</summary>
     public static int UsingId(MallType type) => GameEntry.Setting?.GetInt(UsingKey(type), 0) ?? 0;

@@ -77,12 +77,15 @@ public sealed class MallForm : UGuiForm
 
         m_ProcedureMenu = (ProcedureMenu)userData;
         RefreshPlayerModel();
+        foreach (var sort in m_MallSorts)
+            if (sort.GameObject.ActiveSelf) MallPreviewCamera.Find(EngineContext.Current.Scenes)?.Frame(sort.MallType);
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         m_ProcedureMenu = null;
         Log.Engine("退出商城");
+        MallPreviewCamera.Find(EngineContext.Current.Scenes)?.FrameHome();
         base.OnClose(isShutdown, userData);
     }
 
@@ -100,7 +103,9 @@ public sealed class MallForm : UGuiForm
         {
             bool shown = i == index;
             m_MallSorts[i].GameObject.SetActive(shown);
-            if (shown) m_MallSorts[i].Refresh();
+            if (!shown) continue;
+            m_MallSorts[i].Refresh();
+            MallPreviewCamera.Find(EngineContext.Current.Scenes)?.Frame(m_MallSorts[i].MallType);
         }
 
         if (!isOn) return;
@@ -130,11 +135,13 @@ public sealed class MallForm : UGuiForm
     {
         var scenes = EngineContext.Current.Scenes;
         MallPreviewSkins.MakeAllIn(scenes);
+        // The form outlives the menu scene: after a trip into a level its previews are those of a
+        // scene since unloaded, so they are collected again from the menu scene there is now.
+        if (PreviewsGone()) { m_Swan = m_Chicken = null; m_Models = null; }
         m_Swan ??= scenes.FindIncludingInactive(MallModelAnim.SwanName)?.GetComponent<MallModelAnim>();
         m_Chicken ??= scenes.FindIncludingInactive(MallModelAnim.ChickenName)?.GetComponent<MallModelAnim>();
-        if (m_Chicken == null || m_Swan == null || m_Swan.IsDestroyed || m_Chicken.IsDestroyed)
+        if (m_Chicken == null || m_Swan == null)
         {
-            m_Swan = m_Chicken = null;
             Log.Info("Chicken == null || Swan == null");
             return;
         }
@@ -147,5 +154,13 @@ public sealed class MallForm : UGuiForm
         shown.RefreshClothPoints();
         shown.Transform.LocalEulerAngles = System.Numerics.Vector3.Zero;
         m_AbsDragObject?.SetTarget(shown.Transform);
+    }
+
+    private bool PreviewsGone()
+    {
+        if (m_Swan is { IsDestroyed: true } || m_Chicken is { IsDestroyed: true }) return true;
+        if (m_Models == null) return false;
+        foreach (var model in m_Models) if (model.IsDestroyed) return true;
+        return false;
     }
 }

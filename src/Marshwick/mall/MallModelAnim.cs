@@ -11,10 +11,8 @@ public sealed class MallModelAnim : Component
 {
     public const string SwanName = "swan";
     public const string ChickenName = "chickens";
-    private const int FirstSkin = 1100;
-
     /// <summary>The mall skin this model shows (1100–1109).</summary>
-    public int SkinId = FirstSkin;
+    public int SkinId = 1100;
 
     private Animator? m_Animator;
     private readonly string[] m_AnimNames = { "Idle", "Run_LeanOver", "Run", "Walk", "Wings" };
@@ -25,8 +23,7 @@ public sealed class MallModelAnim : Component
     /// <summary>The model of the skin in use (nothing chosen yet shows the first skin); null when none matches.</summary>
     public static MallModelAnim? ChosenModel(IEnumerable<MallModelAnim> models)
     {
-        int usingId = ClothPoint.UsingId(MallType.Player);
-        int skin = usingId == 0 ? FirstSkin : usingId;
+        int skin = ClothPoint.WornId(MallType.Player);
         foreach (var model in models)
             if (!model.IsDestroyed && model.SkinId == skin) return model;
         return null;

@@ -175,20 +175,26 @@ public abstract class InteractiveObjectBase : Component
 
     /// <summary>
     /// The put-down of carried and dragged things: the gardener names the body he takes (the grab
-    /// point itself counts too); no contact needed, nothing locked. A goose that holds it lets go,
-    /// or it would go on "holding" what is now in his hand.
+    /// point itself counts too); no contact needed, nothing locked.
     /// </summary>
     private void PickDownWhenTargeted(object? sender, EventArgsPlayerPutdown args)
     {
         if (args.PutdownTarget == null) return;
-        var moved = Transform.Parent;
-        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, moved?.GameObject)) return;
-        if (moved != null && m_Owner != null && m_Owner.IsPicking && IsPickedItem)
-        {
-            SendPickupProcessEvent(false, null);
-            Drop(moved);
-        }
+        if (!ReferenceEquals(args.PutdownTarget, GameObject) && !ReferenceEquals(args.PutdownTarget, Transform.Parent?.GameObject)) return;
+        TakeFromGoose();
         PlayerPickDownProcess(sender, args);
+    }
+
+    /// <summary>
+    /// Someone else takes the thing: a goose that holds it lets go first, or it would go on
+    /// "holding" what is now in another's hand.
+    /// </summary>
+    public void TakeFromGoose()
+    {
+        var moved = Transform.Parent;
+        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem) return;
+        SendPickupProcessEvent(false, null);
+        Drop(moved);
     }
 
     // A reported contact sets the beak flag when the recorded collider is the beak.

@@ -11,6 +11,8 @@ namespace Marshwick;
 /// </summary>
 public sealed class LevelItem : Component
 {
+    public const string ProgressKey = "Level.Progress";
+
     private GameObject? m_LockGo;
     private LevelForm? m_LevelForm;
     private bool m_Subscribed;
@@ -57,11 +59,24 @@ public sealed class LevelItem : Component
 
     public void Refresh()
     {
+        ShowProgress();
         if (m_LockGo == null) return;
         bool locked = LevelId != Constant.IdInterval.Level && !LevelForm.IsUnlocked(LevelId);
         m_LockGo.SetActive(locked);
         // The lock covers the card for the pointer; keys and the pad must not reach under it either.
         if (Transform.Find("Level")?.GameObject.GetComponent<Button>() is { } level) level.Interactable = !locked;
+    }
+
+    /// <summary>The text on the card's progress badge: "3/6 tasks" for its chapter, in the player's language.</summary>
+    public string ProgressText { get; private set; } = "";
+
+    private void ShowProgress()
+    {
+        var (done, total) = ChapterProgress.Count(ChapterProgress.LevelNumber(LevelId));
+        ProgressText = string.Format(CultureInfo.InvariantCulture, UGuiForm.GetString(ProgressKey, "任务 {0}/{1}"), done, total);
+        var badge = Transform.Find("Progress");
+        badge?.GameObject.SetActive(total > 0);
+        if (badge?.Find("Text")?.GameObject.GetComponent<Text>() is { } label) label.Value = ProgressText;
     }
 
     public void Shutdown()

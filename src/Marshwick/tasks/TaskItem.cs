@@ -102,7 +102,7 @@ public sealed class TaskItem : Component
         }
         m_Mark?.SetActive(drTask.isFinished);
         SetLineScale(drTask.isFinished ? Vector3.One : new Vector3(0f, 1f, 1f));
-        RefreshTipsContent();
+        if (m_tip == null) Log.Error("未获取到");
     }
 
     public void RefreshFinish(DRTask drTask)
@@ -111,6 +111,10 @@ public sealed class TaskItem : Component
         sequence?.Restart();
     }
 
+    /// <summary>
+    /// Puts this row's hint into the shared hint panel. Only the row whose hint is unlocked writes
+    /// it, so a refresh of the list never swaps the hint up on screen for another row's.
+    /// </summary>
     public void RefreshTipsContent()
     {
         if (m_tip == null)
@@ -139,7 +143,7 @@ public sealed class TaskItem : Component
         if (e is not TipRewardEventArgs reward || m_DrTask == null || reward.tipID != TipKey) return;
         if (m_tip == null) return;
         m_tip.SetActive(true);
-        if (m_TextTipContent != null) m_TextTipContent.Value = TipText(m_DrTask);
+        RefreshTipsContent();
     }
 
     private void SetLineScale(Vector3 scale)

@@ -44,6 +44,8 @@ public static class TaskProgress
         string key = Key(taskId);
         if (setting.GetBool(key, false)) return false;
         setting.SetBool(key, true);
+        // The last task of the chapter unlocks the next one, in the same save.
+        ChapterProgress.Of(EngineContext.Current).OnTaskCompleted();
         // Saved at once (written by a worker, which quitting waits for): a task done just before the game closes must not be lost.
         setting.SaveInBackground();
         TaskForm.ShowFinished(taskId);

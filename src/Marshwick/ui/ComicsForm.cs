@@ -3,14 +3,19 @@ using Marshwick.Engine.UI;
 
 namespace Marshwick;
 
-/// <summary>The story sign's comic: three of the nine pictures, picked at random, paged in a loop.</summary>
+/// <summary>
+/// The story sign's comic: the goose and the gardener, every panel in order, each with its caption
+/// ("Comic.Caption" + its number) and the page it is on, paged in a loop.
+/// </summary>
 public sealed class ComicsForm : UGuiForm
 {
-    private const int PictureCount = 9;
-    private const int ShownCount = 3;
+    public const string CaptionKey = "Comic.Caption";
+    public const string PageKey = "Comic.Page";
 
     public Sprite[] comicsArray = Array.Empty<Sprite>();
     public Image? comicsImg;
+    public Text? captionText;
+    public Text? pageText;
     public int index;
     public List<int> numList = new();
     public List<Sprite> currentShowSpriteList = new();
@@ -20,20 +25,18 @@ public sealed class ComicsForm : UGuiForm
         base.OnOpen(userData);
         if (userData != null)
         {
+            // The story is told from its first panel on every opening, never twice over.
             index = 0;
-            for (int i = 0; i < PictureCount; i++) numList.Add(i);
-            var random = EngineContext.Current.Random;
-            for (int i = 0; i < ShownCount && numList.Count > 0; i++)
+            numList.Clear();
+            currentShowSpriteList.Clear();
+            for (int num = 0; num < comicsArray.Length; num++)
             {
-                int num = numList[random.Next(numList.Count)];
-                numList.Remove(num);
-                if (num >= comicsArray.Length || comicsArray[num] == null)
+                if (comicsArray[num] == null)
                 {
-                    // Fewer pictures on the form than the selection reads from.
                     Log.EngineWarning($"Comic picture {num} is missing on the form.");
                     continue;
                 }
-
+                numList.Add(num);
                 currentShowSpriteList.Add(comicsArray[num]);
                 Log.Engine(comicsArray[num].Name);
             }
@@ -72,5 +75,9 @@ public sealed class ComicsForm : UGuiForm
     private void ShowPicture()
     {
         if (comicsImg != null) comicsImg.Sprite = currentShowSpriteList[index];
+        // The caption goes with the panel's place in the story, not with the page.
+        int panel = index < numList.Count ? numList[index] + 1 : index + 1;
+        if (captionText != null) captionText.Value = GetString(CaptionKey + panel, "");
+        if (pageText != null) pageText.Value = string.Format(System.Globalization.CultureInfo.InvariantCulture, GetString(PageKey, "{0} / {1}"), index + 1, currentShowSpriteList.Count);
     }
 }

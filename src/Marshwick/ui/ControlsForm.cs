@@ -43,14 +43,13 @@ public sealed class ControlsForm : UGuiForm
         base.OnOpen(userData);
         if (userData == null) Log.Warning("Owner is invalid when open ControlsForm.");
         m_Waiting = null;
-        Context.Time.Pause(this);
+        HoldPause();
         ShowKeys();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)
     {
         StopWaiting();
-        Context.Time.Resume(this);
         base.OnClose(isShutdown, userData);
     }
 
@@ -123,11 +122,11 @@ public sealed class ControlsForm : UGuiForm
         }
     }
 
-    private static string ArrowOf(ControlAction a) => a switch
+    private static string ArrowOf(ControlAction a) => KeyBindings.KeyName(a switch
     {
-        ControlAction.MoveUp => "Up",
-        ControlAction.MoveDown => "Down",
-        ControlAction.MoveLeft => "Left",
-        _ => "Right",
-    };
+        ControlAction.MoveUp => Key.Up,
+        ControlAction.MoveDown => Key.Down,
+        ControlAction.MoveLeft => Key.Left,
+        _ => Key.Right,
+    });
 }

@@ -40,6 +40,8 @@ public sealed class GameForm : UGuiForm
     // Each card's title and line (two a card), filled in whenever the keys are shown, so a card comes up without making strings.
     private string[] m_GuideWords = Array.Empty<string>();
     public Image? m_TaskBtnImage;
+    /// <summary>On the task button: done / all tasks of the level being played.</summary>
+    public Text? m_TaskCount;
     /// <summary>The run button; the Shift key and the shoulder buttons hold it like a finger does.</summary>
     public HoldButton? m_RunButton;
 
@@ -111,6 +113,15 @@ public sealed class GameForm : UGuiForm
         // The player may have bound other keys or chosen another language while a popup was up.
         FillGuideWords();
         ShowGuideWords();
+        // Every completion opens a popup, so the count is fresh whenever the HUD has the keys back.
+        ShowTaskCount();
+    }
+
+    public void ShowTaskCount()
+    {
+        if (m_TaskCount == null) return;
+        var (done, total) = ChapterProgress.Count(ChapterProgress.CurrentLevel);
+        m_TaskCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
     }
 
     // The card shown, in the player's language and naming the keys as they are bound now.
@@ -162,6 +173,7 @@ public sealed class GameForm : UGuiForm
 
         m_Subscriptions.SubscribeAll(GameEntry.Event);
         m_GuidImage?.GameObject.SetActive(false);
+        ShowTaskCount();
     }
 
     protected override void OnClose(bool isShutdown, object? userData)

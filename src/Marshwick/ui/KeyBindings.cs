@@ -13,24 +13,28 @@ public static class KeyBindings
 {
     public const string SettingPrefix = "Setting.Key.";
 
-    /// <summary>Every action with its default key, its pad button and the dictionary key of its name.</summary>
+    /// <summary>Every action with its default key and the dictionary key of the pad button that does it.</summary>
     public static readonly (ControlAction action, Key key, string pad)[] Defaults =
     {
-        (ControlAction.MoveUp, Key.W, "Left stick"),
-        (ControlAction.MoveDown, Key.S, "Left stick"),
-        (ControlAction.MoveLeft, Key.A, "Left stick"),
-        (ControlAction.MoveRight, Key.D, "Left stick"),
-        (ControlAction.Run, Key.LeftShift, "LB / RB / RT"),
-        (ControlAction.Honk, Key.Space, "A"),
-        (ControlAction.Pick, Key.E, "X"),
-        (ControlAction.Wing, Key.Q, "Y"),
-        (ControlAction.Tasks, Key.Tab, "Back"),
-        (ControlAction.Pause, Key.Escape, "Start"),
+        (ControlAction.MoveUp, Key.W, "Controls.Pad.Stick"),
+        (ControlAction.MoveDown, Key.S, "Controls.Pad.Stick"),
+        (ControlAction.MoveLeft, Key.A, "Controls.Pad.Stick"),
+        (ControlAction.MoveRight, Key.D, "Controls.Pad.Stick"),
+        (ControlAction.Run, Key.LeftShift, "Controls.Pad.Run"),
+        (ControlAction.Honk, Key.Space, "Controls.Pad.Honk"),
+        (ControlAction.Pick, Key.E, "Controls.Pad.Pick"),
+        (ControlAction.Wing, Key.Q, "Controls.Pad.Wing"),
+        (ControlAction.Tasks, Key.Tab, "Controls.Pad.Tasks"),
+        (ControlAction.Pause, Key.Escape, "Controls.Pad.Pause"),
     };
 
-    /// <summary>Keys that keep their own meaning and cannot be given to an action.</summary>
+    /// <summary>
+    /// Keys that keep their own meaning and cannot be given to an action: Esc always pauses (it is
+    /// Pause's own default), F1 shows the controls, F11 and Alt+Enter switch full screen, the
+    /// arrows always steer. Anything that is no key at all is reserved too.
+    /// </summary>
     public static bool IsReserved(Key key)
-        => key is Key.None or Key.Count or Key.F1 or Key.F11 or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
+        => key is <= Key.None or >= Key.Count or Key.Escape or Key.F1 or Key.F11 or Key.Enter or Key.Up or Key.Down or Key.Left or Key.Right
             or Key.LeftAlt or Key.RightAlt;
 
     // One set of keys per running game.
@@ -55,11 +59,13 @@ public static class KeyBindings
         var c = Load();
         var old = c.Keys[(int)action];
         if (old == key) return true;
-        for (int i = 0; i < c.Keys.Length; i++)
+        int other = Array.IndexOf(c.Keys, key);
+        // The action that had the key takes the old one, unless that is Esc, which only pauses.
+        if (other >= 0 && IsReserved(old)) return false;
+        if (other >= 0)
         {
-            if (c.Keys[i] != key) continue;
-            c.Keys[i] = old;
-            Store((ControlAction)i, old);
+            c.Keys[other] = old;
+            Store((ControlAction)other, old);
         }
         c.Keys[(int)action] = key;
         Store(action, key);
@@ -80,7 +86,7 @@ public static class KeyBindings
         GameEntry.Setting.Save();
     }
 
-    public static string PadName(ControlAction action) => Defaults[(int)action].pad;
+    public static string PadName(ControlAction action) => Words(Defaults[(int)action].pad, Defaults[(int)action].pad);
 
     /// <summary>The key that does in a level what this pad button does there (a recording writes pads as keys).</summary>
     public static Key? KeyForPad(GamepadButton button) => button switch
@@ -94,9 +100,14 @@ public static class KeyBindings
         _ => null,
     };
 
-    /// <summary>The key as printed on it.</summary>
+    /// <summary>The key as printed on it, in the player's language where its name is a word.</summary>
     public static string KeyName(Key key) => key switch
     {
+        Key.Space => Words("Controls.Key.Space", "Space"),
+        Key.Up => Words("Controls.Key.Up", "Up"),
+        Key.Down => Words("Controls.Key.Down", "Down"),
+        Key.Left => Words("Controls.Key.Left", "Left"),
+        Key.Right => Words("Controls.Key.Right", "Right"),
         Key.Escape => "Esc",
         Key.LeftShift or Key.RightShift => "Shift",
         Key.LeftControl or Key.RightControl => "Ctrl",
@@ -135,13 +146,27 @@ public static class KeyBindings
         var settings = GameEntry.Setting;
         if (settings == null) return c; // not started yet: defaults for now
         c.Loaded = true;
-        foreach (var (action, _, _) in Defaults)
+        foreach (var (action, key, _) in Defaults)
         {
-            string? name = settings.GetString(SettingPrefix + action, "");
-            if (!string.IsNullOrEmpty(name) && Enum.TryParse<Key>(name, out var k) && !IsReserved(k)) c.Keys[(int)action] = k;
+            string name = settings.GetString(SettingPrefix + action, "") ?? "";
+            if (name.Length == 0) continue;
+            if (Stored(name, key) is Key k) c.Keys[(int)action] = k;
+            else Log.Warning($"Setting '{SettingPrefix + action}' names no key that can be bound ('{name}'); its default {key} is used.");
         }
         return c;
     }
 
+    // A key by its exact name: a number or a list of names would pick whatever key has that code.
+    // An action's own default always stands.
+    private static Key? Stored(string name, Key defaultKey)
+    {
+        if (!Enum.TryParse<Key>(name, ignoreCase: false, out var k) || k.ToString() != name) return null;
+        return k == defaultKey || !IsReserved(k) ? k : null;
+    }
+
     private static void Store(ControlAction action, Key key) => GameEntry.Setting.SetString(SettingPrefix + action, key.ToString());
+
+    // Before the dictionaries load (or in a bare scene) the English word stands in.
+    private static string Words(string key, string fallback)
+        => GameEntry.Localization is { } loc && loc.HasRawString(key) ? loc.GetString(key) : fallback;
 }

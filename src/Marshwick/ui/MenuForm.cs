@@ -23,6 +23,8 @@ public sealed class MenuForm : UGuiForm
     public Image? _titleImage;
     public Image? _startBtnImage;
     public Image? _quitBtnImage;
+    /// <summary>The build's version, small in a corner, for a player's bug report.</summary>
+    public Text? _versionText;
 
     public ProcedureMenu? ProcedureMenu => m_ProcedureMenu;
 
@@ -34,6 +36,7 @@ public sealed class MenuForm : UGuiForm
         _titleImage?.SetSpriteByName("Menu", TitleSpriteName(channel, ad?.AppPlatform == AppPlatform.Ios), true);
         _startBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_start"), false);
         _quitBtnImage?.SetSpriteByName("Menu", ImageExtension.GetAsset("menu_btn_quit"), false);
+        if (_versionText != null) _versionText.Value = "v" + GameInfo.Version;
     }
 
     /// <summary>"menu_icon_title_" + channel; only iOS and the channel "Hw" have a language twin.</summary>

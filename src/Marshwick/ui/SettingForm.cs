@@ -19,7 +19,6 @@ public sealed class SettingForm : UGuiForm
     public Text? _qualityText;
     public Image? vSync_Switch_Image;
     private string? m_SettingsTitle;
-    private bool m_Pausing;
 
     public Image? bgMusic_Switch_Image;
     public Image? soundEffect_Switch_Image;
@@ -45,8 +44,7 @@ public sealed class SettingForm : UGuiForm
         }
 
         // Over a level the panel is the pause: the level's time stands still until it closes.
-        Context.Time.Pause(this);
-        m_Pausing = true;
+        HoldPause();
         ShowQuality();
         ShowSwitch(vSync_Switch_Image, DisplayOptions.Of(Context).VSync);
 
@@ -77,13 +75,6 @@ public sealed class SettingForm : UGuiForm
             FlipSwitch(bgMusic_Switch_Image, isMusicOn);
             GameEntry.Sound.MuteMusic(!isMusicOn);
         }
-    }
-
-    protected override void OnClose(bool isShutdown, object? userData)
-    {
-        if (m_Pausing) Context.Time.Resume(this);
-        m_Pausing = false;
-        base.OnClose(isShutdown, userData);
     }
 
     private void ShowPauseLook(bool paused)

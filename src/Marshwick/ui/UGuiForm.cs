@@ -27,6 +27,7 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
     private readonly List<Text> m_CachedTexts = new();
     private bool m_FadingOut;
     private long m_FadeOutFrame = -1;
+    private bool m_HoldsPause;
 
     public int OriginalDepth { get; set; }
 
@@ -71,6 +72,47 @@ public abstract class UGuiForm : UIFormLogic, ICancelHandler
         // Going away: its buttons take no more presses.
         m_CanvasGroup.Interactable = false;
         StartCoroutine(CloseCo(FadeTime));
+    }
+
+    protected override void OnClose(bool isShutdown, object? userData)
+    {
+        ReleasePause();
+        base.OnClose(isShutdown, userData);
+    }
+
+    /// <summary>Whether this form holds the level's time still (see <see cref="HoldPause"/>).</summary>
+    public bool HoldsPause => m_HoldsPause;
+
+    /// <summary>
+    /// The level's time (the gardener, physics, animations) stands still while this form is up; the
+    /// hold ends when the form closes, or earlier with <see cref="ReleasePause"/>.
+    /// </summary>
+    protected void HoldPause()
+    {
+        if (m_HoldsPause) return;
+        m_HoldsPause = true;
+        Context.Time.Pause(this);
+    }
+
+    protected void ReleasePause()
+    {
+        if (!m_HoldsPause) return;
+        m_HoldsPause = false;
+        Context.Time.Resume(this);
+    }
+
+    /// <summary>
+    /// Called back while fading out (something new to show): the close is called off and the form
+    /// fades back in from where it was, keys and taps live again.
+    /// </summary>
+    protected bool CancelClose()
+    {
+        if (!m_FadingOut || !GameObject.ActiveInHierarchy) return false;
+        StopAllCoroutines();
+        m_FadingOut = false;
+        m_CanvasGroup.Interactable = true;
+        StartCoroutine(m_CanvasGroup.FadeToAlpha(1f, FadeTime));
+        return true;
     }
 
     /// <summary>

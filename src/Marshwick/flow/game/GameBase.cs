@@ -128,6 +128,8 @@ public abstract class GameBase
         }
 
         if (!m_IsFirstGame) CamFollow();
+        // A save that already holds every task of this chapter gets its card now.
+        ChapterProgress.Of(EngineContext.Current).CheckAtEntry();
     }
 
     protected virtual void OnShowEntityFailure(object? sender, GameEventArgs e)

@@ -16,6 +16,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
     private bool m_IsChangeSceneComplete;
     private int m_GotoSceneId;
     private int m_BackgroundMusicId;
+    private string? m_SceneToLoad;
     private ChangeSceneForm? m_ChangeSceneForm;
     private int? m_ChangeSceneFormSerialId;
 
@@ -44,6 +45,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
     {
         base.OnEnter(procedureOwner);
         m_IsChangeSceneComplete = false;
+        m_SceneToLoad = null;
 
         m_Subscriptions.SubscribeAll(GameEntry.Event);
         LoadProgress = 0f;
@@ -75,8 +77,17 @@ public sealed class ProcedureChangeScene : ProcedureBase
             return;
         }
 
-        GameEntry.Scene.LoadScene(AssetUtility.GetSceneAsset(drScene.AssetName), Constant.AssetPriority.SceneAsset, this);
         m_BackgroundMusicId = drScene.BackgroundMusicId;
+        m_SceneToLoad = AssetUtility.GetSceneAsset(drScene.AssetName);
+        LoadWhenUnloaded();
+    }
+
+    // A level followed by a level reloads the scene it just unloaded: that waits for the unload.
+    private void LoadWhenUnloaded()
+    {
+        if (m_SceneToLoad == null || GameEntry.Scene.SceneIsUnloading(m_SceneToLoad)) return;
+        GameEntry.Scene.LoadScene(m_SceneToLoad, Constant.AssetPriority.SceneAsset, this);
+        m_SceneToLoad = null;
     }
 
     protected override void OnLeave(IFsm<IProcedureManager> procedureOwner, bool isShutdown)
@@ -92,6 +103,7 @@ public sealed class ProcedureChangeScene : ProcedureBase
     protected override void OnUpdate(IFsm<IProcedureManager> procedureOwner, float elapseSeconds, float realElapseSeconds)
     {
         base.OnUpdate(procedureOwner, elapseSeconds, realElapseSeconds);
+        LoadWhenUnloaded();
         if (!m_IsChangeSceneComplete) return;
 
         if (m_GotoSceneId == MainSceneId) ChangeState<ProcedureMain>(procedureOwner);

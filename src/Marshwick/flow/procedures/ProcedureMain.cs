@@ -16,6 +16,8 @@ public sealed class ProcedureMain : ProcedureBase
     private readonly EventSubscriptions m_Subscriptions = new();
     private GameBase? m_CurrentGame;
     private bool m_GotoMenu;
+    // Set with the leave: the next level's id, played straight after this one; 0 for the menu.
+    private int m_GotoLevelId;
     private float m_GotoMenuDelaySeconds;
     private GameForm? m_GameForm;
 
@@ -30,6 +32,18 @@ public sealed class ProcedureMain : ProcedureBase
 
     /// <summary>Leave the level for the menu once the delay has run.</summary>
     public void GotoMenu() => m_GotoMenu = true;
+
+    /// <summary>
+    /// Leave the level for another one (the chapter card's next chapter): selected as the level
+    /// list selects it, and loaded once the same delay has run.
+    /// </summary>
+    public void GotoLevel(int levelId)
+    {
+        GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, levelId);
+        Log.Info($"Level id is:{levelId}");
+        m_GotoLevelId = levelId;
+        m_GotoMenu = true;
+    }
 
     protected override void OnInit(IFsm<IProcedureManager> procedureOwner)
     {
@@ -49,6 +63,8 @@ public sealed class ProcedureMain : ProcedureBase
         Log.Info("进入 ProcedureMain");
         m_Subscriptions.SubscribeAll(GameEntry.Event);
         m_GotoMenu = false;
+        m_GotoLevelId = 0;
+        ChapterProgress.Of(EngineContext.Current).Reset();
 
         var mode = procedureOwner.HasData(Constant.ProcedureData.GameMode)
             ? (GameMode)(int)procedureOwner.GetData<VarInt32>(Constant.ProcedureData.GameMode)
@@ -75,6 +91,7 @@ public sealed class ProcedureMain : ProcedureBase
     {
         m_GotoMenuDelaySeconds = 0f;
         m_GotoMenu = false;
+        m_GotoLevelId = 0;
         if (m_CurrentGame != null)
         {
             m_CurrentGame.Shutdown();
@@ -106,7 +123,8 @@ public sealed class ProcedureMain : ProcedureBase
         m_GotoMenuDelaySeconds += elapseSeconds;
         if (m_GotoMenuDelaySeconds < GameOverDelayedSeconds) return;
 
-        procedureOwner.SetData<VarInt32>(Constant.ProcedureData.NextSceneId, GameEntry.Config.GetInt(Constant.ConfigKey.SceneMenu));
+        string scene = m_GotoLevelId != 0 ? Constant.ConfigKey.SceneMain : Constant.ConfigKey.SceneMenu;
+        procedureOwner.SetData<VarInt32>(Constant.ProcedureData.NextSceneId, GameEntry.Config.GetInt(scene));
         ChangeState<ProcedureChangeScene>(procedureOwner);
     }
 

@@ -4,17 +4,34 @@ using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
 
-/// <summary>Collide-and-slide movement of character controllers.</summary>
-internal sealed partial class PhysicsWorld
+/// <summary>
+/// Collide-and-slide movement of character controllers, and the steps of navigation agents
+/// against characters and kinematic bodies, in one physics world.
+/// </summary>
+internal sealed class CharacterMotor
 {
     private const int SlideIterations = 5;
     private const int RecoverIterations = 4;
 
-    private DynamicTree.SweepCastFilterPre m_MotorPre = null!;
+    private readonly PhysicsWorld m_Physics;
+    private readonly DynamicTree.SweepCastFilterPre m_MotorPre;
+    private readonly DynamicTree.RayCastFilterPre m_MotorRayPre;
+    private readonly DynamicTree.SweepCastFilterPre m_AgentPre;
+    private readonly List<IDynamicTreeProxy> m_Hits = new(64);
     private CharacterController? m_Mover;
     private BodyRecord? m_MoverBody;
+    private Component? m_Agent;
+    private int m_AgentLayer;
 
-    private void InitMotor() => m_MotorPre = AcceptForMotor;
+    public CharacterMotor(PhysicsWorld physics)
+    {
+        m_Physics = physics;
+        m_MotorPre = AcceptForMotor;
+        m_MotorRayPre = AcceptForMotor;
+        m_AgentPre = AcceptForAgent;
+    }
+
+    private DynamicTree Tree => m_Physics.JitterWorld.DynamicTree;
 
     /// <summary>Solid colliders on layers it collides with, outside the controller's own hierarchy (what it carries moves with it).</summary>
     private bool AcceptForMotor(IDynamicTreeProxy proxy)
@@ -23,7 +40,7 @@ internal sealed partial class PhysicsWorld
         var c = s.Collider;
         if (c.EffectiveTrigger || c == m_Mover) return false;
         if (s.Collider.m_Body == m_MoverBody && m_MoverBody != null) return false;
-        if (!Collide(m_Mover!, c)) return false;
+        if (!m_Physics.LayersCollide(m_Mover!.GameObject.Layer, c.GameObject.Layer)) return false;
         return !c.Transform.IsChildOf(m_Mover!.Transform);
     }
 
@@ -33,16 +50,16 @@ internal sealed partial class PhysicsWorld
         public readonly float HalfHeight => HalfSegment + Radius;
     }
 
-    public CollisionFlags MoveController(CharacterController cc, Vector3 motion)
+    public CollisionFlags Move(CharacterController cc, Vector3 motion)
     {
-        if (m_Disposed) return CollisionFlags.None;
+        if (m_Physics.IsDisposed) return CollisionFlags.None;
         if (cc.MinMoveDistance > 0f && motion.LengthSquared() < cc.MinMoveDistance * cc.MinMoveDistance) return CollisionFlags.None;
         if (!float.IsFinite(motion.X) || !float.IsFinite(motion.Y) || !float.IsFinite(motion.Z))
         {
             Log.EngineWarning($"CharacterController.Move on '{cc.GameObject.Name}' ignored a non-finite motion.");
             return CollisionFlags.None;
         }
-        EnsureSynced();
+        m_Physics.EnsureSynced();
 
         var t = cc.Transform;
         var scale = t.LossyScale;
@@ -69,7 +86,8 @@ internal sealed partial class PhysicsWorld
             float vert = motion.Y;
             bool hasHoriz = horiz.LengthSquared() > 1e-14f;
             bool wasGrounded = cc.IsGrounded;
-            float dt = m_Context.Time.InFixedStep ? m_Context.Time.FixedDeltaTime : m_Context.Time.DeltaTime;
+            var time = m_Physics.Context.Time;
+            float dt = time.InFixedStep ? time.FixedDeltaTime : time.DeltaTime;
 
             var flags = CollisionFlags.None;
             bool grounded = false;
@@ -140,7 +158,7 @@ internal sealed partial class PhysicsWorld
             var c = ColliderShape.J(pos);
             var box = new JBoundingBox(c - ext, c + ext);
             m_Hits.Clear();
-            m_World.DynamicTree.Query(m_Hits, box);
+            Tree.Query(m_Hits, box);
             bool any = false;
             for (int i = 0; i < m_Hits.Count; i++)
             {
@@ -171,7 +189,7 @@ internal sealed partial class PhysicsWorld
         if (dist <= 0f) return false;
         var support = new CapsuleSupport(cap.Radius, cap.HalfSegment);
         var ext = new JVector(cap.Radius, cap.HalfHeight, cap.Radius);
-        if (!SweepTree(support, ext, ColliderShape.J(pos), ColliderShape.J(dir * dist), m_MotorPre,
+        if (!m_Physics.Queries.SweepTree(support, ext, ColliderShape.J(pos), ColliderShape.J(dir * dist), m_MotorPre,
                 out var proxy, out var pb, out var n, out var lambda))
             return false;
         shape = proxy as ColliderShape;
@@ -291,9 +309,7 @@ internal sealed partial class PhysicsWorld
         float l = away.Length();
         away = l > 1e-6f ? away / l : Vector3.Zero;
         var origin = point + away * MathF.Min(0.05f * cap.Radius, 0.01f) + Vector3.UnitY * (cap.Skin + 0.01f);
-        m_QueryMask = Physics.AllLayers;
-        m_QueryTriggers = false;
-        if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), -JVector.UnitY, cap.Skin * 2f + 0.02f, m_MotorRayPre, null,
+        if (!Tree.RayCast(ColliderShape.J(origin), -JVector.UnitY, cap.Skin * 2f + 0.02f, m_MotorRayPre, null,
                 out _, out var normal, out _))
             return false;
         return normal.Y >= cosSlope;
@@ -311,14 +327,11 @@ internal sealed partial class PhysicsWorld
         away /= l;
         const float back = 0.02f, below = 0.001f;
         var origin = point - away * back - Vector3.UnitY * below;
-        if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(away), back * 2f, m_MotorRayPre, null,
+        if (!Tree.RayCast(ColliderShape.J(origin), ColliderShape.J(away), back * 2f, m_MotorRayPre, null,
                 out _, out var normal, out _))
             return true;
         return normal.Y < cosSlope;
     }
-
-    private DynamicTree.RayCastFilterPre? m_MotorRayPreCache;
-    private DynamicTree.RayCastFilterPre m_MotorRayPre => m_MotorRayPreCache ??= AcceptForMotor;
 
     /// <summary>Light dynamic bodies in the way are nudged along at up to the controller's speed.</summary>
     private static void Nudge(ColliderShape shape, Vector3 dir, float len, float dt)
@@ -333,4 +346,84 @@ internal sealed partial class PhysicsWorld
         // Replace rather than add, so several moves before one step do not stack up.
         if (along < speed) { rb.m_PendingDv = push * (speed - along); rb.m_WakeRequest = true; }
     }
+
+    // ---- agents: stopped by characters and kinematic bodies they collide with ----
+
+    /// <summary>
+    /// Solid colliders of characters and kinematic bodies on layers the agent collides with,
+    /// outside its own hierarchy (what it carries). Loose bodies it pushes; other agents it steers round.
+    /// </summary>
+    private bool AcceptForAgent(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not ColliderShape s) return false;
+        var c = s.Collider;
+        var rec = c.m_Body;
+        if (c.EffectiveTrigger || rec == null || rec.Kind != BodyKind.Kinematic || rec.Owner is null or IPhysicsMover) return false;
+        if (!m_Physics.LayersCollide(m_AgentLayer, c.GameObject.Layer)) return false;
+        return !c.Transform.IsChildOf(m_Agent!.Transform);
+    }
+
+    /// <summary>
+    /// How far of a flat <paramref name="step"/> an agent's upright capsule can go before it meets
+    /// a character or a kinematic body on a layer it collides with; the rest slides along what it
+    /// met. Static scenery is the walkable grid's business.
+    /// </summary>
+    public Vector3 LimitAgentStep(Component agent, Vector3 feet, float radius, float height, Vector3 step)
+    {
+        if (m_Physics.IsDisposed || step.LengthSquared() < 1e-14f) return step;
+        m_Physics.EnsureSynced();
+        radius = MathF.Max(radius, 1e-3f);
+        var cap = new Capsule { Radius = radius, HalfSegment = MathF.Max(0f, height * 0.5f - radius), Skin = MathF.Min(0.01f, radius * 0.5f) };
+        var support = new CapsuleSupport(cap.Radius, cap.HalfSegment);
+        var ext = new JVector(cap.Radius, cap.HalfHeight, cap.Radius);
+        var centre = feet + new Vector3(0f, cap.HalfHeight, 0f);
+        var moved = Vector3.Zero;
+        m_Agent = agent;
+        m_AgentLayer = agent.GameObject.Layer;
+        try
+        {
+            for (int iter = 0; iter < 3; iter++)
+            {
+                float len = step.Length();
+                if (len < 1e-7f) break;
+                if (!m_Physics.Queries.SweepTree(support, ext, ColliderShape.J(centre), ColliderShape.J(step), m_AgentPre, out var hit, out _, out var n, out var lambda))
+                {
+                    moved += step;
+                    break;
+                }
+                Vector3 away;
+                if (lambda <= 0f)
+                {
+                    // Already touching: only the part of the step that leads away from it.
+                    var other = hit?.RigidBody is { } body ? ColliderShape.V(body.Position) : centre - step;
+                    away = Flat(centre - other);
+                    if (away.LengthSquared() < 1e-12f) break;
+                    away = Vector3.Normalize(away);
+                    float into = Vector3.Dot(step, away);
+                    if (into >= -1e-6f) { moved += step; break; }
+                    step -= away * into;
+                    continue;
+                }
+                var dir = step / len;
+                float travel = MathF.Max(0f, lambda * len - cap.Skin);
+                centre += dir * travel;
+                moved += dir * travel;
+                var rest = step - dir * travel;
+                // The sweep's normal points into what it met; slide along its flat face.
+                away = Flat(-ColliderShape.V(n));
+                if (away.LengthSquared() < 1e-12f) break;
+                away = Vector3.Normalize(away);
+                float push = Vector3.Dot(rest, away);
+                step = push < 0f ? rest - away * push : rest;
+                if (Vector3.Dot(step, dir) <= 0f) break;
+            }
+        }
+        finally
+        {
+            m_Agent = null;
+        }
+        return moved;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
 }

@@ -4,95 +4,40 @@ using Jitter2.LinearMath;
 
 namespace Marshwick.Engine;
 
-/// <summary>Ray casts, sphere casts and overlap queries against the colliders.</summary>
-internal sealed partial class PhysicsWorld
+/// <summary>Ray casts, sphere casts and overlap queries against the colliders of one physics world.</summary>
+internal sealed class PhysicsQueries
 {
     /// <summary>Rays longer than this are cut, so float precision holds along them.</summary>
     private const float MaxQueryDistance = 10000f;
 
-    private DynamicTree.RayCastFilterPre m_RayPre = null!;
-    private DynamicTree.SweepCastFilterPre m_SweepPre = null!;
+    private readonly PhysicsWorld m_Physics;
+    private readonly DynamicTree.RayCastFilterPre m_RayPre;
     private int m_QueryMask;
     private bool m_QueryTriggers;
+    private bool m_QueryStaticOnly;
+    private readonly List<IDynamicTreeProxy> m_Hits = new(64);
+    private readonly List<IDynamicTreeProxy> m_SweepHits = new(64);
     private readonly List<RaycastHit> m_HitList = new();
     private readonly List<Collider> m_ColliderList = new();
+    private readonly DynamicTree.SweepCastFilterPre m_SweepPre;
     private static readonly Comparison<RaycastHit> s_ByDistance = static (a, b) => a.Distance.CompareTo(b.Distance);
 
-    private void InitQueries()
+    public PhysicsQueries(PhysicsWorld physics)
     {
+        m_Physics = physics;
         m_RayPre = AcceptQuery;
         m_SweepPre = AcceptQuery;
-        InitMotor();
-        InitAgentSweep();
     }
 
-    private bool m_QueryStaticOnly;
+    private DynamicTree Tree => m_Physics.JitterWorld.DynamicTree;
+
+    private void EnsureSynced() => m_Physics.EnsureSynced();
 
     private bool AcceptQuery(IDynamicTreeProxy proxy)
         => proxy is ColliderShape s && Accept(s.Collider, m_QueryMask, m_QueryTriggers)
            && (!m_QueryStaticOnly || (s.Collider.m_Body != null && s.Collider.m_Body.IsStatic));
 
-    // ---- static scenery, for baking navigation ----
-
-    /// <summary>Bumped whenever a static solid collider joins or leaves (or changes its trigger flag).</summary>
-    public int StaticVersion { get; private set; }
-
-    internal void BumpStaticVersion(in JBoundingBox changed)
-    {
-        StaticVersion++;
-        StaticMoved(changed);
-    }
-
-    /// <summary>A static collider moved, or joined or left, over <paramref name="changed"/>.</summary>
-    private void StaticMoved(in JBoundingBox changed)
-    {
-        m_StaticPoseVersion++;
-        var min = ColliderShape.V(changed.Min);
-        var max = ColliderShape.V(changed.Max);
-        // A shape whose box was never worked out counts as a change anywhere.
-        if (!(min.X <= max.X && min.Y <= max.Y && min.Z <= max.Z)) (min, max) = (new Vector3(float.NegativeInfinity), new Vector3(float.PositiveInfinity));
-        m_ChangedMin = Vector3.Min(m_ChangedMin, min);
-        m_ChangedMax = Vector3.Max(m_ChangedMax, max);
-    }
-
-    // Where static scenery changed since the walkable grid last asked: everywhere until it first does.
-    private Vector3 m_ChangedMin = new(float.NegativeInfinity), m_ChangedMax = new(float.PositiveInfinity);
-
-    /// <summary>
-    /// The box the static scenery changed in (moves included) since the last call, so the
-    /// walkable grid re-bakes only there; false when nothing changed.
-    /// </summary>
-    internal bool TakeStaticChanges(out Vector3 min, out Vector3 max)
-    {
-        EnsureSynced();
-        (min, max) = (m_ChangedMin, m_ChangedMax);
-        m_ChangedMin = new Vector3(float.MaxValue);
-        m_ChangedMax = new Vector3(float.MinValue);
-        return min.X <= max.X;
-    }
-
-    /// <summary>Bumped by every change of static scenery, moves included (the trigger checks' candidates depend on it).</summary>
-    private int m_StaticPoseVersion;
-
-    /// <summary>World bounds of all static solid colliders; false when there are none.</summary>
-    public bool GetStaticBounds(out Vector3 min, out Vector3 max)
-    {
-        EnsureSynced();
-        min = new Vector3(float.MaxValue);
-        max = new Vector3(float.MinValue);
-        bool any = false;
-        foreach (var c in m_Colliders)
-        {
-            if (c.m_Body == null || !c.m_Body.IsStatic || c.EffectiveTrigger || c.m_Shape == null) continue;
-            var b = c.m_Shape.WorldBoundingBox;
-            min = Vector3.Min(min, ColliderShape.V(b.Min));
-            max = Vector3.Max(max, ColliderShape.V(b.Max));
-            any = true;
-        }
-        return any;
-    }
-
-    /// <summary>Ray against static solid colliders only (no sync; call <see cref="EnsureSynced"/> first).</summary>
+    /// <summary>Ray against static solid colliders only (no sync; call <see cref="PhysicsWorld.EnsureSynced"/> first).</summary>
     internal bool RaycastStatic(Vector3 origin, Vector3 dir, float max, out Vector3 point, out Vector3 normal)
     {
         point = normal = default;
@@ -101,7 +46,7 @@ internal sealed partial class PhysicsWorld
         m_QueryStaticOnly = true;
         try
         {
-            if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null, out _, out var n, out var lambda))
+            if (!Tree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null, out _, out var n, out var lambda))
                 return false;
             point = origin + dir * lambda;
             normal = SafeNormal(ColliderShape.V(n), -dir);
@@ -118,7 +63,7 @@ internal sealed partial class PhysicsWorld
         var box = new JBoundingBox(c - h, c + h);
         var support = new BoxSupport(h);
         m_Hits.Clear();
-        m_World.DynamicTree.Query(m_Hits, box);
+        Tree.Query(m_Hits, box);
         bool hit = false;
         for (int i = 0; i < m_Hits.Count && !hit; i++)
         {
@@ -146,7 +91,7 @@ internal sealed partial class PhysicsWorld
         if (max <= 0f) return false;
         m_QueryMask = mask;
         m_QueryTriggers = triggers;
-        if (!m_World.DynamicTree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null,
+        if (!Tree.RayCast(ColliderShape.J(origin), ColliderShape.J(dir), max, m_RayPre, null,
                 out var proxy, out var normal, out var lambda))
             return false;
         if (proxy is not ColliderShape s) return false;
@@ -170,7 +115,7 @@ internal sealed partial class PhysicsWorld
         var jo = ColliderShape.J(origin);
         var jd = ColliderShape.J(dir);
         m_Hits.Clear();
-        m_World.DynamicTree.Query(m_Hits, jo, jd);
+        Tree.Query(m_Hits, jo, jd);
         for (int i = 0; i < m_Hits.Count; i++)
         {
             if (m_Hits[i] is not ColliderShape s || !Accept(s.Collider, mask, triggers)) continue;
@@ -243,7 +188,7 @@ internal sealed partial class PhysicsWorld
         where T : struct, ISupportMappable
     {
         m_Hits.Clear();
-        m_World.DynamicTree.Query(m_Hits, box);
+        Tree.Query(m_Hits, box);
         for (int i = 0; i < m_Hits.Count; i++)
         {
             if (m_Hits[i] is not ColliderShape s || !Accept(s.Collider, mask, triggers)) continue;
@@ -257,13 +202,11 @@ internal sealed partial class PhysicsWorld
         return results.Count;
     }
 
-    private readonly List<IDynamicTreeProxy> m_SweepHits = new(64);
-
     /// <summary>
     /// First hit of a convex shape swept along <paramref name="sweep"/> (lambda is the fraction of
     /// it, 0 when starting in contact). Done shape by shape, as the tree's own casts allocate.
     /// </summary>
-    private bool SweepTree<T>(in T support, in JVector halfExtents, in JVector pos, in JVector sweep, DynamicTree.SweepCastFilterPre accept,
+    internal bool SweepTree<T>(in T support, in JVector halfExtents, in JVector pos, in JVector sweep, DynamicTree.SweepCastFilterPre accept,
         out ColliderShape? hit, out JVector pointB, out JVector normal, out float lambda) where T : struct, ISupportMappable
     {
         hit = null;
@@ -272,7 +215,7 @@ internal sealed partial class PhysicsWorld
         var end = pos + sweep;
         var box = new JBoundingBox(JVector.Min(pos, end) - halfExtents, JVector.Max(pos, end) + halfExtents);
         m_SweepHits.Clear();
-        m_World.DynamicTree.Query(m_SweepHits, box);
+        Tree.Query(m_SweepHits, box);
         for (int i = 0; i < m_SweepHits.Count; i++)
         {
             if (m_SweepHits[i] is not ColliderShape s || s.RigidBody == null || !accept(s)) continue;
@@ -288,7 +231,7 @@ internal sealed partial class PhysicsWorld
         return hit != null;
     }
 
-    private static Vector3 SafeNormal(Vector3 n, Vector3 fallback)
+    internal static Vector3 SafeNormal(Vector3 n, Vector3 fallback)
     {
         float l = n.LengthSquared();
         return l > 1e-12f ? n / MathF.Sqrt(l) : fallback;

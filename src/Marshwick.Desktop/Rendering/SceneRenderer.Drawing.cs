@@ -1,0 +1,148 @@
+using System.Numerics;
+using Marshwick.Engine;
+using Raylib_cs;
+using EColor = Marshwick.Engine.Color;
+using RColor = Raylib_cs.Color;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Marshwick.Desktop;
+
+/// <summary>Drawing a frame's items: the sky, the frame's uniforms, each item with its surface.</summary>
+internal sealed unsafe partial class SceneRenderer
+{
+    private void DrawSky(RenderEnvironment env, in Matrix4x4 viewProj, int w, int h, Vector3 sunDir, EColor sunCol)
+    {
+        Matrix4x4.Invert(viewProj, out var inv);
+        Raylib.SetShaderValue(m_Sky, m_LocSkyRes, new Vector2(w, h), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValueMatrix(m_Sky, m_LocSkyInv, RenderMath.ToRl(inv));
+        Raylib.SetShaderValue(m_Sky, m_LocSkyTop, RenderMath.Rgb(env.SkyTop), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkyHorizon, RenderMath.Rgb(env.SkyHorizon), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkyBelow, RenderMath.Rgb(env.Fog ? env.FogColor : env.GroundColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkySunDir, sunDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(m_Sky, m_LocSkySunColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
+        // Drawn inside the 3D pass: the shader places the rectangle itself, either side may face it.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginShaderMode(m_Sky);
+        Raylib.DrawRectangle(0, 0, w, h, RColor.White);
+        Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, Light? sun,
+        in Matrix4x4 lightVP, float texelWorld, float depthPerMetre)
+    {
+        var p = m_Lit;
+        if (!p.Valid) return;
+        var s = p.Shader;
+        float amb = env.AmbientIntensity;
+        Raylib.SetShaderValue(s, p.ViewPos, eye, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.LightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
+        // Hemisphere ambient: the sky-side tint blends the ambient colour with the sky, the ground side bounces the ground colour.
+        var skyAmb = EColor.Lerp(env.AmbientColor, env.SkyTop, 0.25f) * amb;
+        var groundAmb = EColor.Lerp(env.AmbientColor, env.GroundColor, 0.6f) * (amb * 0.75f);
+        Raylib.SetShaderValue(s, p.SkyAmbient, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.GroundAmbient, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.FogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(s, p.ShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(s, p.ShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValueMatrix(s, p.LightVP, RenderMath.ToRl(lightVP));
+    }
+
+    /// <summary>
+    /// Meshes drawn alone have no colour or surface per vertex: the lit shader then reads the GL's
+    /// current values, white and zero, and takes both from the uniforms instead.
+    /// </summary>
+    private void SetVertexDefaults()
+    {
+        if (!m_Lit.Valid) return;
+        float* white = stackalloc float[] { 1f, 1f, 1f, 1f };
+        float* zero = stackalloc float[] { 0f, 0f, 0f, 0f };
+        int colour = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexColor], surface = m_Lit.Shader.Locs[(int)ShaderLocationIndex.VertexTexcoord02];
+        if (colour >= 0) Rlgl.SetVertexAttributeDefault(colour, white, (int)ShaderAttributeDataType.Vec4, 4);
+        if (surface >= 0) Rlgl.SetVertexAttributeDefault(surface, zero, (int)ShaderAttributeDataType.Vec2, 2);
+    }
+
+    // The per-draw uniforms as last set; NaN at the start of a frame so the first draw sets them.
+    private float m_SetEmission = float.NaN, m_SetSmoothness = float.NaN, m_SetReceive = float.NaN;
+
+    private void DrawItemLit(EngineContext ctx, ref DrawItem item)
+    {
+        if (item.Chunk is { } chunk)
+        {
+            // A batch carries colour, smoothness and emission in its vertices.
+            SetSurface(0f, 0f, chunk.Group.Key.Receive ? 1f : 0f);
+            ref var white = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
+            white.Color = RColor.White;
+            white.Texture = m_Assets.GetTexture(ctx, chunk.Group.Key.Texture, "a static batch");
+            DrawChunk(chunk, m_LitMaterial, depthOnly: false);
+            white.Texture = default;
+            return;
+        }
+        var r = item.Renderer;
+        // Most neighbours share these; each uniform set costs the driver a state change.
+        SetSurface(Math.Max(0f, r.Emission), Math.Clamp(r.Smoothness, 0f, 1f), r.ReceiveShadows ? 1f : 0f);
+        ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
+        albedo.Color = RenderMath.ToRl(r.Fade < 1f ? r.Color with { A = r.DrawnAlpha } : r.Color);
+        albedo.Texture = m_Assets.GetTexture(ctx, r);
+        DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
+        albedo.Texture = default;
+    }
+
+    private void SetSurface(float emission, float smoothness, float receive)
+    {
+        var p = m_Lit;
+        if (!p.Valid) return;
+        if (emission != m_SetEmission) Raylib.SetShaderValue(p.Shader, p.Emission, m_SetEmission = emission, ShaderUniformDataType.Float);
+        if (smoothness != m_SetSmoothness) Raylib.SetShaderValue(p.Shader, p.Smoothness, m_SetSmoothness = smoothness, ShaderUniformDataType.Float);
+        if (receive != m_SetReceive) Raylib.SetShaderValue(p.Shader, p.Receive, m_SetReceive = receive, ShaderUniformDataType.Float);
+    }
+
+    private void DrawChunk(BatchChunk chunk, Material material, bool depthOnly)
+    {
+        var identity = Matrix4x4.Identity;
+        Raylib.DrawMesh(chunk.Mesh, material, identity);
+        Record(chunk.Mesh, material, identity, depthOnly);
+    }
+
+    private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, bool depthOnly)
+    {
+        if (!string.IsNullOrEmpty(r.MeshAsset))
+        {
+            var m = m_Assets.GetModel(r);
+            if (m == null) return;
+            var transform = RenderMath.ToRl(RenderMath.FromRl(m.Model.Transform) * model);
+            ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
+            var baseColour = albedo.Color;
+            var baseTexture = albedo.Texture;
+            for (int i = 0; i < m.Model.MeshCount; i++)
+            {
+                if (!depthOnly)
+                {
+                    // The renderer's colour tints the model's own material; its texture wins over the model's.
+                    int mi = m.Model.MeshMaterial != null ? m.Model.MeshMaterial[i] : 0;
+                    if (mi >= 0 && mi < m.Model.MaterialCount && m.Model.Materials != null)
+                    {
+                        var own = m.Model.Materials[mi].Maps[(int)MaterialMapIndex.Albedo];
+                        albedo.Color = RenderMath.Multiply(baseColour, own.Color);
+                        if (string.IsNullOrEmpty(r.Texture) && own.Texture.Id != 0) albedo.Texture = own.Texture;
+                    }
+                }
+                Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
+                Record(m.Model.Meshes[i], material, transform, depthOnly);
+                albedo.Color = baseColour;
+                albedo.Texture = baseTexture;
+            }
+            return;
+        }
+        ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
+        if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
+        var rl = RenderMath.ToRl(model);
+        Raylib.DrawMesh(mesh, material, rl);
+        Record(mesh, material, rl, depthOnly);
+    }
+}
