@@ -14,7 +14,7 @@ public class ChapterThreeTests
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;
 
     [Fact]
-    public void Every_task_of_chapter_three_completes_once_is_saved_and_plays_without_allocating()
+    public void Every_task_of_chapter_three_completes_once_is_saved_and_the_finale_follows_the_last()
     {
         using var dir = new TempDir();
         var log = Path.Combine(dir.Path, "run.log");
@@ -34,6 +34,13 @@ public class ChapterThreeTests
             Assert.True(at > last, line + " out of the script's order");
             last = at;
         }
+
+        // The last chapter done, once, after its last task, and the game's finale after that.
+        Assert.Equal(1, Count(lines, "All tasks of level 200003 done."));
+        int done = lines.IndexOf("All tasks of level 200003 done.", StringComparison.Ordinal);
+        Assert.True(done > last, "the chapter was done before its last task");
+        Assert.Equal(1, Count(lines, "Finale shown."));
+        Assert.True(lines.IndexOf("Finale shown.", StringComparison.Ordinal) > done);
 
         var settings = File.ReadAllText(Path.Combine(data, "Settings.json"));
         foreach (var (task, _) in s_Tasks) Assert.Matches($"\"App.Task{task}\":\\s*\"true\"", settings);
