@@ -167,6 +167,8 @@ public sealed class GardenerTests
     public void In_a_played_level_his_body_and_the_gooses_stop_each_other_and_he_stares_from_where_they_meet()
     {
         using var level = InTheGarden();
+        // Being chased is a task of chapter 1: done already, or its panel would hold the level still.
+        GameEntry.Setting.SetBool(TaskProgress.Key(Gardener.ChaseTaskId), true);
         var g = LevelScene.Get<Gardener>("Gardener");
         var goose = level.Goose!.CachedTransform;
         Assert.True(g.nma!.Warp(Lawn));

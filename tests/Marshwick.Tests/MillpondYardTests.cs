@@ -10,12 +10,12 @@ public sealed class MillpondYardTests
 {
     private const int Chapter3 = 200003;
 
+    // Without the form table: a completion records its task and asks for its advert, but opens no
+    // panel, which would hold the level's time still and the ducks, the boat and the gardener with it.
     private static InteractiveWorld Open(int levelId = Chapter3)
     {
         var w = LevelScene.Open(firstGame: false, levelId);
         w.H.Root.AddComponent<AdComponent>();
-        Assert.Empty(w.H.LoadTables(false, "UIForm"));
-        w.H.Get<UIComponent>().AddUIGroup("Popup");
         return w;
     }
 
@@ -23,19 +23,21 @@ public sealed class MillpondYardTests
 
     [Theory]
     [InlineData(200001, false)]
-    [InlineData(200002, false)]
     [InlineData(Chapter3, true)]
-    public void The_gardener_patrols_the_yard_only_in_chapter_three_and_starts_there(int levelId, bool inTheYard)
+    public void The_gardener_patrols_the_yard_only_in_chapter_three_and_starts_there_and_its_tasks_are_played_only_then(int levelId, bool chapter3)
     {
         using var w = Open(levelId);
         var g = LevelScene.Get<Gardener>("Gardener");
-        var beat = LevelScene.Get<GardenerBeat>("GardenerBeat");
+        var patrol = GameObject.Find("GardenerPatrol_Millpond")!.Transform;
+        var area = GameObject.Find("MillpondYard")!.GetComponent<ChapterArea>()!;
         Assert.NotEmpty(g.GardenerAttentionObjects);
-        Assert.All(g.GardenerAttentionObjects, s => Assert.Equal(inTheYard, s.Transform.IsChildOf(beat.Transform)));
-        if (inTheYard) Assert.Equal(beat.Transform.ChildCount - 1, g.GardenerAttentionObjects.Length);
-        // Started at the beat's spot in chapter 3; elsewhere where the garden puts him, south of the hedge.
-        float fromStart = Vector3.Distance(g.Transform.Position, beat.GardenerStart!.Position);
-        Assert.True(inTheYard ? fromStart < 0.5f : g.Transform.Position.Z < 15f, $"gardener at {g.Transform.Position}");
+        Assert.All(g.GardenerAttentionObjects, s => Assert.Equal(chapter3, s.Transform.IsChildOf(patrol)));
+        if (chapter3) Assert.Equal(patrol.ChildCount - 1, g.GardenerAttentionObjects.Length);
+        // Started at the yard's spot in chapter 3; elsewhere where the garden puts him, south of the hedge.
+        float fromStart = Vector3.Distance(g.Transform.Position, area.GardenerStart!.Position);
+        Assert.True(chapter3 ? fromStart < 0.5f : g.Transform.Position.Z < 15f, $"gardener at {g.Transform.Position}");
+        // The chapter's grab points and triggers are there only when it is played.
+        Assert.All(area.PlayOnly, o => Assert.Equal(chapter3, o.ActiveSelf));
     }
 
     [Fact]

@@ -64,7 +64,7 @@ public sealed class Gardener : Component
     public NavMeshAgent? nma { get; private set; }
     public CapsuleCollider? capsule { get; private set; }
     public Animator? animator { get; private set; }
-    /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created, of the chapter's beat (<see cref="GardenerBeat"/>).</summary>
+    /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created.</summary>
     public GameObject[] GardenerAttentionObjects { get; private set; } = [];
     /// <summary>Taken objects waiting to be fetched, oldest first; one may be reported twice.</summary>
     public Queue<GameObject> FindingObjects { get; private set; } = new();
@@ -91,6 +91,8 @@ public sealed class Gardener : Component
 
     protected override void Awake()
     {
+        // He begins each chapter in its part of the world, before his agent takes his place.
+        if (ChapterArea.GardenerStartInPlay() is { } start) Transform.SetPositionAndRotation(start.Position, start.Rotation);
         FindingObjects = new Queue<GameObject>(4); // room from the start: the first thing taken mid-play grows nothing
         nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
         originMoveSpeed = nma.Speed;
@@ -103,14 +105,8 @@ public sealed class Gardener : Component
             nma.Height = capsule.Height;
             nma.Radius = capsule.Radius;
         }
-        GardenerAttentionObjects = GardenerBeat.SpotsFor(
-            GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention), GardenerBeat.CurrentChapter(), out var beat);
-        // A chapter played in an area of its own starts him there.
-        if (beat?.GardenerStart is { } start)
-        {
-            Transform.Position = start.Position;
-            Transform.Rotation = start.Rotation;
-        }
+        // Each chapter keeps him to its own part of the world.
+        GardenerAttentionObjects = ChapterArea.SpotsInPlay(GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention));
         if (GardenerAttentionObjects.Length == 0)
             Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
 
