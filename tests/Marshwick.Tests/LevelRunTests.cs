@@ -153,6 +153,30 @@ public sealed class LevelRunTests
     }
 
     [Fact]
+    public void The_prologue_card_timer_ends_with_its_level()
+    {
+        using var level = new LevelGame(Constant.IdInterval.Level);
+        level.RunUntilReady();
+        // The pond's level change puts up the "Prologue complete!" card, which hides itself 4 s later...
+        GameEntry.Event.FireEventLevelChanged(level.Goose!, Constant.IdInterval.Level + 1);
+        Assert.True(level.Game.RunUntil(() => level.GuideSteps.Contains(GameBase.PrologueCompleteGuideStep), 30));
+
+        // ...unless the level ends first: then it must not hide the first card of the next prologue.
+        level.Main.GotoMenu();
+        Assert.True(level.Game.RunUntil<ProcedureMenu>(300));
+        GameEntry.DataNode.SetData(Constant.GameData.CurrentLevel, Constant.IdInterval.Level);
+        level.Game.Procedure<ProcedureMenu>().StartGame();
+        Assert.True(level.Game.RunUntil<ProcedureMain>(300));
+        level.RunUntilReady();
+        Assert.True(level.Game.RunUntil(() => level.GuideSteps[^1] == 0, 60));
+        int shown = level.GuideSteps.Count;
+        level.Game.Frames((int)(GameBase.PrologueCompleteSeconds * 60) + 30);
+        Assert.Equal(0, level.GuideSteps[shown - 1]);
+        Assert.Equal(shown, level.GuideSteps.Count);
+        Assert.True(level.Hud!.m_GuidImage!.GameObject.ActiveSelf);
+    }
+
+    [Fact]
     public void Returning_to_the_menu_hides_the_goose_releases_the_objects_and_closes_the_hud()
     {
         using var level = new LevelGame(Constant.IdInterval.Level + 1);

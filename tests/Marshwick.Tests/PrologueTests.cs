@@ -76,6 +76,7 @@ public sealed class PrologueTests
         w.Pick();
         Assert.False(lockLower.IsCompleted);
         Assert.False(w.Goose.IsPicking);
+        Assert.Null(lockLower.LastContact);             // its volume is off until the bolt is open
         w.BeakAway();
 
         float boltY = bolt.Transform.LocalPosition.Y;
@@ -125,7 +126,8 @@ public sealed class PrologueTests
         Assert.False(gateCollider.Enabled);
         Assert.Contains("Guide:5", From(w, gate));
 
-        // Letting the lock go once the gate is open runs the opening again, to the same end.
+        // Letting the lock go once the gate is open opens nothing again and shows no card again.
+        int cards = w.GuideSteps.Count();
         w.Pick();
         Assert.True(w.H.Logged("放开锁"));
         Assert.True(w.H.Logged("丢下了哈哈"));
@@ -133,9 +135,49 @@ public sealed class PrologueTests
         Assert.Null(lockBody.Parent);
         Assert.Same(gate.GameObject.Scene, lockBody.GameObject.Scene);
         w.H.Frames(70);
-        Assert.Equal(2, Count(w, "恭喜你，序章通过"));
-        Assert.Equal(2, From(w, gate).Count(s => s == "Guide:5"));
-        Assert.Equal(new[] { "Guide:4", "Guide:-1", "Guide:4" }, From(w, lockLower).Take(3));
+        Assert.Equal(1, Count(w, "引导结束"));
+        Assert.Equal(1, Count(w, "恭喜你，序章通过"));
+        Assert.Equal(1, From(w, gate).Count(s => s == "Guide:5"));
+        Assert.Equal(cards, w.GuideSteps.Count());
+        // The lock's volume comes on with the bolt open, and the beak still at the bolt reaches into it:
+        // its card shows then, goes as the beak leaves, and shows again at the lock.
+        Assert.Equal(new[] { "Guide:4", "Guide:-1", "Guide:4" }, From(w, lockLower).Where(s => s.StartsWith("Guide:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Only_the_beak_works_the_bolt_and_the_lower_lock()
+    {
+        using var w = LevelScene.Open();
+        var bolt = LevelScene.Get<TriggerObject_Chapter1_LockUpper>("TriggerObject_Chapter1_LockUpper");
+        var lockLower = LevelScene.Get<TriggerObject_Chapter1_LockLower>("TriggerObject_Chapter1_LockLower");
+        float x = bolt.Transform.LocalPosition.X;
+
+        // The goose is across the yard: a press there works nothing at the gate.
+        w.Pick();
+        w.H.Frames(70);
+        Assert.False(bolt.IsCompleted);
+        Assert.Equal(x, bolt.Transform.LocalPosition.X);
+
+        // Nor does anything else that pokes into a volume, even one with a child to hang a lock from.
+        var stick = new GameObject("Stick");
+        stick.AddComponent<BoxCollider>().Size = new Vector3(0.05f);
+        stick.AddComponent<Rigidbody>().IsKinematic = true;
+        new GameObject("Hook", stick.Transform);
+        stick.Transform.Position = LevelScene.VolumeCentre(bolt);
+        w.H.Frames(3);
+        Assert.Same(stick, bolt.LastContact!.GameObject);
+        w.Pick();
+        w.H.Frames(70);
+        Assert.False(bolt.IsCompleted);
+
+        bolt.ShowOpen();
+        lockLower.Enabled = true;
+        stick.Transform.Position = LevelScene.VolumeCentre(lockLower);
+        w.H.Frames(3);
+        Assert.Same(stick, lockLower.LastContact!.GameObject);
+        w.Pick();
+        Assert.False(lockLower.IsCompleted || w.Goose.IsPicking);
+        Assert.NotSame(stick.Transform.GetChild(0), lockLower.Transform.Parent!.Parent);
     }
 
     private static float Wrap(float degrees) => MathF.Min(MathF.Abs(degrees), MathF.Abs(360 - degrees));

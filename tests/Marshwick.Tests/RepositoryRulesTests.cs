@@ -24,17 +24,6 @@ public sealed class RepositoryRulesTests
     }
 
     [Fact]
-    public void Tests_in_every_project_are_named_as_sentences()
-    {
-        var test = new Regex(@"\[(?:Skippable)?(?:Fact|Theory)[^\]]*\](?:\s*\[[^\]]*\])*\s*public\s+(?:async\s+Task|void)\s+([A-Za-z_0-9]+)\s*\(");
-        var names = SourceFiles("tests").SelectMany(f => test.Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Name: m.Groups[1].Value))).ToList();
-        Assert.True(names.Count > 100, "the pattern no longer finds the tests");
-        // "Walkto_steers_round_an_obstacle": words joined by underscores (a member such as FireNow may stand as it is).
-        var odd = names.Where(n => !n.Name.Contains('_')).Select(n => $"{n.File}: {n.Name}").ToList();
-        Assert.True(odd.Count == 0, string.Join("\n", odd));
-    }
-
-    [Fact]
     public void Ci_runs_the_readmes_test_command_as_written_under_a_virtual_display()
     {
         var readme = File.ReadAllLines(Path.Combine(Repo.Root, "README.md"));

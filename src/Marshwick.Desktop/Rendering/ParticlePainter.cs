@@ -14,7 +14,7 @@ namespace Marshwick.Desktop;
 /// </summary>
 public sealed class ParticlePainter : IDisposable
 {
-    private Texture2D m_Soft;
+    private Texture2D m_Soft, m_Ring;
     private bool m_HasTexture;
 
     /// <summary>Camera the billboards face; follows the context's main camera.</summary>
@@ -43,6 +43,13 @@ public sealed class ParticlePainter : IDisposable
         Raylib.DrawCubeV(Vector3.Zero, Vector3.Zero, none);
         Raylib.DrawCylinder(Vector3.Zero, 0f, 0f, 0f, 6, none);
         Raylib.DrawSphereEx(Vector3.Zero, 0f, 4, 6, none);
+        Rlgl.SetTexture(m_Ring.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(0, 0, 0, 0);
+        Rlgl.Normal3f(0f, 1f, 0f);
+        for (int i = 0; i < 4; i++) Vertex(Vector3.Zero, 0f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
         Raylib.EndBlendMode();
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
@@ -74,8 +81,14 @@ public sealed class ParticlePainter : IDisposable
                 var particles = ps.Particles;
                 if (particles.Length == 0) continue;
                 Raylib.BeginBlendMode(ps.Blend == ParticleBlend.Additive ? BlendMode.Additive : BlendMode.Alpha);
-                if (ps.RenderMode == ParticleRenderMode.Mesh) DrawMeshes(ps, particles);
-                else DrawBillboards(particles, up);
+                var sprite = ps.Sprite == ParticleSprite.Ring ? m_Ring : m_Soft;
+                switch (ps.RenderMode)
+                {
+                    case ParticleRenderMode.Mesh: DrawMeshes(ps, particles); break;
+                    case ParticleRenderMode.Horizontal: DrawFlat(sprite, particles); break;
+                    case ParticleRenderMode.Stretched: DrawStretched(ps, sprite, particles, t.Forward); break;
+                    default: DrawBillboards(sprite, particles, up); break;
+                }
                 Raylib.EndBlendMode();
             }
         }
@@ -86,16 +99,65 @@ public sealed class ParticlePainter : IDisposable
         }
     }
 
-    private void DrawBillboards(ReadOnlySpan<Particle> particles, Vector3 up)
+    private void DrawBillboards(Texture2D sprite, ReadOnlySpan<Particle> particles, Vector3 up)
     {
-        var source = new Rectangle(0, 0, m_Soft.Width, m_Soft.Height);
+        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
             if (p.Size <= 0f || p.Color.A <= 0.004f) continue;
             var size = new Vector2(p.Size, p.Size);
-            Raylib.DrawBillboardPro(m_Camera, m_Soft, source, p.Position, up, size, size * 0.5f, p.Rotation, ToRaylib(p.Color));
+            Raylib.DrawBillboardPro(m_Camera, sprite, source, p.Position, up, size, size * 0.5f, p.Rotation, ToRaylib(p.Color));
         }
+    }
+
+    /// <summary>Facing the camera, long along the motion: a billboard whose up is the velocity across the view.</summary>
+    private void DrawStretched(ParticleSystem ps, Texture2D sprite, ReadOnlySpan<Particle> particles, Vector3 viewForward)
+    {
+        var source = new Rectangle(0, 0, sprite.Width, sprite.Height);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Size <= 0f || p.Color.A <= 0.004f) continue;
+            var v = ps.WorldVelocity(p);
+            var across = v - Vector3.Dot(v, viewForward) * viewForward;
+            float speed = across.Length();
+            var up = speed > 1e-4f ? across / speed : Vector3.UnitY;
+            var size = new Vector2(p.Size, p.Size + speed * ps.LengthScale);
+            Raylib.DrawBillboardPro(m_Camera, sprite, source, p.Position, up, size, size * 0.5f, 0f, ToRaylib(p.Color));
+        }
+    }
+
+    /// <summary>Flat on the ground or the water, facing up, turned by the particle's rotation.</summary>
+    private static void DrawFlat(Texture2D sprite, ReadOnlySpan<Particle> particles)
+    {
+        Rlgl.SetTexture(sprite.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            if (p.Size <= 0f || p.Color.A <= 0.004f) continue;
+            float h = p.Size * 0.5f;
+            float a = p.Rotation * MathUtil.Deg2Rad;
+            var ax = new Vector3(MathF.Cos(a) * h, 0f, MathF.Sin(a) * h);
+            var az = new Vector3(-ax.Z, 0f, ax.X);
+            var c = ToRaylib(p.Color);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.Normal3f(0f, 1f, 0f);
+            // Counter-clockwise seen from above, so the face points up.
+            Vertex(p.Position - ax - az, 0f, 0f);
+            Vertex(p.Position - ax + az, 0f, 1f);
+            Vertex(p.Position + ax + az, 1f, 1f);
+            Vertex(p.Position + ax - az, 1f, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vector3 v, float u, float w)
+    {
+        Rlgl.TexCoord2f(u, w);
+        Rlgl.Vertex3f(v.X, v.Y, v.Z);
     }
 
     private static void DrawMeshes(ParticleSystem ps, ReadOnlySpan<Particle> particles)
@@ -135,13 +197,34 @@ public sealed class ParticlePainter : IDisposable
         m_Soft = Raylib.LoadTextureFromImage(img);
         Raylib.UnloadImage(img);
         Raylib.SetTextureFilter(m_Soft, TextureFilter.Bilinear);
+        m_Ring = MakeRing(64);
         m_HasTexture = true;
+    }
+
+    /// <summary>A thin white ring with soft edges, for ripples.</summary>
+    private static Texture2D MakeRing(int size)
+    {
+        var img = Raylib.GenImageColor(size, size, new RColor(255, 255, 255, 0));
+        float r0 = size * 0.5f;
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            float d = MathF.Sqrt((x + 0.5f - r0) * (x + 0.5f - r0) + (y + 0.5f - r0) * (y + 0.5f - r0)) / r0;
+            // A band round 0.82 of the radius, fading over a tenth either side.
+            float a = MathF.Max(0f, 1f - MathF.Abs(d - 0.82f) / 0.1f);
+            if (a > 0f) Raylib.ImageDrawPixel(ref img, x, y, new RColor(255, 255, 255, (int)(a * a * 255f)));
+        }
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        return tex;
     }
 
     public void Dispose()
     {
         if (!m_HasTexture) return;
         Raylib.UnloadTexture(m_Soft);
+        Raylib.UnloadTexture(m_Ring);
         m_HasTexture = false;
     }
 }

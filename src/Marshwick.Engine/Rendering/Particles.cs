@@ -5,7 +5,13 @@ namespace Marshwick.Engine;
 /// <summary>Where particles are born; they leave along local +Y (cone, box) or outwards (sphere, point).</summary>
 public enum ParticleShape { Point, Sphere, Cone, Box }
 public enum ParticleSimulationSpace { Local, World }
-public enum ParticleRenderMode { Billboard, Mesh }
+/// <summary>
+/// Billboard faces the camera; Horizontal lies flat, facing up (ripples on water); Stretched faces
+/// the camera but is drawn long along the particle's motion (droplets, sparks).
+/// </summary>
+public enum ParticleRenderMode { Billboard, Mesh, Horizontal, Stretched }
+/// <summary>The picture a billboard shows: a soft round blob, or a thin ring.</summary>
+public enum ParticleSprite { Soft, Ring }
 public enum ParticleBlend { Alpha, Additive }
 /// <summary>What a finished one-shot system does to its object.</summary>
 public enum ParticleStopAction { None, Disable, Destroy }
@@ -94,6 +100,9 @@ public sealed class ParticleSystem : Component
     // ---- drawing ----
     public ParticleRenderMode RenderMode = ParticleRenderMode.Billboard;
     public PrimitiveMesh Mesh = PrimitiveMesh.Sphere;
+    public ParticleSprite Sprite = ParticleSprite.Soft;
+    /// <summary>Stretched: extra length per unit of speed (a particle at 2 m/s with 0.05 is 0.1 longer).</summary>
+    public float LengthScale = 0.05f;
     public ParticleBlend Blend = ParticleBlend.Alpha;
     /// <summary>Host-side cache; never copied by a clone.</summary>
     [NonCloned] public object? HostData;
@@ -113,6 +122,10 @@ public sealed class ParticleSystem : Component
     /// <summary>Seconds into the current emission cycle.</summary>
     public float Time => m_Time;
     public ReadOnlySpan<Particle> Particles => m_Particles == null ? ReadOnlySpan<Particle>.Empty : m_Particles.AsSpan(0, m_Count);
+
+    /// <summary>World velocity of a live particle (its velocity is kept in the simulation space).</summary>
+    public Vector3 WorldVelocity(in Particle p)
+        => SimulationSpace == ParticleSimulationSpace.World ? p.Velocity : Vector3.Transform(p.Velocity, Transform.Rotation);
 
     internal override void EngineAwake()
     {

@@ -186,15 +186,17 @@ public abstract class InteractiveObjectBase : Component
     }
 
     /// <summary>
-    /// Someone else takes the thing: a goose that holds it lets go first, or it would go on
-    /// "holding" what is now in another's hand.
+    /// Someone else takes the thing, or the goose must let it go without a press (it swam into the
+    /// pond): a goose that holds it lets go, and it falls where it is, or the goose would go on
+    /// "holding" what is now in another's hand. False when the goose did not hold it.
     /// </summary>
-    public void TakeFromGoose()
+    public bool TakeFromGoose()
     {
         var moved = Transform.Parent;
-        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem) return;
+        if (moved == null || m_Owner == null || !m_Owner.IsPicking || !IsPickedItem) return false;
         SendPickupProcessEvent(false, null);
         Drop(moved);
+        return true;
     }
 
     // A reported contact sets the beak flag when the recorded collider is the beak.

@@ -17,23 +17,38 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
 
     public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
 
+    // Its volume is live only while it is: it hangs just below the bolt, and a beak at the bolt must
+    // neither show the lock's card nor be the lock's contact before the bolt is open.
+    protected override void OnCreated() => SetVolume(Enabled);
+    protected override void OnEnable() => SetVolume(true);
+    protected override void OnDisable() => SetVolume(false);
+
+    private void SetVolume(bool on)
+    {
+        var box = GetComponent<BoxCollider>();
+        if (box != null) box.Enabled = on;
+    }
+
+    // The card follows the beak, not the leaf and hasp the volume reaches through when it comes on.
     // Once out, the lock travels in the beak and brushes past everything on the way to the water;
     // its card ("pull the lock") must not come back over the gate's last card, nor hide it.
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        if (!IsCompleted) FireGuideStep(4);
+        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(4);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        if (!IsCompleted) FireGuideStep(-1);
+        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(-1);
     }
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
         if (!Enabled || m_Other == null || m_Owner == null) return;
+        // Only the beak takes it, or lets it go, like every other thing the goose carries.
+        if (!m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
         var body = Transform.Parent;
         if (body == null) return;
 
@@ -50,22 +65,22 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
             Log.Engine("放开锁");
             m_Rigidbody = Drop(body);
             Log.Engine("丢下了哈哈");
-        }
-        else
-        {
-            if (!m_Owner.IsFirstGame || IsCompleted || m_Other.Transform.ChildCount == 0) return;
-            SendPickupProcessEvent(true, null);
-            Log.Engine("嘴叼起锁");
-            TakeUnder(body, m_Other.Transform.GetChild(0));
-            m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
-            m_Rigidbody.IsKinematic = true;
-            body.LocalPosition = m_MouseLocalPos;
-            IsCompleted = true;
-            // The lower bolt is open now; the door trigger of the yard reads this with the upper one.
-            LevelHelper.isUnlockDown = true;
+            // The take opened the gate already: letting go opens nothing, and shows no card again.
+            return;
         }
 
-        if (Gate == null || !Gate.IsOpen || !m_Owner.IsFirstGame) return;
+        if (!m_Owner.IsFirstGame || IsCompleted || m_Other.Transform.ChildCount == 0) return;
+        SendPickupProcessEvent(true, null);
+        Log.Engine("嘴叼起锁");
+        TakeUnder(body, m_Other.Transform.GetChild(0));
+        m_Rigidbody = ComponentHelper.GetComponent<Rigidbody>(body.GameObject);
+        m_Rigidbody.IsKinematic = true;
+        body.LocalPosition = m_MouseLocalPos;
+        IsCompleted = true;
+        // The lower bolt is open now; the door trigger of the yard reads this with the upper one.
+        LevelHelper.isUnlockDown = true;
+
+        if (Gate == null || !Gate.IsOpen) return;
         Gate.SetColliderState(true);
         Gate.GuideEnd();
     }

@@ -14,21 +14,25 @@ public sealed class TriggerObject_Chapter1_LockUpper : InteractiveTriggerBase
 
     public void SetGate(TriggerObject_Chapter1_Gate gate) => Gate = gate;
 
+    // The card follows the beak: the leaves and the hasp the volume reaches through come and go as
+    // the gate moves, and must not flash it.
     public override void OnContactEnter(Collider other)
     {
         base.OnContactEnter(other);
-        FireGuideStep(3);
+        if (other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(3);
     }
 
     public override void OnContactExit(Collider other)
     {
         base.OnContactExit(other);
-        FireGuideStep(-1);
+        if (other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(-1);
     }
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
         if (!Enabled || m_Other == null || m_Owner == null || !m_Owner.IsFirstGame || IsCompleted) return;
+        // Only the beak slides it: a board or hasp resting in the volume must not work it from afar.
+        if (!m_Other.CompareTag(Constant.Tag.PlayerMouse)) return;
         var p = Transform.LocalPosition;
         Transform.TweenLocalMove(new Vector3(OpenLocalX, p.Y, p.Z), SlideSeconds).OnComplete(OnSlid);
     }

@@ -69,6 +69,7 @@ public class GooseEntity : Entity
         else Log.Error($"Goose '{Name}' has no character controller.");
 
         ClothPoint.AddMissing(CachedTransform);
+        GooseSwim.AddTo(GameObject);
 
         // Keyed per instance, so a second goose (a kept one shown again while another lives) gets its own machine.
         m_FsmName = GameObject.InstanceId.ToString(CultureInfo.InvariantCulture);

@@ -89,6 +89,7 @@ public abstract class GameBase
 
     public virtual void Shutdown()
     {
+        Tween.Kill(this);
         foreach (var interactive in m_InteractiveEntities)
         {
             if (interactive.IsDestroyed) continue;
@@ -145,8 +146,11 @@ public abstract class GameBase
         if (e is not EventArgsLevelChanged ne || !m_IsFirstGame || m_PrologueEnded || ne.LevelId == Constant.IdInterval.Level) return;
         m_PrologueEnded = true;
         GameEntry.Event.FireEventGuideStep(this, PrologueCompleteGuideStep);
-        Tween.Sequence().AppendInterval(PrologueCompleteSeconds).OnComplete(static () => GameEntry.Event?.FireEventGuideStep(null, -1));
+        // Targeted at this game, so leaving the level kills it: it must not hide a card of the next level.
+        Tween.Sequence().AppendInterval(PrologueCompleteSeconds).SetTarget(this).OnComplete(s_HideGuideCard);
     }
+
+    private static readonly Action s_HideGuideCard = static () => GameEntry.Event?.FireEventGuideStep(null, -1);
 
     private void OnJoysticActive(object? sender, GameEventArgs e)
     {

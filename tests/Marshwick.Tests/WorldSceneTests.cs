@@ -1,15 +1,19 @@
 using System.Numerics;
 
-namespace Marshwick.Engine.Tests;
+using Marshwick.Engine;
+
+namespace Marshwick.Tests;
 
 /// <summary>Counts what a walking test goose touches.</summary>
 public sealed class WorldSceneToucher : Component
 {
     public readonly List<string> Entered = new();
-    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
+    protected override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
 }
 
 /// <summary>The two shipped scenes, loaded for real: what later code finds in them, and whether the goose and the gardener can get about.</summary>
+// The scene's own things run here and read the process-wide level flags.
+[Collection(LevelFlagsCollection.Name)]
 public class WorldSceneTests
 {
     private const string MainAsset = "Assets/GameMain/Scenes/Main.scene";
@@ -20,6 +24,9 @@ public class WorldSceneTests
 
     private static EngineContext Load(string asset)
     {
+        LevelHelper.ResetForTests();
+        // The scene's own things are the game's: they run here as they do in play, whichever test ran first.
+        ComponentTypes.Register(typeof(GameInfo).Assembly);
         var ctx = Repo.NewContext();
         ProjectSettings.Load(ctx);
         Assert.NotNull(SceneLoader.Of(ctx).LoadScene(asset));
@@ -181,7 +188,14 @@ public class WorldSceneTests
                     break;
             }
             // The beak of a standing goose (about 0.3 to 0.4 above the ground) can get into the volume.
-            var b = One<BoxCollider>(gp).Bounds;
+            // The gate's own volume is on only while it swings, the lower lock's once the bolt is
+            // open: measure them as authored.
+            var box = One<BoxCollider>(gp);
+            bool wasOn = box.Enabled;
+            box.Enabled = true;
+            Physics.SyncTransforms();
+            var b = box.Bounds;
+            box.Enabled = wasOn;
             Assert.True(b.Min.Y < Ground + 0.3f && b.Max.Y > Ground + 0.4f, $"{name} volume spans y {b.Min.Y:0.00}..{b.Max.Y:0.00}");
         }
         if (name.Contains("Spade"))
@@ -198,9 +212,18 @@ public class WorldSceneTests
         {
             Assert.True(One<Rigidbody>(leaf).IsKinematic);
             Assert.False(One<BoxCollider>(leaf).IsTrigger);
-            // Closed upright, hinged at the foot so a turn to (90, 0, 0) lays it on the ground beyond.
-            Assert.True(leaf.Transform.EulerAngles.LengthSquared() < 1e-6f);
+            // Each leaf is its hinge, at the foot of its post; the boards hang on a child. Closed, they
+            // stand upright across the gateway; the opening's turn of the hinge to (90, 0, 0) swings
+            // them a quarter turn about the post, still upright, out towards the lane (+z).
+            var boards = leaf.Transform.Find("Leaf")!;
+            Assert.True(Angle(boards.Rotation, Quaternion.Identity) < 0.01f, $"{leaf.Name} closed at {boards.EulerAngles}");
             Assert.InRange(leaf.Transform.Position.Y, Ground - 0.005f, Ground + 0.005f);
+            var hinge = leaf.Transform.Position;
+            var closed = leaf.Transform.Rotation;
+            leaf.Transform.EulerAngles = new Vector3(90, 0, 0);
+            Assert.True(Vector3.Dot(boards.Up, Vector3.UnitY) > 0.9999f, $"{leaf.Name} does not stand upright when open");
+            Assert.True(boards.Position.Z - hinge.Z > 0.3f && MathF.Abs(boards.Position.X - hinge.X) < 0.01f, $"{leaf.Name} opens to {boards.Position}");
+            leaf.Transform.Rotation = closed;
         }
         var upper = Find("TriggerObject_Chapter1_LockUpper");
         Assert.Equal(0f, upper.Transform.LocalPosition.X, 3);
@@ -212,6 +235,8 @@ public class WorldSceneTests
         Assert.True(MathF.Abs(open.X - seam.X) > 0.4f && MathF.Abs(open.X - left.Transform.Position.X) < 0.32f, $"slid bolt at {open}");
         Assert.True(One<Rigidbody>(Find("LockLowerHasp")).IsKinematic);
     }
+
+    private static float Angle(Quaternion a, Quaternion b) => 2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f)) * 180f / MathF.PI;
 
     [Fact]
     public void Free_bodies_rest_where_they_are_placed()
@@ -286,7 +311,9 @@ public class WorldSceneTests
             var (end, touched) = WalkGooseToPond(ctx);
             Assert.DoesNotContain("Water", touched.Entered);
             Assert.True(end.Z < -2.4f, $"goose got past the closed gate to {end}");
-            Assert.Contains("TriggerObject_Chapter1_Gate", touched.Entered); // it got as far as the gate
+            // It got as far as the gate (whose own volume is off while it is shut).
+            var gate = Find("TriggerObject_Chapter1_Gate").Transform.Position;
+            Assert.True(Vector2.Distance(new(end.X, end.Z), new(gate.X, gate.Z)) < 1.2f, $"goose stopped at {end}, short of the gate at {gate}");
         }
         using (var ctx = Load(MainAsset))
         {
