@@ -46,7 +46,6 @@ public static class GameStart
         return true;
     }
 
-    /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
     /// <summary>In a level, the key a pad button stands for (a recording writes the pad as keys).</summary>
     public static Key? KeyForPad(GamepadButton button) => KeyBindings.KeyForPad(button);
 
@@ -56,6 +55,7 @@ public static class GameStart
     /// <summary>The game's stand-in for adverts and native pages, for a native side that has none of its own.</summary>
     public static AdStandIn NewAdStandIn() => new();
 
+    /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
     public static void RegisterScriptCommands(ScriptRunner runner)
     {
         UiScriptCommands.Register(runner, JoystickName);

@@ -38,4 +38,25 @@ public sealed class RepositoryRulesTests
                 Assert.Contains("<Configuration Condition=\"'$(Configuration)' == ''\">Release</Configuration>",
                     File.ReadAllText(Path.Combine(Repo.Root, props)));
     }
+
+    [Fact]
+    public void No_file_of_the_tree_keeps_a_merges_conflict_markers()
+    {
+        var skip = new[] { "/bin/", "/obj/", "/.git/", "/node_modules/" };
+        var text = new[] { ".cs", ".md", ".txt", ".xml", ".json", ".scene", ".template", ".controller", ".clip", ".props", ".targets", ".csproj", ".sh", "" };
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Repo.Root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Repo.Root, file).Replace('\\', '/');
+            if (skip.Any(s => ("/" + rel).Contains(s)) || !text.Contains(Path.GetExtension(file))) continue;
+            int n = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                n++;
+                if (line.StartsWith("<<<<<<< ", StringComparison.Ordinal) || line.StartsWith(">>>>>>> ", StringComparison.Ordinal) || line == "=======")
+                    found.Add($"{rel}:{n}: {line}");
+            }
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
+    }
 }
