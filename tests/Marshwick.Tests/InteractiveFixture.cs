@@ -52,8 +52,8 @@ internal sealed class InteractiveWorld : IDisposable
     public readonly List<string> Played = new();
 
     /// <param name="scene">A scene to load first: the goose is shown after the level is built, as in the game.</param>
-    /// <param name="levelId">The level being played ("App.CurSlctLv"), set before the scene is built.</param>
-    public InteractiveWorld(bool firstGame = true, string? scene = null, int levelId = 0)
+    /// <param name="levelId">The level being played when the scene is built (none: no level chosen).</param>
+    public InteractiveWorld(bool firstGame = true, string? scene = null, int? levelId = null)
     {
         H = new GameHarness();
         var sound = H.Get<SoundComponent>();
@@ -63,7 +63,7 @@ internal sealed class InteractiveWorld : IDisposable
         foreach (int id in new[] { EventArgsPlayerPickProcess.EventId, EventArgsGardenerThingsDis.EventId, EventArgsGuideStep.EventId })
             H.Events.Subscribe(id, (s, e) => Delivered.Add((s, Describe(e))));
         LevelHelper.ResetForTests();
-        if (levelId != 0) H.Get<DataNodeComponent>().SetData(Constant.GameData.CurrentLevel, levelId);
+        if (levelId is { } level) H.Get<DataNodeComponent>().SetData(Constant.GameData.CurrentLevel, level);
         if (scene != null)
         {
             Assert.NotNull(SceneLoader.Of(H.Ctx).LoadScene(scene));
@@ -173,7 +173,7 @@ internal static class LevelScene
 
     static LevelScene() => ComponentTypes.Register(typeof(GameInfo).Assembly);
 
-    public static InteractiveWorld Open(bool firstGame = true, int levelId = 0)
+    public static InteractiveWorld Open(bool firstGame = true, int? levelId = null)
     {
         var w = new InteractiveWorld(firstGame, Asset, levelId);
         Wire(w);

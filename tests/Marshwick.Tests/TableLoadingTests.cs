@@ -41,7 +41,7 @@ public sealed class TableLoadingTests
         Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
-        Assert.Equal(22, sounds.Count);
+        Assert.Equal(24, sounds.Count);
         for (int k = 0; k < 10; k++)
         {
             Assert.Equal($"goose_honk_{k}", sounds[10010 + k]!.AssetName);
@@ -57,6 +57,7 @@ public sealed class TableLoadingTests
         for (int skin = 1101; skin <= 1109; skin++) Assert.Equal($"Goose_Skin{skin - 1100}", entities[skin + 8900]!.AssetName);
 
         var tasks = dt.GetDataTable<DRTask>()!;
+        Assert.Equal(6, tasks.Count(t => t.Level == 1));
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
         // Every task has a hint worth a video ("null" would pay "None").
         Assert.All(tasks, t => Assert.NotEqual("null", t.TaskTip));
@@ -66,6 +67,8 @@ public sealed class TableLoadingTests
         var chapter2 = tasks.Where(t => t.Level == 2).ToList();
         Assert.Equal(Enumerable.Range(7, 5), chapter2.Select(t => t.Id));
         Assert.All(chapter2, t => Assert.NotEqual("null", t.TaskTip));
+        // Chapter 3's, the millpond yard's, after the others.
+        Assert.Equal(Enumerable.Range(12, 5), tasks.Where(t => t.Level == 3).Select(t => t.Id));
     }
 
     [Fact]
