@@ -111,6 +111,9 @@ public sealed class CameraRig : Component
         if (m_Offset.LengthSquared() < 1e-4f) m_Offset = new Vector3(0f, 2.1f, -3f);
     }
 
+    // Under the level's loading screen: the scene's workable things and gardeners are all there.
+    protected override void Start() => m_Subjects.Collect(Context.Scenes);
+
     protected override void LateUpdate()
     {
         if (!GameObject.CompareTag(Constant.Tag.CamParent) || m_Camera == null)
@@ -189,7 +192,6 @@ public sealed class CameraRig : Component
         m_LookPoint = LookPointOf(m_Target!);
         m_LastGoose = goose;
         m_CompanyWeight = 0f;
-        m_Subjects.Collect(Context.Scenes);
     }
 
     private void StopFollowing()

@@ -6,7 +6,7 @@ namespace Marshwick;
 /// <summary>
 /// What the level camera frames besides the goose: the workable thing at the goose's beak, and a
 /// gardener close by. The things and the gardeners are in the level from its start, so they are
-/// looked up once when the camera starts following; the checks each frame allocate nothing.
+/// looked up once, as the level loads; the checks each frame allocate nothing.
 /// </summary>
 internal sealed class CameraSubjects
 {
@@ -16,6 +16,7 @@ internal sealed class CameraSubjects
     private Transform? m_Beak;
     private Transform? m_BeakOf;
     private Gardener[] m_Gardeners = Array.Empty<Gardener>();
+    private readonly List<Collider> m_Colliders = new(16);
 
     public void Collect(SceneManager scene)
     {
@@ -37,8 +38,9 @@ internal sealed class CameraSubjects
         {
             m_BeakOf = target;
             m_Beak = null;
-            var colliders = target.GameObject.GetComponentsInChildren<Collider>();
-            foreach (var c in colliders) if (c.CompareTag(Constant.Tag.PlayerMouse)) m_Beak = c.Transform;
+            target.GameObject.GetComponentsInChildren(m_Colliders);
+            foreach (var c in m_Colliders) if (c.CompareTag(Constant.Tag.PlayerMouse)) m_Beak = c.Transform;
+            m_Colliders.Clear();
         }
         var beak = m_Beak != null ? m_Beak.Position : target.Position;
         InteractiveObjectBase? best = null;
