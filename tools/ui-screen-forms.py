@@ -168,7 +168,7 @@ def card_button(name, pos, sprite, key, method, first=False):
     b = button(method)
     if first:
         b["SelectOnOpen"] = True
-    return node(name, rect(pos, (380, 110)), image(f"Common/{sprite}", sliced=True), b, children=[
+    return node(name, rect(pos, (380, 110), (0.5, 0)), image(f"Common/{sprite}", sliced=True), b, children=[
         node("Label", stretch((24, 8)), text(key, 42, "#FFFFFF", best_fit=22)),
     ])
 
@@ -188,13 +188,13 @@ def chapter_form():
         node("Dim", stretch(), image(color="#2A1A0E99")),
         node("Card", rect((0, -20), (1180, 800)), image("Game/chapter_card"), children=[
             node("Ribbon", rect((0, 20), (980, 170), (0.5, 1)), image("Game/chapter_ribbon", raycast=False), children=[
-                node("Text", rect((0, 4), (-300, 90)), text("", 56, INK, best_fit=26)),
+                node("Text", rect((0, 4), (-300, 90), (0, 0.5), (1, 0.5)), text("", 56, INK, best_fit=26)),
             ]),
-            node("Medal", rect((110, -150), (170, 170), (0, 1)), image("Game/chapter_medal", raycast=False)),
+            node("Medal", rect((130, -160), (170, 170), (0, 1)), image("Game/chapter_medal", raycast=False)),
             node("Name", rect((40, -150), (-480, 70), (0, 1), (1, 1)), text("", 46, "#8E3526", best_fit=24)),
             node("Tasks", rect((40, -210), (820, 62 * CHAPTER_ROWS), (0.5, 1), pivot=(0.5, 1)), children=[chapter_task_row()]),
-            card_button("BtnKeepPlaying", (-230, 100), "btn_brown", "Chapter.KeepPlaying", "OnBtnKeepPlayingClick"),
-            card_button("BtnNextChapter", (230, 100), "btn_green", "Chapter.Next", "OnBtnNextChapterClick", first=True),
+            card_button("BtnKeepPlaying", (-230, 110), "btn_brown", "Chapter.KeepPlaying", "OnBtnKeepPlayingClick"),
+            card_button("BtnNextChapter", (230, 110), "btn_green", "Chapter.Next", "OnBtnNextChapterClick", first=True),
         ]),
     ])
 

@@ -14,10 +14,17 @@ internal sealed class RecordingBuffer
     public const long MaxChars = 32L << 20;
 
     private readonly List<char[]> m_Blocks = new();
+    private readonly long m_MaxChars;
+    private readonly int m_BlockChars;
     private int m_Used;
     private long m_Length;
 
-    public RecordingBuffer(int firstBlockChars = FirstBlockChars) => m_Blocks.Add(new char[firstBlockChars]);
+    public RecordingBuffer(int firstBlockChars = FirstBlockChars, int blockChars = BlockChars, long maxChars = MaxChars)
+    {
+        m_Blocks.Add(new char[firstBlockChars]);
+        m_BlockChars = blockChars;
+        m_MaxChars = maxChars;
+    }
 
     public long Length => m_Length;
 
@@ -28,13 +35,13 @@ internal sealed class RecordingBuffer
     public bool Append(ReadOnlySpan<char> text)
     {
         if (Full) return false;
-        if (m_Length + text.Length > MaxChars) { Full = true; return false; }
+        if (m_Length + text.Length > m_MaxChars) { Full = true; return false; }
         while (text.Length > 0)
         {
             var block = m_Blocks[^1];
             if (m_Used == block.Length)
             {
-                m_Blocks.Add(new char[BlockChars]);
+                m_Blocks.Add(new char[m_BlockChars]);
                 m_Used = 0;
                 continue;
             }

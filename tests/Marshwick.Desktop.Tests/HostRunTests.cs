@@ -135,7 +135,7 @@ public class HostRunTests
     [SkippableTheory]
     [InlineData("1", "Quality level set to Fast.", "Software OpenGL renderer")]   // the player's level wins, even on a software rasteriser
     [InlineData(null, "Software OpenGL renderer: starting at quality level Good", "Quality level set to Fantastic")]
-    public void TheWindowOpensWithTheSavedQualityLevelOrOneASoftwareRasteriserKeepsSmooth(string? saved, string expected, string absent)
+    public void The_window_opens_with_the_saved_quality_level_or_one_a_software_rasteriser_keeps_smooth(string? saved, string expected, string absent)
     {
         GameProcess.RequireDisplay();
         var dir = GameProcess.TempDir();

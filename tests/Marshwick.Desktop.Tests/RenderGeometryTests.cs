@@ -99,7 +99,7 @@ public class RenderGeometryTests
     [InlineData(0f, 5f, -8f, 0f, -0.5f, 0.866f, 9f)] // looks down at the ground: focus where it hits y = 0
     [InlineData(0f, 2f, 0f, 0f, 0f, 1f, 9f)]         // looks level: a point ahead
     [InlineData(0f, 50f, 0f, 0f, -1f, 0f, 9f)]       // very high: clamped into the shadowed area
-    public void ShadowAreaFollowsWhereTheCameraLooks(float ex, float ey, float ez, float fx, float fy, float fz, float half)
+    public void Shadow_area_follows_where_the_camera_looks(float ex, float ey, float ez, float fx, float fy, float fz, float half)
     {
         var eye = new Vector3(ex, ey, ez);
         var fwd = Vector3.Normalize(new Vector3(fx, fy, fz));

@@ -105,7 +105,7 @@ public class AnimatorTests
     [InlineData(0.6f, 1f)]      // exactly the walk threshold
     [InlineData(0.8f, 1.5f)]    // half way from walk to run
     [InlineData(5f, 2f)]
-    public void LocomotionBlendMixesByMoveSpeed(float moveSpeed, float expectedY)
+    public void Locomotion_blend_mixes_by_move_speed(float moveSpeed, float expectedY)
     {
         using var ctx = Repo.NewContext();
         var go = ctx.CreateObject("Goose");
@@ -272,7 +272,7 @@ public class AnimatorTests
     [InlineData("{\"layers\":[{\"states\":[{\"name\":\"A\",\"transitions\":[{\"to\":\"A\"}]}]}]}", "needs conditions or an exit time")]
     [InlineData("{\"layers\":[{\"states\":[{\"name\":\"A\"}],\"anyState\":[{\"to\":\"A\",\"conditions\":[{\"parameter\":\"X\",\"mode\":\"trigger\"}]}]}]}", "unknown parameter 'X'")]
     [InlineData("{\"parameters\":[{\"name\":\"X\",\"type\":\"vector\"}],\"layers\":[]}", "unknown type 'vector'")]
-    public void BrokenControllerFilesAreRefusedWithAReason(string json, string reason)
+    public void Broken_controller_files_are_refused_with_a_reason(string json, string reason)
     {
         var ex = Record.Exception(() => AnimationAssets.ParseController(json, "Assets/GameMain/Animations/Test.controller"));
         Assert.NotNull(ex);

@@ -190,7 +190,7 @@ public class AudioSourceTests
     [InlineData(-4f, 0f, 0f, 0.5f, 0.625f, 0.5f)] // half positional: halfway to flat
     [InlineData(-4f, 0f, 0f, 0f, 1f, 0f)]       // flat: position does not matter
     [InlineData(0f, 0f, 60f, 1f, 0f, 0f)]       // beyond the maximum: silent
-    public void PositionalSoundFollowsTheListener(float x, float y, float z, float blend, float gain, float pan)
+    public void Positional_sound_follows_the_listener(float x, float y, float z, float blend, float gain, float pan)
     {
         var (ctx, dev, clip) = Setup(5f);
         using var _ = ctx;
@@ -253,6 +253,6 @@ public class AudioSourceTests
     [InlineData(45f, 0.01134f)] // 1/45, faded over the last fifth (40.2..50 m)
     [InlineData(50f, 0f)]
     [InlineData(80f, 0f)]
-    public void AttenuationRollsOffAndReachesSilenceAtMaxDistance(float d, float expected)
+    public void Attenuation_rolls_off_and_reaches_silence_at_max_distance(float d, float expected)
         => Assert.Equal(expected, AudioSystem.Attenuation(d, 1f, 50f), 3);
 }

@@ -144,7 +144,7 @@ public class JoystickTests
     [InlineData(new[] { Key.Up, Key.Left }, 0f, 0f, -0.70710678f, 0.70710678f)]
     [InlineData(new Key[0], 0.5f, 0.5f, 0.5f, -0.5f)] // pad: down is positive
     [InlineData(new Key[0], 0.1f, 0f, 0f, 0f)]        // inside the pad's dead zone
-    public void KeyboardAndGamepadDriveTheSameStick(Key[] keys, float padX, float padY, float x, float y)
+    public void Keyboard_and_gamepad_drive_the_same_stick(Key[] keys, float padX, float padY, float x, float y)
     {
         using var rig = new Rig();
         foreach (var k in keys) rig.Ctx.Input.SetDeviceKey(k, true);

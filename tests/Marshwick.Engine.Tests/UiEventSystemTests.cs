@@ -11,7 +11,7 @@ public class UiEventSystemTests
     [InlineData(0, 10, "B")]
     [InlineData(10, 0, "A")]
     [InlineData(5, 5, "B")] // same order: the canvas enabled later draws on top
-    public void OverlappingButtonsOnlyTheTopMostCanvasIsClicked(int orderA, int orderB, string expected)
+    public void Overlapping_buttons_only_the_top_most_canvas_is_clicked(int orderA, int orderB, string expected)
     {
         using var ctx = NewContext();
         var a = Canvas(ctx, "A", orderA);
@@ -54,7 +54,7 @@ public class UiEventSystemTests
     [InlineData(0f, false, true)]   // invisible and not blocking: the click goes through
     [InlineData(1f, false, true)]
     [InlineData(1f, true, false)]
-    public void CanvasGroupOnTopCatchesOrPassesClicks(float alpha, bool blocks, bool belowClicked)
+    public void Canvas_group_on_top_catches_or_passes_clicks(float alpha, bool blocks, bool belowClicked)
     {
         using var ctx = NewContext();
         var below = Canvas(ctx, "Below", 0);

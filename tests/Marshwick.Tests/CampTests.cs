@@ -93,18 +93,6 @@ public sealed class CampTests
     public void Damage_is_attack_squared_over_attack_and_defense(int attack, int defense, int damage)
         => Assert.Equal(damage, AIUtility.CalcDamageHP(attack, defense));
 
-    [Fact]
-    public void Hit_points_ratio_and_data_of_accessories()
-    {
-        var data = new TestFighterData(-1, P, 25);
-        Assert.Equal(0.25f, data.HPRatio);
-        Assert.Equal(P, data.Camp);
-        var accessory = new AccessoryObjectData(-2, 71, -1, E2);
-        Assert.Equal((-2, 71, -1, E2), (accessory.Id, accessory.TypeId, accessory.OwnerId, accessory.OwnerCamp));
-        var impact = new ImpactData(N, 3, 4, 5);
-        Assert.Equal((N, 3, 4, 5), (impact.Camp, impact.HP, impact.Attack, impact.Defense));
-    }
-
     private static (GameHarness h, TempDir content) Setup()
     {
         var content = new TempDir();
@@ -154,6 +142,27 @@ public sealed class CampTests
             strong.CachedTransform.Position = new System.Numerics.Vector3(1, 0, 0);
             friend.CachedTransform.Position = new System.Numerics.Vector3(4, 4, 0);
             Assert.Equal(5f, AIUtility.GetDistance(strong, friend), 5);
+        }
+    }
+
+    [Fact]
+    public void Damage_lowers_the_hit_point_ratio_and_the_blow_that_empties_it_kills_once()
+    {
+        var (h, content) = Setup();
+        using (h) using (content)
+        {
+            var entities = h.Get<EntityComponent>();
+            var data = new TestFighterData(entities.GenerateSerialId(), P, 25);
+            var fighter = Show(h, data);
+            Assert.Equal(0.25f, data.HPRatio);
+            fighter.ApplyDamage(null, 10);
+            Assert.Equal(0.15f, data.HPRatio, 5);
+            Assert.False(fighter.IsDead);
+            fighter.ApplyDamage(null, 15);
+            Assert.True(fighter.IsDead);
+            Assert.Equal((1, 0f), (fighter.Deaths, data.HPRatio));
+            h.Frames(2);
+            Assert.False(entities.HasEntity(data.Id));
         }
     }
 

@@ -5,13 +5,26 @@ namespace Marshwick.Tests;
 [Collection(LevelFlagsCollection.Name)]
 public sealed class LevelHelperTests
 {
-    [Theory]
-    [InlineData(new bool[0], true)]
-    [InlineData(new[] { true }, true)]
-    [InlineData(new[] { true, false, true }, false)]
-    [InlineData(new[] { false, false }, false)]
-    public void Win_holds_only_when_every_condition_does(bool[] conditions, bool expected)
-        => Assert.Equal(expected, LevelHelper.Win(conditions));
+    [Fact]
+    public void Of_the_128_ways_the_seven_picnic_things_can_lie_only_all_on_the_blanket_is_a_picnic()
+    {
+        LevelHelper.ResetForTests();
+        try
+        {
+            for (int mask = 0; mask < 128; mask++)
+            {
+                LevelHelper.isSandwitch = (mask & 1) != 0; LevelHelper.isApple = (mask & 2) != 0; LevelHelper.isPumpkin = (mask & 4) != 0;
+                LevelHelper.isCarrot = (mask & 8) != 0; LevelHelper.isJam = (mask & 16) != 0; LevelHelper.isradio = (mask & 32) != 0;
+                LevelHelper.isbasket = (mask & 64) != 0;
+                Assert.Equal(mask == 127, LevelHelper.IsPicnic());
+            }
+            // A new visit starts with nothing on the blanket.
+            LevelHelper.ResetPicnic();
+            Assert.False(LevelHelper.isSandwitch || LevelHelper.isApple || LevelHelper.isPumpkin || LevelHelper.isCarrot
+                         || LevelHelper.isJam || LevelHelper.isradio || LevelHelper.isbasket);
+        }
+        finally { LevelHelper.ResetForTests(); }
+    }
 
     [Fact]
     public void Win_performance_calls_the_handler_only_for_a_win()

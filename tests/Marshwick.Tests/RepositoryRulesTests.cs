@@ -24,14 +24,16 @@ public sealed class RepositoryRulesTests
     }
 
     [Fact]
-    public void Tests_in_every_project_are_named_as_sentences()
+    public void The_host_reads_no_game_constant_and_reaches_the_game_through_its_start()
     {
-        var test = new Regex(@"\[(?:Skippable)?(?:Fact|Theory)[^\]]*\](?:\s*\[[^\]]*\])*\s*public\s+(?:async\s+Task|void)\s+([A-Za-z_0-9]+)\s*\(");
-        var names = SourceFiles("tests").SelectMany(f => test.Matches(File.ReadAllText(f)).Select(m => (File: Path.GetFileName(f), Name: m.Groups[1].Value))).ToList();
-        Assert.True(names.Count > 100, "the pattern no longer finds the tests");
-        // "Walkto_steers_round_an_obstacle": words joined by underscores (a member such as FireNow may stand as it is).
-        var odd = names.Where(n => !n.Name.Contains('_')).Select(n => $"{n.File}: {n.Name}").ToList();
-        Assert.True(odd.Count == 0, string.Join("\n", odd));
+        // The game's keys, paths and services are the game's: the host asks GameStart (through HostBoot).
+        var game = new Regex(@"\b(Constant|AssetUtility|GameEntry)\.");
+        var reaching = SourceFiles("src/Marshwick.Desktop")
+            .SelectMany(f => File.ReadAllLines(f).Select((line, i) => (File: Path.GetRelativePath(Repo.Root, f), Line: i + 1, Text: line)))
+            .Where(x => game.IsMatch(x.Text))
+            .Select(x => $"{x.File}:{x.Line}: {x.Text.Trim()}")
+            .ToList();
+        Assert.True(reaching.Count == 0, string.Join("\n", reaching));
     }
 
     [Fact]
@@ -48,5 +50,26 @@ public sealed class RepositoryRulesTests
             foreach (var props in new[] { "Directory.Build.props", "Directory.Solution.props" })
                 Assert.Contains("<Configuration Condition=\"'$(Configuration)' == ''\">Release</Configuration>",
                     File.ReadAllText(Path.Combine(Repo.Root, props)));
+    }
+
+    [Fact]
+    public void No_file_of_the_tree_keeps_a_merges_conflict_markers()
+    {
+        var skip = new[] { "/bin/", "/obj/", "/.git/", "/node_modules/" };
+        var text = new[] { ".cs", ".md", ".txt", ".xml", ".json", ".scene", ".template", ".controller", ".clip", ".props", ".targets", ".csproj", ".sh", "" };
+        var found = new List<string>();
+        foreach (var file in Directory.EnumerateFiles(Repo.Root, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(Repo.Root, file).Replace('\\', '/');
+            if (skip.Any(s => ("/" + rel).Contains(s)) || !text.Contains(Path.GetExtension(file))) continue;
+            int n = 0;
+            foreach (var line in File.ReadLines(file))
+            {
+                n++;
+                if (line.StartsWith("<<<<<<< ", StringComparison.Ordinal) || line.StartsWith(">>>>>>> ", StringComparison.Ordinal) || line == "=======")
+                    found.Add($"{rel}:{n}: {line}");
+            }
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
     }
 }

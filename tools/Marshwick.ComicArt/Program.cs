@@ -51,7 +51,7 @@ void Picnic(Canvas c)
     Fence(c, 470);
     Blanket(c, 420, 600, 1f);
     Food(c, 420, 600, 1f, carrot: true);
-    Figures.Gardener(c, new Frame(860, 690, 1.05f, -1), GardenerPose.Carry, (cc, x, y) => Basket(cc, x + 10, y + 20, 1f));
+    Figures.Gardener(c, new Frame(860, 668, 1.05f, -1), GardenerPose.Carry, (cc, x, y) => Basket(cc, x + 10, y + 20, 1f));
 }
 
 // Over the hedge, the goose has seen the carrot.
@@ -91,7 +91,7 @@ void Chase(Canvas c)
     Clouds(c, 2);
     Hills(c, 1.6f);
     for (int k = 0; k < 4; k++) c.Fill(Capsule(60 + k * 30, 420 + k * 60, 200 + k * 30, 420 + k * 60, 6), P.White.WithAlpha(0.8f));
-    Figures.Gardener(c, new Frame(330, 690, 0.95f, 1, 14), GardenerPose.Chase);
+    Figures.Gardener(c, new Frame(330, 655, 0.95f, 1, 14), GardenerPose.Chase);
     Dust(c, 180, 680);
     Dust(c, 560, 690);
     Figures.Goose(c, new Frame(730, 670, 1.15f), GoosePose.Run, (cc, x, y) => Carrot(cc, x + 40, y + 6, 1.1f, 10));
@@ -134,7 +134,7 @@ void Sunset(Canvas c)
     c.Inked(Box(470, 560, 210, 16, 6), P.WoodLight, 5);
     c.Inked(Box(470, 500, 210, 14, 6), P.WoodLight, 5);
     c.Inked(Box(300, 610, 12, 50, 4) | Box(640, 610, 12, 50, 4), P.Wood, 5);
-    Figures.Gardener(c, new Frame(380, 690, 0.95f, 1), GardenerPose.Offer, (cc, x, y) => Bread(cc, x + 28, y - 6, 1f));
+    Figures.Gardener(c, new Frame(380, 672, 0.95f, 1), GardenerPose.Offer, (cc, x, y) => Bread(cc, x + 28, y - 6, 1f));
     Figures.Goose(c, new Frame(800, 680, 1.05f, -1), GoosePose.Stand);
     Heart(c, 640, 250, 1f);
     Heart(c, 700, 190, 0.6f);

@@ -14,6 +14,8 @@ public sealed class ChapterForm : UGuiForm
 {
     public const string TitleKey = "Chapter.Complete";
     public const string NameKey = "Chapter.Name{0}";
+    /// <summary>The level list's names: "Level.Name1" is "Chapter 1".</summary>
+    public const string LevelNameKey = "Level.Name";
     /// <summary>The chapter-complete fanfare ("UISound" row).</summary>
     public const int FanfareSoundId = Constant.IdInterval.UiSound + 2;
 
@@ -33,8 +35,12 @@ public sealed class ChapterForm : UGuiForm
     /// <summary>The task rows shown, in table order (a row's text is its task's).</summary>
     public IReadOnlyList<GameObject> Rows => m_Rows;
 
-    /// <summary>"Chapter 2 complete!" and the chapter's name, in the player's language.</summary>
-    public static string Title(int chapter) => string.Format(CultureInfo.InvariantCulture, GetString(TitleKey, "第{0}章完成！"), chapter);
+    /// <summary>"Chapter 2 complete!" (the level list's name of the chapter) and the chapter's own name, in the player's language.</summary>
+    public static string Title(int chapter)
+    {
+        string number = GetString(LevelNameKey + chapter.ToString(CultureInfo.InvariantCulture), chapter.ToString(CultureInfo.InvariantCulture));
+        return string.Format(CultureInfo.InvariantCulture, GetString(TitleKey, "{0}完成！"), number);
+    }
 
     public static string ChapterName(int chapter) => GetString(string.Format(CultureInfo.InvariantCulture, NameKey, chapter), "");
 

@@ -59,8 +59,15 @@ public sealed class ChapterProgress
         return total > 0 && done == total;
     }
 
+    /// <summary>Goes up with every task recorded, so a counter on screen knows when to count again.</summary>
+    public int Version { get; private set; }
+
     /// <summary>A task was just recorded: if that finished the level's chapter, celebrate it (the card waits for the task panel).</summary>
-    public void OnTaskCompleted() => CheckCurrent();
+    public void OnTaskCompleted()
+    {
+        Version++;
+        CheckCurrent();
+    }
 
     /// <summary>
     /// On entering a level, for a save that already has every task of its chapter but never saw

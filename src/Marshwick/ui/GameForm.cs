@@ -113,14 +113,18 @@ public sealed class GameForm : UGuiForm
         // The player may have bound other keys or chosen another language while a popup was up.
         FillGuideWords();
         ShowGuideWords();
-        // Every completion opens a popup, so the count is fresh whenever the HUD has the keys back.
         ShowTaskCount();
     }
+
+    private int m_TaskCountVersion = -1;
 
     public void ShowTaskCount()
     {
         if (m_TaskCount == null) return;
+        m_TaskCountVersion = ChapterProgress.Of(Context).Version;
         var (done, total) = ChapterProgress.Count(ChapterProgress.CurrentLevel);
+        // A level without tasks of its own shows no count.
+        m_TaskCount.Transform.Parent?.GameObject.SetActive(total > 0);
         m_TaskCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
     }
 
@@ -188,6 +192,8 @@ public sealed class GameForm : UGuiForm
     {
         base.OnUpdate(elapseSeconds, realElapseSeconds);
         if (m_ProcedureMain == null) return;
+        // A task done shows on the button at once, under the panel that celebrates it.
+        if (m_TaskCountVersion != ChapterProgress.Of(Context).Version) ShowTaskCount();
         FindTargetIfMissing();
         ReadKeys();
     }

@@ -81,6 +81,7 @@ public sealed class ProcedureMain : ProcedureBase
         GameEntry.Setting.PrepareBackgroundSaves();
         // The task panel opens on the first task done, mid-play: built now, it opens at once then.
         GameEntry.UI.PrewarmUIForm(UIFormId.TaskForm);
+        GameEntry.UI.PrewarmUIForm(UIFormId.ChapterForm);
         m_CurrentGame?.Initialize();
         // The scene load's garbage goes while the loading screen is still up, not in a collection mid-play.
         GC.Collect();

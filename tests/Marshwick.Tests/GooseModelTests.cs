@@ -1,6 +1,8 @@
 using System.Numerics;
 
-namespace Marshwick.Engine.Tests;
+using Marshwick.Engine;
+
+namespace Marshwick.Tests;
 
 /// <summary>Stands in for the goose entity's footstep handler, so walk events have a receiver.</summary>
 public sealed class GooseModelFootsteps : Component

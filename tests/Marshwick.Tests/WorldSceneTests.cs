@@ -1,15 +1,19 @@
 using System.Numerics;
 
-namespace Marshwick.Engine.Tests;
+using Marshwick.Engine;
+
+namespace Marshwick.Tests;
 
 /// <summary>Counts what a walking test goose touches.</summary>
 public sealed class WorldSceneToucher : Component
 {
     public readonly List<string> Entered = new();
-    protected internal override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
+    protected override void OnTriggerEnter(Collider other) => Entered.Add(other.GameObject.Name);
 }
 
 /// <summary>The two shipped scenes, loaded for real: what later code finds in them, and whether the goose and the gardener can get about.</summary>
+// The scene's own things run here and read the process-wide level flags.
+[Collection(LevelFlagsCollection.Name)]
 public class WorldSceneTests
 {
     private const string MainAsset = "Assets/GameMain/Scenes/Main.scene";
@@ -20,6 +24,9 @@ public class WorldSceneTests
 
     private static EngineContext Load(string asset)
     {
+        LevelHelper.ResetForTests();
+        // The scene's own things are the game's: they run here as they do in play, whichever test ran first.
+        ComponentTypes.Register(typeof(GameInfo).Assembly);
         var ctx = Repo.NewContext();
         ProjectSettings.Load(ctx);
         Assert.NotNull(SceneLoader.Of(ctx).LoadScene(asset));
@@ -180,11 +187,15 @@ public class WorldSceneTests
                     Assert.True(rb is { IsKinematic: true }, $"'{body.Name}' must hang still until the gate opens");
                     break;
             }
-            // The beak of a standing goose (about 0.3 to 0.4 above the ground) can get into the volume
-            // (the lower lock's comes on once the bolt is open).
+            // The beak of a standing goose (about 0.3 to 0.4 above the ground) can get into the volume.
+            // The gate's own volume is on only while it swings, the lower lock's once the bolt is
+            // open: measure them as authored.
             var box = One<BoxCollider>(gp);
+            bool wasOn = box.Enabled;
             box.Enabled = true;
+            Physics.SyncTransforms();
             var b = box.Bounds;
+            box.Enabled = wasOn;
             Assert.True(b.Min.Y < Ground + 0.3f && b.Max.Y > Ground + 0.4f, $"{name} volume spans y {b.Min.Y:0.00}..{b.Max.Y:0.00}");
         }
         if (name.Contains("Spade"))
@@ -300,7 +311,9 @@ public class WorldSceneTests
             var (end, touched) = WalkGooseToPond(ctx);
             Assert.DoesNotContain("Water", touched.Entered);
             Assert.True(end.Z < -2.4f, $"goose got past the closed gate to {end}");
-            Assert.Contains("TriggerObject_Chapter1_Gate", touched.Entered); // it got as far as the gate
+            // It got as far as the gate (whose own volume is off while it is shut).
+            var gate = Find("TriggerObject_Chapter1_Gate").Transform.Position;
+            Assert.True(Vector2.Distance(new(end.X, end.Z), new(gate.X, gate.Z)) < 1.2f, $"goose stopped at {end}, short of the gate at {gate}");
         }
         using (var ctx = Load(MainAsset))
         {
