@@ -9,7 +9,7 @@ namespace Marshwick;
 /// </summary>
 public sealed class GardenerSoaked : Component
 {
-    public const int SoakedSoundId = 10102;
+    public const int SoakedSoundId = 10104;
 
     /// <summary>What jumps and shivers: his body and legs (their rest poses are kept).</summary>
     public Transform[] m_Shaken = Array.Empty<Transform>();
