@@ -136,7 +136,9 @@ public static class World
         }
         RemoveDc(output);
         Fade(output, 0.002, 0.12);
-
+        Normalise(-1.0, output);
+        return output;
+    }
 
     /// <summary>A brass handbell on a bracket swung three times: a deep, long ring with a bright strike.</summary>
     public static double[] DinnerBell()
