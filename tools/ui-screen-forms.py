@@ -161,7 +161,8 @@ def task_form():
 
 # ---- chapter complete and finale ----
 
-CHAPTER_ROWS = 8
+# Rows the card's list has room for at full spacing; a longer chapter closes them up.
+CHAPTER_ROWS = 6
 
 
 def card_button(name, pos, sprite, key, method, first=False):
