@@ -30,6 +30,9 @@ internal sealed class GameHost : IDisposable
     private DataFolderLock? m_FolderLock;
     private WindowPlacement m_Placement = new();
     private bool m_SavePlacement;
+    // A player's run, not an automated one: it uses and keeps the player's window.
+    private bool m_Interactive;
+    private readonly Stopwatch m_Clock = new();
     private readonly RunJournal m_Journal;
     private TestCrashHook? m_CrashHook;
     private float? m_ScriptFrameTime;
@@ -73,6 +76,19 @@ internal sealed class GameHost : IDisposable
 
     private int RunGame()
     {
+        if (Initialise() is int refused) return refused;
+        var ctx = m_Ctx!;
+        long frames = RunFrames(ctx);
+        return ShutDown(ctx, frames);
+    }
+
+    /// <summary>
+    /// Everything before the first frame: the command line's checks, the log, the compile
+    /// profile, the window (or none) and the engine with the game started in it. An exit code
+    /// when the run cannot start.
+    /// </summary>
+    private int? Initialise()
+    {
         // Refuse what cannot run before a window opens.
         var refusal = CheckCommandLine(out string? dataDir);
         if (refusal != null)
@@ -92,77 +108,15 @@ internal sealed class GameHost : IDisposable
         }
 
         // Automated runs (tests, scripts, recordings) neither use nor change the player's window.
-        bool interactive = !m_Cl.SizeGiven && m_Cl.Script == null && m_Cl.Frames == null && m_Cl.Record == null;
-        m_Placement = WindowPlacement.Load(interactive ? dataDir : null);
+        m_Interactive = !m_Cl.SizeGiven && m_Cl.Script == null && m_Cl.Frames == null && m_Cl.Record == null;
+        m_Placement = WindowPlacement.Load(m_Interactive ? dataDir : null);
         int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width;
         int height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
         if (m_Cl.Stats) m_Stats = new FrameStats();
-        int? refused;
-        if (m_Cl.Headless)
-        {
-            refused = StartEngine(width, height, interactive, (QualitySettings.TopLevel, QualitySettings.TopLevel));
-        }
-        else
-        {
-            HostLog.CaptureRaylib();
-            int? savedQuality = SavedQualityLevel();
-            // The driver takes a good part of the start-up to open the window. Meanwhile a second
-            // thread makes the engine, opens the start-up scene and runs the first frames, which
-            // have nothing to draw yet; the window says afterwards whether the quality guessed for
-            // them was right.
-            var expected = RenderWindow.Expected(savedQuality);
-            int? startRefused = null;
-            Exception? startFailed = null;
-            var starter = new Thread(() =>
-            {
-                try
-                {
-                    startRefused = StartEngine(width, height, interactive, expected);
-                    if (startRefused == null && m_Cl.Script == null && m_Cl.Record == null) RunFramesAhead(m_Ctx!);
-                }
-                catch (Exception ex) { startFailed = ex; }
-            }) { Name = "Engine start", IsBackground = true };
-            starter.Start();
-
-            (int Level, int DefaultLevel) quality;
-            try
-            {
-                var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-                quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
-                m_WindowOpen = true;
-                Raylib.SetExitKey(KeyboardKey.Null);
-                WindowIcon.Apply();
-                m_Window = true;
-                // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
-                if (m_Cl.Script != null || m_Cl.Record != null || (interactive && m_Placement.Fullscreen)) ShowWindow();
-                m_Placement.ApplyAtStart(restorePlace: interactive);
-                m_SavePlacement = interactive && dataDir != null;
-                m_Renderer = new SceneRenderer();
-                m_Particles = new ParticlePainter();
-                var particles = m_Particles;
-                m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
-                m_Input = new InputMapper();
-                // The GL side of the first frame, while the starting thread may still be busy.
-                m_Renderer.Prepare();
-            }
-            // A failure here must not leave the engine to Dispose while the starting thread still uses it.
-            finally { m_WindowOpen = true; starter.Join(); }
-            if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
-            refused = startRefused;
-            if (m_Ctx != null)
-            {
-                // From here on everything runs on this thread. A wrong guess is put right before anything is drawn.
-                m_Ctx.MakeCurrent();
-                if (quality != expected)
-                {
-                    QualitySettings.DefaultLevel = quality.DefaultLevel;
-                    QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
-                }
-            }
-        }
-        if (refused is int exit) return exit;
-        var ctx = m_Ctx!;
-        var audio = ctx.Audio;
+        var refused = m_Cl.Headless
+            ? StartEngine(width, height, (QualitySettings.TopLevel, QualitySettings.TopLevel))
+            : OpenWindowWhileTheEngineStarts(width, height);
+        if (refused != null) return refused;
 
         if (m_Stats != null && m_Renderer != null)
         {
@@ -170,52 +124,128 @@ internal sealed class GameHost : IDisposable
             m_Renderer.RecordForReference = m_Cl.Reference;
         }
         // Always kept, in memory: a crash file carries it, and --record writes it at the end.
-        m_Journal.StartRecording(ctx, HeadlessStep);
-        var recorder = m_Journal.Input!;
+        m_Journal.StartRecording(m_Ctx!, HeadlessStep);
+        return null;
+    }
 
+    /// <summary>
+    /// The driver takes a good part of the start-up to open the window. Meanwhile a second thread
+    /// makes the engine, opens the start-up scene and runs the first frames, which have nothing to
+    /// draw yet; the window says afterwards whether the quality guessed for them was right.
+    /// </summary>
+    private int? OpenWindowWhileTheEngineStarts(int width, int height)
+    {
+        HostLog.CaptureRaylib();
+        int? savedQuality = SavedQualityLevel();
+        var expected = RenderWindow.Expected(savedQuality);
+        int? startRefused = null;
+        Exception? startFailed = null;
+        var starter = new Thread(() =>
+        {
+            try
+            {
+                startRefused = StartEngine(width, height, expected);
+                if (startRefused == null && m_Cl.Script == null && m_Cl.Record == null) RunFramesAhead(m_Ctx!);
+            }
+            catch (Exception ex) { startFailed = ex; }
+        }) { Name = "Engine start", IsBackground = true };
+        starter.Start();
+
+        (int Level, int DefaultLevel) quality;
+        try { quality = OpenWindow(width, height, savedQuality); }
+        // A failure here must not leave the engine to Dispose while the starting thread still uses it.
+        finally { m_WindowOpen = true; starter.Join(); }
+        if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
+        if (m_Ctx != null)
+        {
+            // From here on everything runs on this thread. A wrong guess is put right before anything is drawn.
+            m_Ctx.MakeCurrent();
+            if (quality != expected)
+            {
+                QualitySettings.DefaultLevel = quality.DefaultLevel;
+                QualitySettings.SetQualityLevel(m_Ctx, quality.Level);
+            }
+        }
+        return startRefused;
+    }
+
+    /// <summary>The window, hidden until it has something to show, and what draws into it; the quality level it chose.</summary>
+    private (int Level, int DefaultLevel) OpenWindow(int width, int height, int? savedQuality)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
+        m_WindowOpen = true;
+        Raylib.SetExitKey(KeyboardKey.Null);
+        WindowIcon.Apply();
+        m_Window = true;
+        // Scripts and recordings count on every frame being drawn; full screen is set on a shown window.
+        if (m_Cl.Script != null || m_Cl.Record != null || (m_Interactive && m_Placement.Fullscreen)) ShowWindow();
+        m_Placement.ApplyAtStart(restorePlace: m_Interactive);
+        m_SavePlacement = m_Interactive && m_DataDir != null;
+        m_Renderer = new SceneRenderer();
+        m_Particles = new ParticlePainter();
+        var particles = m_Particles;
+        m_Renderer.Draw3DHooks.Add(c => particles.Draw(c));
+        m_Input = new InputMapper();
+        // The GL side of the first frame, while the starting thread may still be busy.
+        m_Renderer.Prepare();
+        return quality;
+    }
+
+    /// <summary>The frames, until --frames, a quit (the game's, the window's, a signal's) or the script's end; how many were played.</summary>
+    private long RunFrames(EngineContext ctx)
+    {
         // Replays need the same frames: recording runs at the fixed step too.
         bool fixedStep = m_Cl.Headless || m_Cl.FixedStep || m_Cl.Script != null || m_Cl.Frames != null || m_Cl.Record != null;
         long frames = m_FramesAhead;
-        var clock = Stopwatch.StartNew();
-        while (true)
+        m_Clock.Restart();
+        while (PlayFrame(ctx, frames, fixedStep)) frames++;
+        return frames;
+    }
+
+    /// <summary>One frame: input, the engine's tick, sound, drawing. False, with nothing played, when the run ends before it.</summary>
+    private bool PlayFrame(EngineContext ctx, long frame, bool fixedStep)
+    {
+        m_Journal.Frame = frame;
+        if (m_Cl.Frames is int max && frame >= max) return false;
+        // Closing the window or a signal asks the game to quit first, so it saves what it must.
+        if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
+        if (ctx.QuitRequested) return false;
+        if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx), ctx.Input);
+
+        m_Script?.BeforeFrame();
+        if (m_Script is { QuitRequested: true }) return false;
+        m_Stats?.BeginFrame(ctx);
+
+        float dt;
+        var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+        if (m_Window)
         {
-            m_Journal.Frame = frames;
-            if (m_Cl.Frames is int max && frames >= max) break;
-            // Closing the window or a signal asks the game to quit first, so it saves what it must.
-            if ((m_Window && Raylib.WindowShouldClose()) || m_Signals.Received) ctx.RequestQuit();
-            if (ctx.QuitRequested) break;
-            if (m_Window) m_Placement.Update(DisplayOptions.Of(ctx), ctx.Input);
-
-            m_Script?.BeforeFrame();
-            if (m_Script is { QuitRequested: true }) break;
-            m_Stats?.BeginFrame(ctx);
-
-            float dt;
-            var probe = FrameProbe.Enabled ? FrameProbe.Begin() : default;
-            if (m_Window)
-            {
-                ctx.Screen.Width = Raylib.GetScreenWidth();
-                ctx.Screen.Height = Raylib.GetScreenHeight();
-                m_Input!.Poll(ctx.Input);
-                dt = fixedStep ? m_ScriptFrameTime ?? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
-            }
-            else dt = m_ScriptFrameTime ?? HeadlessStep;
-            m_Journal.FrameTime = dt;
-            if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
-
-            ctx.Tick(dt);
-            recorder.AfterFrame(frames, dt);
-            m_CrashHook?.AfterFrame(frames);
-            if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
-            audio.Update(dt);
-            if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", audio);
-            frames++;
-            m_Stats?.EndUpdate();
-
-            if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
-            else m_Stats?.EndFrame(ctx);
+            ctx.Screen.Width = Raylib.GetScreenWidth();
+            ctx.Screen.Height = Raylib.GetScreenHeight();
+            m_Input!.Poll(ctx.Input);
+            dt = fixedStep ? m_ScriptFrameTime ?? HeadlessStep : Math.Clamp(Raylib.GetFrameTime(), 0f, 0.1f);
         }
+        else dt = m_ScriptFrameTime ?? HeadlessStep;
+        m_Journal.FrameTime = dt;
+        if (FrameProbe.Enabled) { FrameProbe.End(probe, "host input", null); probe = FrameProbe.Begin(); }
 
+        ctx.Tick(dt);
+        m_Journal.Input!.AfterFrame(frame, dt);
+        m_CrashHook?.AfterFrame(frame);
+        if (FrameProbe.Enabled) { FrameProbe.End(probe, "tick", null); probe = FrameProbe.Begin(); }
+        ctx.Audio.Update(dt);
+        if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", ctx.Audio);
+        m_Stats?.EndUpdate();
+
+        if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
+        else m_Stats?.EndFrame(ctx);
+        return true;
+    }
+
+    /// <summary>After the last frame: the screenshot, the recording, the figures, the window's place; the exit code.</summary>
+    private int ShutDown(EngineContext ctx, long frames)
+    {
         if (m_Window && m_Cl.Screenshot != null)
         {
             // Draw the final state once more and keep it.
@@ -229,7 +259,7 @@ internal sealed class GameHost : IDisposable
 
         m_Journal.WriteRecording(frames);
 
-        double secs = clock.Elapsed.TotalSeconds;
+        double secs = m_Clock.Elapsed.TotalSeconds;
         Log.Engine($"Stopped after {frames} frames in {secs:0.00} s ({(secs > 0 ? frames / secs : 0):0} frames/s).");
         if (m_Stats != null)
         {
@@ -243,7 +273,12 @@ internal sealed class GameHost : IDisposable
             m_Placement.Capture();
             m_Placement.Save(m_DataDir!);
         }
+        return ExitCode(ctx);
+    }
 
+    /// <summary>A run that played to its end may still have failed: a bad host argument, a script expectation.</summary>
+    private int ExitCode(EngineContext ctx)
+    {
         if (ctx.HostArgumentError != null)
         {
             Console.Error.WriteLine(ctx.HostArgumentError);
@@ -262,7 +297,7 @@ internal sealed class GameHost : IDisposable
     /// context, a script, the start-up scene. Touches no window: in a windowed run it runs while
     /// the window opens. An exit code when the run cannot go on (a bad script).
     /// </summary>
-    private int? StartEngine(int width, int height, bool interactive, (int Level, int DefaultLevel) quality)
+    private int? StartEngine(int width, int height, (int Level, int DefaultLevel) quality)
     {
         IAudioDevice audio;
         if (m_Cl.Headless) audio = new SilentAudioDevice();
@@ -280,7 +315,7 @@ internal sealed class GameHost : IDisposable
             Layout = HostBoot.Content,
             Headless = m_Cl.Headless,
             // A played run pauses behind other windows; automated ones must run the same everywhere.
-            PauseOnFocusLoss = !m_Cl.Headless && interactive,
+            PauseOnFocusLoss = !m_Cl.Headless && m_Interactive,
             Seed = m_Cl.Seed,
             ScreenWidth = width,
             ScreenHeight = height,
@@ -406,15 +441,7 @@ internal sealed class GameHost : IDisposable
     private string? CheckCommandLine(out string? dataDir)
     {
         dataDir = null;
-        string scenes = Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder);
-        if (m_Cl.Scene != null && !File.Exists(Path.Combine(scenes, m_Cl.Scene + SceneLoader.SceneExtension)))
-        {
-            var names = Directory.Exists(scenes)
-                ? Directory.GetFiles(scenes, "*" + SceneLoader.SceneExtension)
-                    .Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
-                : [];
-            return $"Unknown scene '{m_Cl.Scene}': the scenes are {string.Join(", ", names)}.";
-        }
+        if (RunFiles.UnknownScene(m_Cl) is string noScene) return noScene;
 
         m_DataFolderNote = DataFolder.BringLegacy(ref m_Cl.DataDir);
         string folder = DataFolder.Resolve(m_Cl.DataDir);
@@ -427,31 +454,11 @@ internal sealed class GameHost : IDisposable
             m_FolderLock = DataFolderLock.TryTake(dataDir, out var inUse);
             if (m_FolderLock == null) return inUse;
         }
-        if (RunFiles.Check(m_Cl, dataDir) is string clash) return clash;
-
-        if (m_Cl.Record != null)
-        {
-            try
-            {
-                var dir = Path.GetDirectoryName(Path.GetFullPath(m_Cl.Record));
-                if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-                File.WriteAllText(m_Cl.Record, "");
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                return $"--record: '{m_Cl.Record}' cannot be written ({ex.Message}).";
-            }
-        }
-        return null;
+        return RunFiles.Check(m_Cl, dataDir);
     }
 
     /// <summary>The quality level in the settings file, read before the framework starts since the window needs it.</summary>
-    private int? SavedQualityLevel()
-    {
-        var dir = DataFolder.Resolve(m_Cl.DataDir);
-        return Marshwick.Framework.SettingComponent.TryPeek(dir, Marshwick.Constant.Setting.QualityLevel, out var v)
-            && int.TryParse(v, System.Globalization.NumberStyles.Integer, CultureInfo.InvariantCulture, out var level) ? level : null;
-    }
+    private int? SavedQualityLevel() => HostBoot.SavedQualityLevel(DataFolder.Resolve(m_Cl.DataDir));
 
     public void Dispose()
     {

@@ -23,6 +23,9 @@ internal static class HostBoot
 
     public static void RegisterScriptCommands(ScriptRunner runner) => GameStart.RegisterScriptCommands(runner);
 
+    /// <summary>The quality level kept in the data folder's settings; the window opens with it.</summary>
+    public static int? SavedQualityLevel(string dataDir) => GameStart.SavedQualityLevel(dataDir);
+
     private static UiPainter? s_Painter;
 
     /// <summary>Draws the UI over the 3D view.</summary>

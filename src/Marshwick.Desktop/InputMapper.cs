@@ -38,6 +38,15 @@ internal sealed class InputMapper
         return -1;
     }
 
+    /// <summary>Every engine key with the window's key it reads.</summary>
+    internal IReadOnlyList<(EKey Key, KeyboardKey Window)> Keys => m_Keys;
+
+    /// <summary>The pad's buttons with the window's buttons they read.</summary>
+    internal static IReadOnlyList<(EPad Pad, Raylib_cs.GamepadButton Window)> PadButtons => s_Pad;
+
+    /// <summary>A trigger as the window reports it (-1 at rest, 1 pressed) as the game wants it (0 to 1).</summary>
+    internal static float Trigger(float raw) => Math.Clamp((raw + 1f) * 0.5f, 0f, 1f);
+
     public InputMapper()
     {
         var list = new List<(EKey, KeyboardKey)>();
@@ -83,14 +92,13 @@ internal sealed class InputMapper
             input.SetDeviceAxis(EAxis.LeftY, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftY));
             input.SetDeviceAxis(EAxis.RightX, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightX));
             input.SetDeviceAxis(EAxis.RightY, Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightY));
-            // Triggers rest at -1 and travel to 1; the game wants 0 at rest.
-            input.SetDeviceAxis(EAxis.LeftTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger) + 1f) * 0.5f);
-            input.SetDeviceAxis(EAxis.RightTrigger, (Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger) + 1f) * 0.5f);
+            input.SetDeviceAxis(EAxis.LeftTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.LeftTrigger)));
+            input.SetDeviceAxis(EAxis.RightTrigger, Trigger(Raylib.GetGamepadAxisMovement(pad, Raylib_cs.GamepadAxis.RightTrigger)));
             foreach (var (p, rl) in s_Pad) input.SetDeviceGamepadButton(p, Raylib.IsGamepadButtonDown(pad, rl));
         }
         else
         {
-            for (int i = 0; i < 6; i++) input.SetDeviceAxis((EAxis)i, 0f);
+            for (var a = EAxis.LeftX; a <= EAxis.RightTrigger; a++) input.SetDeviceAxis(a, 0f);
             foreach (var (p, _) in s_Pad) input.SetDeviceGamepadButton(p, false);
         }
     }

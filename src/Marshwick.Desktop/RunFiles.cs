@@ -1,3 +1,5 @@
+using Marshwick.Engine;
+
 namespace Marshwick.Desktop;
 
 /// <summary>The files a command line names, and the data folder's own, checked before anything is written.</summary>
@@ -20,7 +22,19 @@ internal static class RunFiles
             taken.Add((option, path));
         }
         if (cl.LogFile != null && CannotWrite(cl.LogFile) is string why) return $"--log: '{cl.LogFile}' cannot be written ({why}).";
+        if (cl.Record != null && CannotWrite(cl.Record) is string whyNot) return $"--record: '{cl.Record}' cannot be written ({whyNot}).";
         return null;
+    }
+
+    /// <summary>A --scene that names no scene of the content, said with the names there are; or null.</summary>
+    public static string? UnknownScene(CommandLine cl)
+    {
+        string scenes = Path.Combine(AppContext.BaseDirectory, HostBoot.Content.SceneFolder);
+        if (cl.Scene == null || File.Exists(Path.Combine(scenes, cl.Scene + SceneLoader.SceneExtension))) return null;
+        var names = Directory.Exists(scenes)
+            ? Directory.GetFiles(scenes, "*" + SceneLoader.SceneExtension).Select(Path.GetFileNameWithoutExtension).Order(StringComparer.Ordinal).ToArray()
+            : [];
+        return $"Unknown scene '{cl.Scene}': the scenes are {string.Join(", ", names)}.";
     }
 
     private static IEnumerable<(string Option, string Path)> Outputs(CommandLine cl)

@@ -55,6 +55,14 @@ public static class GameStart
     /// <summary>The game's stand-in for adverts and native pages, for a native side that has none of its own.</summary>
     public static AdStandIn NewAdStandIn() => new();
 
+    /// <summary>
+    /// The quality level the player chose, read from the settings in <paramref name="dataDir"/>
+    /// before the framework starts (the window opens with it); null when none is kept.
+    /// </summary>
+    public static int? SavedQualityLevel(string dataDir)
+        => Framework.SettingComponent.TryPeek(dataDir, Constant.Setting.QualityLevel, out var v)
+           && int.TryParse(v, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out var level) ? level : null;
+
     /// <summary>Adds the commands a script plays the game with: the UI's, driving the HUD's joystick, and the level's.</summary>
     public static void RegisterScriptCommands(ScriptRunner runner)
     {

@@ -24,6 +24,19 @@ public sealed class RepositoryRulesTests
     }
 
     [Fact]
+    public void The_host_reads_no_game_constant_and_reaches_the_game_through_its_start()
+    {
+        // The game's keys, paths and services are the game's: the host asks GameStart (through HostBoot).
+        var game = new Regex(@"\b(Constant|AssetUtility|GameEntry)\.");
+        var reaching = SourceFiles("src/Marshwick.Desktop")
+            .SelectMany(f => File.ReadAllLines(f).Select((line, i) => (File: Path.GetRelativePath(Repo.Root, f), Line: i + 1, Text: line)))
+            .Where(x => game.IsMatch(x.Text))
+            .Select(x => $"{x.File}:{x.Line}: {x.Text.Trim()}")
+            .ToList();
+        Assert.True(reaching.Count == 0, string.Join("\n", reaching));
+    }
+
+    [Fact]
     public void Ci_runs_the_readmes_test_command_as_written_under_a_virtual_display()
     {
         var readme = File.ReadAllLines(Path.Combine(Repo.Root, "README.md"));

@@ -72,6 +72,12 @@ public sealed class EngineContext : IDisposable
     private double m_FixedAccumulator;
     private bool m_Disposed;
 
+    /// <summary>
+    /// The most fixed steps one frame runs: after a long hitch the physics catches up this far
+    /// and the rest of the backlog is dropped, rather than each frame falling further behind.
+    /// </summary>
+    public const int MaxFixedStepsPerFrame = 8;
+
     public EngineContext(EngineOptions? options = null)
     {
         Options = options ?? new EngineOptions();
@@ -193,7 +199,7 @@ public sealed class EngineContext : IDisposable
         m_FixedAccumulator += t.DeltaTime;
         int steps = 0;
         float fdt = t.FixedDeltaTime;
-        while (m_FixedAccumulator + 1e-9 >= fdt && steps < 8)
+        while (m_FixedAccumulator + 1e-9 >= fdt && steps < MaxFixedStepsPerFrame)
         {
             t.InFixedStep = true;
             Lifecycle.RunFixedUpdate();
@@ -204,7 +210,7 @@ public sealed class EngineContext : IDisposable
             steps++;
             Coroutines.Resume(ResumePhase.AfterFixedStep);
         }
-        if (steps == 8 && m_FixedAccumulator > fdt) m_FixedAccumulator = 0; // drop backlog after a hitch
+        if (steps == MaxFixedStepsPerFrame && m_FixedAccumulator > fdt) m_FixedAccumulator = 0;
 
         Lifecycle.RunPendingStarts();
         Lifecycle.RunUpdate();

@@ -43,20 +43,29 @@ public sealed class CameraRig : Component
     public float CutDistance = 2f;
     /// <summary>How much of what stands in the way still shows when faded (0 to 1).</summary>
     public float FadedAlpha = 0.22f;
-    /// <summary>Sideways reach (units) of the frame around the goose that scenery close to the camera must not cover.</summary>
-    public float FrameWidth = 1f;
-    /// <summary>Of each line to the frame's edges, the part nearest the camera where scenery is faded.</summary>
-    public float FrameReach = 0.5f;
+    /// <summary>Of the way from the camera to the goose, the part near the camera where scenery covering the frame is faded.</summary>
+    public float FrameReach = 0.55f;
     /// <summary>Degrees the view stands off the line from the goose to what it works, so the goose does not hide it.</summary>
     public float FocusAngle = 35f;
     /// <summary>How fast the view turns to what the goose works (1/s).</summary>
     public float FocusSharpness = 2.5f;
+    /// <summary>Units from the goose within which a gardener shares the frame with it.</summary>
+    public float CompanyReach = 3.5f;
+    /// <summary>How far the look-at point moves towards a gardener close by (0 to 1).</summary>
+    public float CompanyShare = 0.4f;
+    /// <summary>How much further back the camera stands to fit a gardener close by in too (1 = not at all).</summary>
+    public float CompanyStepBack = 1.3f;
+    /// <summary>Height above his feet of the gardener's middle.</summary>
+    public float CompanyHeight = 0.5f;
+    /// <summary>How fast the frame widens for the gardener and narrows again (1/s).</summary>
+    public float CompanySharpness = 1.5f;
     /// <summary>How far outside a workable thing's trigger volume the beak still counts as at it.</summary>
     public float FocusMargin = 0.1f;
     /// <summary>How far the look-at point moves from the goose towards what it works (0 to 1).</summary>
     public float FocusShare = 0.45f;
 
     [NonCloned] private Transform? m_Camera;
+    [NonCloned] private Camera? m_CameraComponent;
     [NonCloned] private Transform? m_Target;
     [NonCloned] private Vector3 m_Offset;
     [NonCloned] private Vector3 m_LookPoint;
@@ -65,6 +74,8 @@ public sealed class CameraRig : Component
     [NonCloned] private int m_SearchDelay;
     [NonCloned] private readonly List<RaycastHit> m_Hits = new();
     [NonCloned] private readonly OccluderFader m_Fader = new();
+    [NonCloned] private readonly SightLines m_Probe = new();
+    [NonCloned] private readonly List<SightHit> m_ProbeHits = new(32);
     [NonCloned] private InteractiveObjectBase[] m_Workables = Array.Empty<InteractiveObjectBase>();
     [NonCloned] private InteractiveObjectBase? m_Focus;
     [NonCloned] private float m_FocusYaw;
@@ -72,8 +83,17 @@ public sealed class CameraRig : Component
     [NonCloned] private Collider?[] m_Zones = Array.Empty<Collider?>();
     [NonCloned] private Transform? m_Beak;
     [NonCloned] private Transform? m_BeakOf;
+    [NonCloned] private Gardener[] m_Gardeners = Array.Empty<Gardener>();
+    [NonCloned] private Gardener? m_Company;
+    [NonCloned] private Vector3 m_CompanyPoint;
+    [NonCloned] private float m_CompanyWeight;
+    // What is never faded: the goose, what it works, the gardener beside it.
+    [NonCloned] private readonly Transform?[] m_Keep = new Transform?[3];
     // Tried in turn for the view of a worked thing: straight past the goose, then further round.
     private static readonly float[] s_FocusTurns = { 1f, -1f, 2f, -2f, 0f, 3f, -3f };
+    // Where the frame lines cross the picture, from its centre (−1 and 1 are its edges).
+    private static readonly float[] s_FrameAcross = { -0.85f, -0.45f, 0f, 0.45f, 0.85f };
+    private static readonly float[] s_FrameUp = { -0.85f, -0.4f, 0.15f };
 
     public Transform? Target => m_Target;
     public bool IsFollowing => m_Following;
@@ -84,7 +104,8 @@ public sealed class CameraRig : Component
         for (int i = 0; i < Transform.ChildCount; i++)
         {
             var child = Transform.GetChild(i);
-            if (child.GameObject.GetComponent<Camera>() == null) continue;
+            m_CameraComponent = child.GameObject.GetComponent<Camera>();
+            if (m_CameraComponent == null) continue;
             m_Camera = child;
             m_Offset = child.LocalPosition;
             break;
@@ -111,24 +132,12 @@ public sealed class CameraRig : Component
         if (dt <= 0f) return;
         var goose = m_Target!.Position;
 
-        if (!m_Following)
-        {
-            m_Following = true;
-            // The rig is placed for the prologue's nest; a level born elsewhere starts with the view
-            // behind the goose, not sweeping over from the nest and ending up in front of it.
-            var away = goose - Transform.Position;
-            if (away.X * away.X + away.Z * away.Z > CutDistance * CutDistance) CutTo(m_Target);
-            m_LookPoint = LookPointOf(m_Target);
-            m_LastGoose = goose;
-            // The things the goose can work are in the level from its start; looked up once.
-            m_Workables = Context.Scenes.FindObjectsOfType<InteractiveObjectBase>(false);
-            m_Zones = new Collider?[m_Workables.Length];
-            for (int i = 0; i < m_Workables.Length; i++)
-                foreach (var c in m_Workables[i].GameObject.GetComponents<Collider>()) if (c.IsTrigger) m_Zones[i] = c;
-        }
+        if (!m_Following) BeginFollowing(goose);
         var focus = FindFocus();
         if (focus != m_Focus && focus != null) m_FocusYaw = FocusYawFor(focus, goose);
         m_Focus = focus;
+        m_Company = FindCompany(goose, out float companyWanted);
+        m_CompanyWeight += (companyWanted - m_CompanyWeight) * Blend(CompanySharpness, dt);
 
         var walked = new Vector3(goose.X - m_LastGoose.X, 0f, goose.Z - m_LastGoose.Z);
         m_LastGoose = goose;
@@ -158,10 +167,14 @@ public sealed class CameraRig : Component
 
         var lookAt = LookPointOf(m_Target);
         if (m_Focus != null) lookAt = Vector3.Lerp(lookAt, m_Focus.Transform.Position, FocusShare);
+        if (m_Company != null) m_CompanyPoint = m_Company.Transform.Position + Vector3.UnitY * CompanyHeight;
+        lookAt = Vector3.Lerp(lookAt, m_CompanyPoint, CompanyShare * m_CompanyWeight);
         m_LookPoint = Vector3.Lerp(m_LookPoint, lookAt, Blend(LookSharpness, dt));
 
-        // The camera sits at its authored offset unless something stands between it and the goose's body.
-        var wanted = Transform.Position + Vector3.Transform(m_Offset, Transform.Rotation);
+        // The camera sits at its authored offset (further back to fit the gardener in too) unless
+        // something stands between it and the goose's body.
+        var offset = m_Offset * (1f + (CompanyStepBack - 1f) * m_CompanyWeight);
+        var wanted = Transform.Position + Vector3.Transform(offset, Transform.Rotation);
         m_Camera.Position = PullIn(goose + Vector3.UnitY * BodyHeight, wanted);
         var look = m_LookPoint - m_Camera.Position;
         if (look.LengthSquared() > 1e-6f) m_Camera.Rotation = MathUtil.LookRotation(Vector3.Normalize(look), Vector3.UnitY);
@@ -169,6 +182,41 @@ public sealed class CameraRig : Component
     }
 
     protected override void OnDisable() => StopFollowing();
+
+    private void BeginFollowing(Vector3 goose)
+    {
+        m_Following = true;
+        // The rig is placed for the prologue's nest; a level born elsewhere starts with the view
+        // behind the goose, not sweeping over from the nest and ending up in front of it.
+        var away = goose - Transform.Position;
+        if (away.X * away.X + away.Z * away.Z > CutDistance * CutDistance) CutTo(m_Target!);
+        m_LookPoint = LookPointOf(m_Target!);
+        m_LastGoose = goose;
+        m_CompanyWeight = 0f;
+        // The things the goose can work, and the gardeners, are in the level from its start; looked up once.
+        // (A lock that only works once another is open is switched off until then: kept all the same.)
+        m_Workables = Context.Scenes.FindObjectsOfType<InteractiveObjectBase>(true);
+        m_Zones = new Collider?[m_Workables.Length];
+        for (int i = 0; i < m_Workables.Length; i++)
+            foreach (var c in m_Workables[i].GameObject.GetComponents<Collider>()) if (c.IsTrigger) m_Zones[i] = c;
+        m_Gardeners = Context.Scenes.FindObjectsOfType<Gardener>(false);
+    }
+
+    /// <summary>The nearest gardener within <see cref="CompanyReach"/> of the goose; how much he shares the frame (1 close by, 0 at the reach).</summary>
+    private Gardener? FindCompany(Vector3 goose, out float weight)
+    {
+        Gardener? best = null;
+        float bestDistance = CompanyReach;
+        foreach (var g in m_Gardeners)
+        {
+            if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy) continue;
+            var at = g.Transform.Position;
+            float d = new Vector2(at.X - goose.X, at.Z - goose.Z).Length();
+            if (d < bestDistance) { best = g; bestDistance = d; }
+        }
+        weight = best == null ? 0f : Math.Clamp((CompanyReach - bestDistance) / (CompanyReach * 0.4f), 0f, 1f);
+        return best;
+    }
 
     private void StopFollowing()
     {
@@ -198,7 +246,7 @@ public sealed class CameraRig : Component
         {
             var w = m_Workables[i];
             var zone = m_Zones[i];
-            if (zone == null || w.IsDestroyed || !zone.Enabled || !w.GameObject.ActiveInHierarchy) continue;
+            if (zone == null || w.IsDestroyed || !w.Enabled || !zone.Enabled || !w.GameObject.ActiveInHierarchy) continue;
             var at = w.Transform;
             if (at.IsChildOf(target)) continue;
             var (min, max) = zone.Bounds;
@@ -218,7 +266,8 @@ public sealed class CameraRig : Component
     private float FocusYawFor(InteractiveObjectBase focus, Vector3 goose)
     {
         float yaw = Transform.EulerAngles.Y;
-        var thing = (focus.Body ?? focus.Transform).Position;
+        var root = ThingOf(focus);
+        var thing = root.Position;
         var toThing = new Vector3(thing.X - goose.X, 0f, thing.Z - goose.Z);
         if (toThing.LengthSquared() < 1e-4f) return yaw;
         float straight = MathF.Atan2(toThing.X, toThing.Z) * MathUtil.Rad2Deg;
@@ -231,15 +280,60 @@ public sealed class CameraRig : Component
             float candidate = straight + side * turn * FocusAngle;
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, candidate * MathUtil.Deg2Rad);
             var wanted = goose + Vector3.Transform(m_Offset, rotation);
-            float free = Vector3.Distance(PullIn(body, wanted), body) / MathF.Max(1e-3f, Vector3.Distance(wanted, body));
-            // A wall that would pull the camera in costs more than any turn.
-            float cost = MathF.Abs(MathUtil.DeltaAngle(yaw, candidate)) + (free < 0.9f ? 1000f : 0f) + MathF.Abs(turn) * 20f;
+            var eye = PullIn(body, wanted);
+            float free = Vector3.Distance(eye, body) / MathF.Max(1e-3f, Vector3.Distance(wanted, body));
+            // A wall that would pull the camera in costs more than any turn, and so does a view of
+            // the thing from behind what it is fixed to (a lock seen through its gate).
+            float cost = 0.5f * MathF.Abs(MathUtil.DeltaAngle(yaw, candidate)) + (free < 0.9f ? 1000f : 0f) + MathF.Abs(turn) * 25f
+                + 300f * Hidden(eye, thing, body, root);
             if (cost < bestCost) { bestCost = cost; best = candidate; }
         }
         return best;
     }
 
-    /// <summary>Sight lines to the goose's body and head, to what it works, and to the frame's edges near the camera.</summary>
+    /// <summary>The thing a workable grab point belongs to: the body it moves, else what it sits on.</summary>
+    private static Transform ThingOf(InteractiveObjectBase w) => w.Body ?? w.Transform.Parent ?? w.Transform;
+
+    /// <summary>How many of the lines from <paramref name="eye"/> to the thing (line 0) and to the goose's body (line 1) cross opaque scenery.</summary>
+    private int Hidden(Vector3 eye, Vector3 thing, Vector3 body, Transform thingRoot)
+    {
+        m_Probe.Reset(eye);
+        m_Probe.Add(thing);
+        m_Probe.Add(body);
+        m_Probe.Cast(RenderRegistry.Of(Context).Renderers, m_ProbeHits);
+        ulong hidden = 0;
+        foreach (var hit in m_ProbeHits)
+        {
+            var t = hit.Renderer.Transform;
+            if (!hit.Renderer.IsOpaque || t == thingRoot || t.IsChildOf(thingRoot)) continue;
+            // The goose may stand in front of the thing (that hides it) but not of itself.
+            bool goose = t == m_Target || t.IsChildOf(m_Target!);
+            hidden |= goose ? hit.Lines & 1UL : hit.Lines;
+        }
+        m_ProbeHits.Clear();
+        return System.Numerics.BitOperations.PopCount(hidden);
+    }
+
+    /// <summary>
+    /// Lines through a grid over the picture, reaching part of the way to the goose: scenery close
+    /// in front of the camera that would cover the frame around the goose is faded too.
+    /// </summary>
+    private void AddFrameLines(SightLines lines, Vector3 eye, float distance)
+    {
+        var cam = m_CameraComponent!;
+        float tanY = MathF.Tan(cam.FieldOfView * 0.5f * MathUtil.Deg2Rad), tanX = tanY * cam.Aspect;
+        var forward = m_Camera!.Forward;
+        var up = m_Camera.Up;
+        var right = m_Camera.Right;
+        foreach (var u in s_FrameAcross)
+        foreach (var v in s_FrameUp)
+        {
+            var dir = forward + right * (u * tanX) + up * (v * tanY);
+            lines.Add(eye + dir * distance, FrameReach);
+        }
+    }
+
+    /// <summary>Sight lines to the goose's body and head, to what it works, to the gardener beside it, and over the frame near the camera.</summary>
     private void FadeWhatBlocks(Vector3 goose, float dt)
     {
         var lines = m_Fader.Lines;
@@ -259,14 +353,17 @@ public sealed class CameraRig : Component
             lines.Add(f);
             lines.Add(Vector3.Lerp(f, body, 0.5f));
         }
-        for (int s = -1; s <= 1; s += 2)
+        if (m_Company != null && m_CompanyWeight > 0.3f)
         {
-            lines.Add(goose + right * (s * FrameWidth) + Vector3.UnitY * 0.15f, FrameReach);
-            lines.Add(goose + right * (s * FrameWidth) + Vector3.UnitY * (BodyHeight * 4f), FrameReach);
+            lines.Add(m_CompanyPoint);
+            lines.Add(m_CompanyPoint + Vector3.UnitY * CompanyHeight);
         }
-        lines.Add(goose - Vector3.Normalize(new Vector3(goose.X - eye.X, 0f, goose.Z - eye.Z) + new Vector3(0f, 0f, 1e-5f)) * 0.8f + Vector3.UnitY * 0.15f, FrameReach);
+        AddFrameLines(lines, eye, Vector3.Distance(eye, body));
         m_Fader.FadedAlpha = FadedAlpha;
-        m_Fader.Apply(RenderRegistry.Of(Context), m_Target!, m_Focus == null ? null : m_Focus.Body ?? m_Focus.Transform.Parent ?? m_Focus.Transform, goose.Y, dt);
+        m_Keep[0] = m_Target;
+        m_Keep[1] = m_Focus == null ? null : ThingOf(m_Focus);
+        m_Keep[2] = m_Company?.Transform;
+        m_Fader.Apply(RenderRegistry.Of(Context), m_Keep, goose.Y, dt);
     }
 
     private void CutTo(Transform target)

@@ -26,17 +26,15 @@ internal sealed class OccluderFader
 
     public SightLines Lines => m_Lines;
 
-    /// <summary>The lines are filled (<see cref="Lines"/>); fades what crosses them, except what is under <paramref name="keep"/> or <paramref name="keepToo"/>.</summary>
-    public void Apply(RenderRegistry registry, Transform keep, Transform? keepToo, float feetY, float dt)
+    /// <summary>The lines are filled (<see cref="Lines"/>); fades what crosses them, except what is under one of <paramref name="keep"/>.</summary>
+    public void Apply(RenderRegistry registry, ReadOnlySpan<Transform?> keep, float feetY, float dt)
     {
         m_Frame++;
         m_Lines.Cast(registry.Renderers, m_Hits);
         for (int i = 0; i < m_Hits.Count; i++)
         {
             var r = m_Hits[i].Renderer;
-            var t = r.Transform;
-            if (t == keep || t.IsChildOf(keep)) continue;
-            if (keepToo != null && (t == keepToo || t.IsChildOf(keepToo))) continue;
+            if (Kept(r.Transform, keep)) continue;
             // The ground and what lies flat on it are under the goose's feet, never in front of it.
             if (RendererShape.WorldBounds(r, r.ModelMatrix, out _, out var max) && max.Y < feetY + 0.06f) continue;
             if (r.Color.A < 0.999f) continue;
@@ -56,6 +54,12 @@ internal sealed class OccluderFader
             m_Blocking.Remove(r);
             m_Faded.RemoveAt(i);
         }
+    }
+
+    private static bool Kept(Transform t, ReadOnlySpan<Transform?> keep)
+    {
+        foreach (var k in keep) if (k != null && (t == k || t.IsChildOf(k))) return true;
+        return false;
     }
 
     /// <summary>Shows everything whole again (the rig stopped following).</summary>

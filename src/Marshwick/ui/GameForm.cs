@@ -123,6 +123,8 @@ public sealed class GameForm : UGuiForm
         if (m_TaskCount == null) return;
         m_TaskCountVersion = ChapterProgress.Of(Context).Version;
         var (done, total) = ChapterProgress.Count(ChapterProgress.CurrentLevel);
+        // A level without tasks of its own shows no count.
+        m_TaskCount.Transform.Parent?.GameObject.SetActive(total > 0);
         m_TaskCount.Value = string.Format(CultureInfo.InvariantCulture, "{0}/{1}", done, total);
     }
 
