@@ -50,7 +50,7 @@ internal sealed class HostLog : IDisposable
             // The last run's log stays for a bug report made after a restart.
             if (File.Exists(path)) File.Move(path, Path.Combine(dataDir, PreviousFileName), overwrite: true);
         }
-        catch (IOException) { /* another run holds it; this one appends after it */ }
+        catch (IOException) { /* a file the system will not let go of: this run writes over it */ }
         catch (UnauthorizedAccessException) { }
         try
         {
