@@ -152,7 +152,7 @@ public sealed class GardenLevelTests
     [Fact]
     public void The_gardener_plans_round_every_bed_and_the_goose_walking_into_one_stays_off_it()
     {
-        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        using var level = new LevelGame(Constant.IdInterval.Level + 1);
         level.RunUntilReady();
         var beds = level.Ctx.Scenes.Walk(false).Where(g => g.Name.StartsWith("Bed ", StringComparison.Ordinal) && g.Transform.Find("Bed Fill") != null).ToList();
         Assert.True(beds.Count >= 4, $"{beds.Count} beds");
@@ -188,7 +188,7 @@ public sealed class GardenLevelTests
     [Fact]
     public void The_flower_clumps_stop_the_goose_and_the_gardener_plans_round_them()
     {
-        using var level = new LevelGame(Constant.IdInterval.Level + 3);
+        using var level = new LevelGame(Constant.IdInterval.Level + 1);
         level.RunUntilReady();
         var clumps = level.Ctx.Scenes.Walk(false).Where(g => g.Name.Contains("Flowers ", StringComparison.Ordinal) && g.Transform.Find("Leaves 1") != null).ToList();
         Assert.True(clumps.Count >= 10, $"{clumps.Count} clumps");

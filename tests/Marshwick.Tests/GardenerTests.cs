@@ -26,6 +26,20 @@ public sealed class GardenerTests
 {
     // Open lawn between the beds and the blanket, clear of anything solid.
     private static readonly Vector3 Lawn = new(-4.2f, 0.047f, 8f);
+    // In the middle of the garden, by the bean bed: where the goose is put to play chapter 1 in the garden itself.
+    private static readonly Vector3 GardenMiddle = new(-2.6f, 0.047f, 10.6f);
+
+    /// <summary>Chapter 1, the gardener on his round of the garden and the goose in the middle of it.</summary>
+    private static LevelGame InTheGarden()
+    {
+        var level = new LevelGame(Constant.IdInterval.Level + 1);
+        level.RunUntilReady();
+        var goose = level.Goose!.CachedTransform;
+        goose.Position = GardenMiddle;
+        goose.EulerAngles = new Vector3(0, 200, 0);
+        level.Game.Frames(2);
+        return level;
+    }
 
     /// <summary>Counts the full-screen adverts asked of the bridge.</summary>
     private sealed class AdvertCounter : INativeSide
@@ -152,8 +166,9 @@ public sealed class GardenerTests
     [Fact]
     public void In_a_played_level_his_body_and_the_gooses_stop_each_other_and_he_stares_from_where_they_meet()
     {
-        using var level = new LevelGame(Constant.IdInterval.Level + 3);
-        level.RunUntilReady();
+        using var level = InTheGarden();
+        // Being chased is a task of chapter 1: done already, or its panel would hold the level still.
+        GameEntry.Setting.SetBool(TaskProgress.Key(Gardener.ChaseTaskId), true);
         var g = LevelScene.Get<Gardener>("Gardener");
         var goose = level.Goose!.CachedTransform;
         Assert.True(g.nma!.Warp(Lawn));
@@ -204,9 +219,8 @@ public sealed class GardenerTests
     [Fact]
     public void In_a_played_level_a_goose_that_walks_up_to_him_and_honks_gets_chased()
     {
-        // The last level starts in the garden, in his sight.
-        using var level = new LevelGame(Constant.IdInterval.Level + 3);
-        level.RunUntilReady();
+        // In the middle of the garden, in his sight.
+        using var level = InTheGarden();
         var gardener = LevelScene.Get<Gardener>("Gardener");
         var runner = LevelScriptTests.Run(level, "walkto Gardener 1.2 40\npress honk\nwait 20\n", 60 * 60);
         Assert.True(runner.Failure == null, runner.Failure);
@@ -296,8 +310,7 @@ public sealed class GardenerTests
     [Fact]
     public void In_a_played_level_the_carrot_taken_from_its_bed_is_fetched_carried_home_and_put_back_as_it_lay()
     {
-        using var level = new LevelGame(Constant.IdInterval.Level + 3);
-        level.RunUntilReady();
+        using var level = InTheGarden();
         var gardener = LevelScene.Get<Gardener>("Gardener");
         var carrot = LevelScene.Get<DanglingObject_Carrot>("DanglingObject_Carrot");
         var body = carrot.Body!;
@@ -319,12 +332,13 @@ public sealed class GardenerTests
             """, 60 * 90);
         Assert.True(runner.Failure == null, runner.Failure);
         Assert.False(level.Goose!.IsPicking);
-        Assert.Contains(body.GameObject, gardener.FindingObjects.Append(gardener.CurrentFindObject));
+        // On his way to it, or (when his draws made him quick) already with it in his hand.
+        Assert.True(gardener.FindingObjects.Append(gardener.CurrentFindObject).Contains(body.GameObject) || gardener.CurrentTargetScr == carrot,
+            $"he is not after the carrot: after {gardener.CurrentFindObject?.Name}, carrying {gardener.CurrentTargetScr?.Name}, at {gardener.Transform.Position}, carrot at {body.Position}");
 
         Assert.True(level.Game.RunUntil(() => puts.Count > 0, 60 * 30), "he never took it");
         Assert.Equal(new[] { body.GameObject }, puts);
-        Assert.True(level.Game.RunUntil(() => gardener.IsPicking, 60 * 2));
-        Assert.Same(gardener.HandPointTransform, body.Parent);
+        Assert.True(level.Game.RunUntil(() => body.Parent == gardener.HandPointTransform, 60 * 2), "it is not in his hand");
         Assert.True(level.Game.RunUntil(() => gardener.CurrentFindObjectPosInfo == null && gardener.CurrentTargetScr == null, 60 * 30), "he never got it home");
         Assert.True(Vector3.Distance(home, body.Position) < 1e-3f, $"put down at {body.Position}, home is {home}");
         Assert.True(Vector3.Distance(homeEuler, body.EulerAngles) < 0.01f);

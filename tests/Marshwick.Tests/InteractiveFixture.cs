@@ -52,7 +52,8 @@ internal sealed class InteractiveWorld : IDisposable
     public readonly List<string> Played = new();
 
     /// <param name="scene">A scene to load first: the goose is shown after the level is built, as in the game.</param>
-    public InteractiveWorld(bool firstGame = true, string? scene = null)
+    /// <param name="levelId">The level being played when the scene is built (none: no level chosen).</param>
+    public InteractiveWorld(bool firstGame = true, string? scene = null, int? levelId = null)
     {
         H = new GameHarness();
         var sound = H.Get<SoundComponent>();
@@ -62,6 +63,7 @@ internal sealed class InteractiveWorld : IDisposable
         foreach (int id in new[] { EventArgsPlayerPickProcess.EventId, EventArgsGardenerThingsDis.EventId, EventArgsGuideStep.EventId })
             H.Events.Subscribe(id, (s, e) => Delivered.Add((s, Describe(e))));
         LevelHelper.ResetForTests();
+        if (levelId is { } level) H.Get<DataNodeComponent>().SetData(Constant.GameData.CurrentLevel, level);
         if (scene != null)
         {
             Assert.NotNull(SceneLoader.Of(H.Ctx).LoadScene(scene));
@@ -171,9 +173,9 @@ internal static class LevelScene
 
     static LevelScene() => ComponentTypes.Register(typeof(GameInfo).Assembly);
 
-    public static InteractiveWorld Open(bool firstGame = true)
+    public static InteractiveWorld Open(bool firstGame = true, int? levelId = null)
     {
-        var w = new InteractiveWorld(firstGame, Asset);
+        var w = new InteractiveWorld(firstGame, Asset, levelId);
         Wire(w);
         return w;
     }

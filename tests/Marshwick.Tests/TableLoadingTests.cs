@@ -41,7 +41,7 @@ public sealed class TableLoadingTests
         Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
-        Assert.Equal(22, sounds.Count);
+        Assert.Equal(24, sounds.Count);
         for (int k = 0; k < 10; k++)
         {
             Assert.Equal($"goose_honk_{k}", sounds[10010 + k]!.AssetName);
@@ -57,11 +57,14 @@ public sealed class TableLoadingTests
         for (int skin = 1101; skin <= 1109; skin++) Assert.Equal($"Goose_Skin{skin - 1100}", entities[skin + 8900]!.AssetName);
 
         var tasks = dt.GetDataTable<DRTask>()!;
+        Assert.Equal(6, tasks.Count(t => t.Level == 1));
         Assert.Equal("Enter the garden", tasks[1]!.TaskContent);
         // Every task has a hint worth a video ("null" would pay "None").
         Assert.All(tasks, t => Assert.NotEqual("null", t.TaskTip));
         Assert.False(tasks[6]!.isFinished);
         Assert.Equal(Enumerable.Range(1, 6), tasks.Where(t => t.Level == 1).Select(t => t.Id));
+        // Chapter 3's, the millpond yard's, after the others.
+        Assert.Equal(Enumerable.Range(12, 5), tasks.Where(t => t.Level == 3).Select(t => t.Id));
     }
 
     [Fact]

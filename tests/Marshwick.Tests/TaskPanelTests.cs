@@ -14,6 +14,7 @@ public sealed class TaskPanelTests
     {
         { 200000, new[] { 1, 2, 3, 4, 5, 6 } },
         { 200001, new[] { 1, 2, 3, 4, 5, 6 } },
+        { 200003, new[] { 12, 13, 14, 15, 16 } },
     };
 
     private static void TapKey(BootedGame g, Key k)

@@ -31,7 +31,7 @@ public sealed class NavMeshBuildSettings
 /// enough, has head room and lies at least the agent radius from any edge or drop.
 /// Paths are A* over the cells (8 neighbours, no corner cutting), pulled taut by line of sight.
 /// </summary>
-internal sealed class NavGrid
+internal sealed partial class NavGrid
 {
     /// <summary>The settings this grid was baked with (a copy: later changes apply at the next bake).</summary>
     public readonly NavMeshBuildSettings Settings = new();
@@ -76,6 +76,8 @@ internal sealed class NavGrid
         m_Parent = new int[n];
         m_Stamp = new int[n];
         m_Closed = new bool[n];
+        m_Region = new int[n];
+        m_Queue = new int[n];
     }
 
     /// <summary>
@@ -132,6 +134,7 @@ internal sealed class NavGrid
         grid.MarkEdgeDistances(reach);
         Chamfer(grid.m_Dist, w, reach, cell);
         grid.UpdateWalkable(update, radius, partial);
+        grid.LabelRegions();
         return grid;
     }
 
@@ -420,8 +423,18 @@ internal sealed class NavGrid
         corners.Clear();
         if (!Sample(from, sampleDistance, out int s, out var start)) return NavMeshPathStatus.PathInvalid;
         if (!Sample(to, sampleDistance, out int g, out var goal)) return NavMeshPathStatus.PathInvalid;
-        bool complete = Search(s, g, out int end);
-        var endPoint = complete ? goal : CellPoint(end);
+        bool complete, reached;
+        int end;
+        // A goal on ground the start cannot reach (a raised bed, the far side of a pond) would make
+        // the search flood everything the start can reach: head for the nearest ground it can.
+        if (m_Region[g] != m_Region[s] && SampleIn(m_Region[s], to, sampleDistance, out int near, out var nearPoint))
+        {
+            reached = Search(s, near, out end);
+            complete = false;
+            goal = nearPoint;
+        }
+        else reached = complete = Search(s, g, out end);
+        var endPoint = reached ? goal : CellPoint(end);
         // String pulling: from each corner walk along the cells while they stay in straight
         // view; the last one in view becomes the next corner.
         corners.Add(start);

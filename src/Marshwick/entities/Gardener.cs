@@ -44,6 +44,8 @@ public sealed class Gardener : Component
 
     /// <summary>The alarm: a honk near him, a taken object, an object he came close to.</summary>
     public bool IsPlayerTrouble;
+    /// <summary>Out of play for a moment (floundering in the pond): he neither patrols nor thinks, and something else moves him.</summary>
+    public bool IsSidelined;
     /// <summary>Shared by staring and picking up; only a finished pick-up resets it.</summary>
     public float timer;
     /// <summary>How long he stares at the goose; the level's value first, then 2 to 6.2 s.</summary>
@@ -89,6 +91,8 @@ public sealed class Gardener : Component
 
     protected override void Awake()
     {
+        // He begins each chapter in its part of the world, before his agent takes his place.
+        if (ChapterArea.GardenerStartInPlay() is { } start) Transform.SetPositionAndRotation(start.Position, start.Rotation);
         FindingObjects = new Queue<GameObject>(4); // room from the start: the first thing taken mid-play grows nothing
         nma = GetComponent<NavMeshAgent>() ?? GameObject.AddComponent<NavMeshAgent>();
         originMoveSpeed = nma.Speed;
@@ -101,7 +105,8 @@ public sealed class Gardener : Component
             nma.Height = capsule.Height;
             nma.Radius = capsule.Radius;
         }
-        GardenerAttentionObjects = GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention);
+        // Each chapter keeps him to its own part of the world.
+        GardenerAttentionObjects = ChapterArea.SpotsInPlay(GameObject.FindGameObjectsWithTag(Constant.Tag.GardenerAttention));
         if (GardenerAttentionObjects.Length == 0)
             Log.Warning($"Gardener '{Name}' found no active object tagged '{Constant.Tag.GardenerAttention}' to patrol; he stands where he is.");
 
@@ -127,7 +132,7 @@ public sealed class Gardener : Component
 
     private void Patrol()
     {
-        if (nma == null || !nma.Enabled) return;
+        if (nma == null || !nma.Enabled || IsSidelined) return;
         if (FindingObjects.Count > 0 || IsPlayerTrouble) OnStateNervous();
         else OnStateEase();
     }
@@ -221,6 +226,24 @@ public sealed class Gardener : Component
         if (m_ChaseTaskTried) return;
         m_ChaseTaskTried = true;
         TaskProgress.Complete(ChaseTaskId);
+    }
+
+    /// <summary>Called to a spot (the dinner bell): when he has nothing else on his mind he walks there, then goes on with his round.</summary>
+    public void CallTo(Vector3 spot)
+    {
+        if (IsSidelined || IsPlayerTrouble || FindingObjects.Count > 0 || CurrentFindObject != null || CurrentFindObjectPosInfo != null) return;
+        PlayAnimMove(spot, WalkSpeed, true);
+    }
+
+    /// <summary>
+    /// He has had enough for now (a ducking): forgets the goose and every taken thing he was going
+    /// for; what is already in his hand he still carries home.
+    /// </summary>
+    public void GiveUp()
+    {
+        FindingObjects.Clear();
+        if (CurrentFindObjectPosInfo == null) CurrentFindObject = null;
+        IsPlayerTrouble = false;
     }
 
     public void TryLookPlayer()

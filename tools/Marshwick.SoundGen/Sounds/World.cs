@@ -84,4 +84,73 @@ public static class World
         Normalise(-1.0, output);
         return output;
     }
+
+    /// <summary>A brass handbell on a bracket swung three times: a deep, long ring with a bright strike.</summary>
+    public static double[] DinnerBell()
+    {
+        const double seconds = 2.2, f = 880;
+        var rng = Rng.ForName("dinner_bell");
+        int n = Samples(seconds);
+        // A cast bell's partials: hum, prime, tierce, quint, nominal; the pairs beat slowly.
+        (double ratio, double amp, double decay)[] modes =
+        {
+            (0.5, 0.35, 1.1), (1.000, 1.00, 0.9), (1.003, 0.5, 0.85), (1.19, 0.45, 0.6), (1.5, 0.35, 0.5),
+            (2.0, 0.5, 0.4), (2.52, 0.25, 0.25), (3.01, 0.15, 0.16),
+        };
+        var res = modes.Select(m => new Resonator(SampleRate, f * m.ratio, m.decay)).ToArray();
+        (double time, double gain)[] strikes = { (0.0, 1.0), (0.42, 0.8), (0.86, 0.65) };
+        var excite = new double[n];
+        foreach (var (time, gain) in strikes)
+        {
+            int at = Samples(time);
+            for (int j = 0; j < Samples(0.002) && at + j < n; j++)
+                excite[at + j] += gain * (0.6 + 0.4 * rng.Noise()) * Math.Sin(Math.PI * j / Samples(0.002));
+        }
+        var clean = Biquad.HighPass(SampleRate, 300, 0.7);
+        var output = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            double s = 0;
+            for (int m = 0; m < res.Length; m++) s += modes[m].amp * res[m].Process(excite[i]);
+            output[i] = clean.Process(s);
+        }
+        RemoveDc(output);
+        Fade(output, 0.001, 0.5);
+        Normalise(-1.0, output);
+        return output;
+    }
+
+    /// <summary>A clay flowerpot landing on stone: a dull knock, the crack, and shards skittering.</summary>
+    public static double[] PotSmash()
+    {
+        const double seconds = 0.8;
+        var rng = Rng.ForName("pot_smash");
+        int n = Samples(seconds);
+        var output = new double[n];
+        var knock = Biquad.LowPass(SampleRate, 420, 0.8);
+        var crack = Biquad.BandPass(SampleRate, 2600, 0.6);
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)SampleRate;
+            double thud = knock.Process(rng.Noise()) * Ramp(t, 0, 0.003) * Math.Exp(-t / 0.045) * 3.0;
+            double snap = crack.Process(rng.Noise()) * Ramp(t, 0.002, 0.006) * Math.Exp(-t / 0.06) * 1.6;
+            output[i] = thud + snap;
+        }
+        // Shards: short bright clicks, thinning out.
+        for (int d = 0; d < 14; d++)
+        {
+            double start = 0.05 + 0.6 * Math.Pow((d + rng.NextDouble()) / 14, 1.6);
+            double f0 = rng.Range(1800, 4200), amp = rng.Range(0.15, 0.4) * (1 - 0.7 * start / 0.65);
+            int at = Samples(start), len = Samples(0.02);
+            for (int j = 0; j < len && at + j < n; j++)
+            {
+                double t = j / (double)SampleRate;
+                output[at + j] += amp * Math.Sin(2 * Math.PI * f0 * t) * Math.Exp(-t / 0.004) * (0.7 + 0.3 * rng.Noise());
+            }
+        }
+        RemoveDc(output);
+        Fade(output, 0.001, 0.1);
+        Normalise(-1.0, output);
+        return output;
+    }
 }
