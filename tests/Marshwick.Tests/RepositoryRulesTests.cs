@@ -1,4 +1,7 @@
 using System.Text.RegularExpressions;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.CSharp.Syntax;
 
 namespace Marshwick.Tests;
 
@@ -6,6 +9,7 @@ namespace Marshwick.Tests;
 public sealed class RepositoryRulesTests
 {
     private const int LongFile = 500;
+    private const int LongMethod = 100;
 
     private static IEnumerable<string> SourceFiles(string folder)
         => Directory.EnumerateFiles(Path.Combine(Repo.Root, folder), "*.cs", SearchOption.AllDirectories)
@@ -71,5 +75,32 @@ public sealed class RepositoryRulesTests
             }
         }
         Assert.True(found.Count == 0, string.Join("\n", found));
+    }
+
+    [Fact]
+    public void No_method_in_the_sources_is_over_100_lines()
+    {
+        var found = new List<string>();
+        foreach (var file in SourceFiles("src"))
+        {
+            var tree = CSharpSyntaxTree.ParseText(File.ReadAllText(file));
+            var bodies = tree.GetRoot().DescendantNodes().Where(n => n is BaseMethodDeclarationSyntax or AccessorDeclarationSyntax or LocalFunctionStatementSyntax);
+            foreach (var node in bodies)
+            {
+                var span = node.GetLocation().GetLineSpan();
+                int lines = span.EndLinePosition.Line - span.StartLinePosition.Line + 1;
+                if (lines > LongMethod) found.Add($"{Path.GetRelativePath(Repo.Root, file)}:{span.StartLinePosition.Line + 1}: {Name(node)} is {lines} lines");
+            }
+        }
+        Assert.True(found.Count == 0, string.Join("\n", found));
+
+        static string Name(SyntaxNode n) => n switch
+        {
+            MethodDeclarationSyntax m => m.Identifier.Text,
+            ConstructorDeclarationSyntax c => c.Identifier.Text + " (constructor)",
+            LocalFunctionStatementSyntax l => l.Identifier.Text,
+            AccessorDeclarationSyntax a => a.Keyword.Text + " of " + (a.Parent?.Parent as PropertyDeclarationSyntax)?.Identifier.Text,
+            _ => n.Kind().ToString(),
+        };
     }
 }
