@@ -78,12 +78,18 @@ public sealed class ChapterForm : UGuiForm
     private void ShowTasks(int chapter)
     {
         var rows = GameEntry.DataTable?.GetDataTable<DRTask>()?.GetAllDataRows() ?? Array.Empty<DRTask>();
+        var (_, total) = ChapterProgress.Count(chapter);
+        float room = taskList?.GameObject.GetComponent<RectTransform>()?.SizeDelta.Y ?? 0f;
+        float spacing = total > 0 && room > 0f ? MathF.Min(rowSpacing, room / total) : rowSpacing;
         int shown = 0;
         foreach (var task in rows)
         {
             if (task.Level != chapter) continue;
-            var row = Row(shown++);
+            var row = Row(shown);
             if (row == null) break;
+            if (row.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new(0f, -spacing * shown);
+            row.Transform.LocalScale = new Vector3(MathF.Min(1f, spacing / rowSpacing));
+            shown++;
             row.SetActive(true);
             if (row.Transform.Find("Text")?.GameObject.GetComponent<Text>() is { } label) label.Value = task.TaskContent;
             row.Transform.Find("Tick")?.GameObject.SetActive(TaskProgress.IsFinished(task.Id));
@@ -97,7 +103,6 @@ public sealed class ChapterForm : UGuiForm
         if (taskRow == null || taskList == null) return null;
         var copy = GameObject.Instantiate(taskRow, taskList);
         copy.Name = "TaskRow" + (index + 1).ToString(CultureInfo.InvariantCulture);
-        if (copy.GetComponent<RectTransform>() is { } rt) rt.AnchoredPosition = new(0f, -rowSpacing * index);
         m_Rows.Add(copy);
         return copy;
     }

@@ -5,8 +5,8 @@ namespace Marshwick.TemplateGen.Forms;
 /// <summary>The chapter-complete card: its ribbon, medal, the chapter's tasks ticked and two ways on.</summary>
 public static class ChapterForm
 {
-    /// <summary>Task rows the card has room for.</summary>
-    public const int Rows = 8;
+    /// <summary>Rows the card's list has room for at full spacing; a longer chapter closes them up.</summary>
+    public const int Rows = 6;
     private const int RowSpacing = 62;
 
     public static void Write(Output output) => FormKit.Write(output, "ChapterForm",
