@@ -464,6 +464,11 @@ public sealed class GardenerTests
         l.GardenerAt(inSpray);
         l.W.H.Frames(3);
         Assert.False(setting.GetBool("App.Task2"));   // the tap is off
+        // Each soaking makes him start (his body jumps and shivers), drip and splutter; the ground gets wet.
+        var soaked = l.Gardener.GetComponent<GardenerSoaked>()!;
+        var body = l.Gardener.Transform.Find("Body")!;
+        var rest = body.LocalPosition;
+        var wet = LevelScene.Get<WetGround>("Wet Ground");
         for (int soak = 0; soak < 2; soak++)
         {
             l.GardenerAt(dry);
@@ -473,10 +478,20 @@ public sealed class GardenerTests
             l.GardenerAt(inSpray);
             l.W.H.Frames(3);
             Assert.True(setting.GetBool("App.Task2"));
+            Assert.True(soaked.IsReacting && soaked.m_Drops!.ParticleCount > 0);
+            Assert.True(Vector3.Distance(rest, body.LocalPosition) > 0.005f);
+            Assert.Equal(soak + 1, l.W.Played.Count(p => p.EndsWith("gardener_soaked.mp3", StringComparison.Ordinal)));
+            // (The task panel the first soaking opens holds the level's time for a while.)
+            Assert.True(l.Ctx.RunUntil(() => !soaked.IsReacting, 60 * 12));
+            Assert.Equal(rest, body.LocalPosition);
+            Assert.True(wet.Wetness > 0.5f);
             spray.SetActive(false);
         }
         l.W.H.Frames(5);
         Assert.Equal(1, l.Adverts.FullScreen);
+        float wetness = wet.Wetness;
+        l.W.H.Frames(60);
+        Assert.InRange(wet.Wetness, 0.01f, wetness - 0.05f);   // drying, slowly
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Marshwick.Engine;
 using Marshwick.Framework;
 
 namespace Marshwick.Tests;
-
 public sealed class GooseEntityTests
 {
     private const int Tutorial = Constant.IdInterval.Level;
@@ -298,7 +297,3 @@ public sealed class GooseEntityTests
     }
 }
 
-internal static class GooseTestExtensions
-{
-    public static CharacterController Controller(this GooseEntity g) => g.CharacterController!;
-}

@@ -41,7 +41,7 @@ public sealed class TableLoadingTests
         Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
-        Assert.Equal(24, sounds.Count);
+        Assert.Equal(25, sounds.Count);
         for (int k = 0; k < 10; k++)
         {
             Assert.Equal($"goose_honk_{k}", sounds[10010 + k]!.AssetName);
@@ -49,6 +49,7 @@ public sealed class TableLoadingTests
         }
         Assert.Equal(("bicycle_bell", 1f, false), (sounds[10100]!.AssetName, sounds[10100]!.SpatialBlend, sounds[10100]!.Loop));
         Assert.Equal("water_splash", sounds[10101]!.AssetName);
+        Assert.Equal("gardener_soaked", sounds[GardenerSoaked.SoakedSoundId]!.AssetName);
         Assert.All(sounds, s => Assert.InRange(s.Volume, 0.01f, 1f));
 
         // The goose of every mall skin 1100..1109: type id = skin id + 8900.

@@ -167,20 +167,27 @@ void LevelCard(int n)
             c.Fill(Circle(270, 170, 30), Rgba.Hex("6DB555"));
             c.Fill(RoundRect(298, 230, 8, 40, 3), woodDark);
             break;
-        case 2: // the picnic
-            c.Fill(Polygon((70, 350), (310, 350), (280, 280), (100, 280)), Rgba.Hex("E25A4A"));
-            for (int i = 0; i < 4; i++) c.Fill(RoundRect(190, 290 + i * 17, 125 - i * 2, 3, 1), white.WithAlpha(0.8f));
-            c.Fill(Circle(150, 270, 22), Rgba.Hex("D8342C"));
-            c.Fill(RoundRect(150, 246, 3, 7, 2), woodDark);
-            c.Fill(Ellipse(235, 270, 34, 26), Rgba.Hex("F08A24"));
-            c.Fill(RoundRect(235, 242, 4, 8, 2), grassDark);
+        case 2: // the allotment: vegetable beds in rows before the potting shed
+            c.Fill(RoundRect(280, 236, 62, 46, 4), Rgba.Hex("9A6334"));
+            c.Fill(Polygon((210, 196), (350, 196), (280, 158)), Rgba.Hex("8E3526"));
+            c.Fill(RoundRect(280, 252, 16, 30, 3), Rgba.Hex("5A3A1E"));
+            for (int i = 0; i < 3; i++)
+            {
+                float y = 262 + i * 30;
+                c.Fill(RoundRect(170, y, 118 - i * 4, 11, 5), Rgba.Hex("7A4E2A"));
+                for (int k = 0; k < 6; k++) c.Fill(Circle(70 + k * 40 + i * 6, y - 9, 9), i == 1 ? Rgba.Hex("F08A24") : Rgba.Hex("4E9A36"));
+            }
             break;
-        default: // the tap and its spray
-            c.Fill(RoundRect(150, 270, 12, 70, 4), Rgba.Hex("A0A6AC"));
-            c.Fill(RoundRect(178, 206, 36, 10, 5), Rgba.Hex("A0A6AC"));
-            c.Fill(Circle(150, 196, 16), barn);
-            for (int i = 0; i < 6; i++) c.Fill(Circle(222 + i * 16, 214 + i * i * 4, 7 - i * 0.6f), Rgba.Hex("8DC8E8"));
-            c.Fill(Ellipse(290, 330, 60, 14), Rgba.Hex("4F9DC6"));
+        default: // the cottage yard: the cottage by the millpond and its jetty
+            c.Fill(RoundRect(120, 236, 70, 52, 4), Rgba.Hex("F2E8D2"));
+            c.Fill(Polygon((36, 188), (204, 188), (120, 132)), Rgba.Hex("C8553D"));
+            c.Fill(RoundRect(120, 260, 14, 28, 3), woodDark);
+            c.Fill(RoundRect(86, 226, 14, 12, 2), Rgba.Hex("8DC8E8"));
+            c.Fill(RoundRect(154, 226, 14, 12, 2), Rgba.Hex("8DC8E8"));
+            c.Fill(Intersect(inner, Ellipse(262, 330, 96, 32)), Rgba.Hex("4F9DC6"));
+            c.Fill(Ellipse(258, 324, 70, 16), Rgba.Hex("8DC8E8"));
+            c.Fill(RoundRect(226, 312, 58, 7, 3), Rgba.Hex("9A6334"));
+            for (int i = 0; i < 3; i++) c.Fill(RoundRect(178 + i * 40, 324, 4, 12, 2), woodDark);
             break;
     }
     // Number badge and the band the name sits on.

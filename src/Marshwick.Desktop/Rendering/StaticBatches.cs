@@ -79,7 +79,7 @@ internal sealed class StaticBatches
     private readonly List<BatchGroup> m_GroupList = new();
     private readonly List<BatchChunk> m_Chunks = new();
     private readonly MergedGeometry m_Scratch = new();
-    private readonly Stack<BatchChunk> m_FreeChunks = new();
+    private readonly Stack<BatchChunk> m_FreeChunks = new(32);
     private int m_Frame;
     private bool m_ChunksChanged;
 

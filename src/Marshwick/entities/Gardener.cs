@@ -64,6 +64,7 @@ public sealed class Gardener : Component
     public NavMeshAgent? nma { get; private set; }
     public CapsuleCollider? capsule { get; private set; }
     public Animator? animator { get; private set; }
+    private GardenerSoaked? m_Soaked;
     /// <summary>His patrol spots: the active objects tagged "GardenerAttention" when he was created.</summary>
     public GameObject[] GardenerAttentionObjects { get; private set; } = [];
     /// <summary>Taken objects waiting to be fetched, oldest first; one may be reported twice.</summary>
@@ -99,6 +100,7 @@ public sealed class Gardener : Component
         RandomAttackCd();
         capsule = GetComponentInChildren<CapsuleCollider>(includeInactive: true);
         animator = GetComponent<Animator>();
+        m_Soaked = GetComponent<GardenerSoaked>();
         nma.Enabled = true;
         if (capsule != null)
         {
@@ -402,6 +404,7 @@ public sealed class Gardener : Component
     public void OnContactEnter(Collider other)
     {
         if (!other.CompareTag(Constant.Tag.WaterEffect)) return;
+        m_Soaked?.Soak();
         TaskProgress.Complete(WaterTaskId);
     }
 

@@ -11,7 +11,8 @@ namespace Marshwick;
 /// distance it was placed at in the scene, looks a little ahead of the goose and is pulled in
 /// front of walls between the two. Whatever else stands between the camera and the goose, or
 /// close in front of the camera around it, is faded out (<see cref="OccluderFader"/>); while the
-/// goose's beak is at something it can work, the view turns to show the goose and that thing.
+/// goose's beak is at something it can work, the view turns to show the goose and that thing, and
+/// a gardener close by shares the frame (<see cref="CameraSubjects"/>).
 /// </summary>
 public sealed class CameraRig : Component
 {
@@ -76,14 +77,9 @@ public sealed class CameraRig : Component
     [NonCloned] private readonly OccluderFader m_Fader = new();
     [NonCloned] private readonly SightLines m_Probe = new();
     [NonCloned] private readonly List<SightHit> m_ProbeHits = new(32);
-    [NonCloned] private InteractiveObjectBase[] m_Workables = Array.Empty<InteractiveObjectBase>();
+    [NonCloned] private readonly CameraSubjects m_Subjects = new();
     [NonCloned] private InteractiveObjectBase? m_Focus;
     [NonCloned] private float m_FocusYaw;
-    // The trigger volume of each workable thing, and the goose's beak.
-    [NonCloned] private Collider?[] m_Zones = Array.Empty<Collider?>();
-    [NonCloned] private Transform? m_Beak;
-    [NonCloned] private Transform? m_BeakOf;
-    [NonCloned] private Gardener[] m_Gardeners = Array.Empty<Gardener>();
     [NonCloned] private Gardener? m_Company;
     [NonCloned] private Vector3 m_CompanyPoint;
     [NonCloned] private float m_CompanyWeight;
@@ -115,6 +111,9 @@ public sealed class CameraRig : Component
         if (m_Offset.LengthSquared() < 1e-4f) m_Offset = new Vector3(0f, 2.1f, -3f);
     }
 
+    // Under the level's loading screen: the scene's workable things and gardeners are all there.
+    protected override void Start() => m_Subjects.Collect(Context.Scenes);
+
     protected override void LateUpdate()
     {
         if (!GameObject.CompareTag(Constant.Tag.CamParent) || m_Camera == null)
@@ -133,10 +132,10 @@ public sealed class CameraRig : Component
         var goose = m_Target!.Position;
 
         if (!m_Following) BeginFollowing(goose);
-        var focus = FindFocus();
+        var focus = m_Subjects.FindFocus(m_Target!, FocusMargin);
         if (focus != m_Focus && focus != null) m_FocusYaw = FocusYawFor(focus, goose);
         m_Focus = focus;
-        m_Company = FindCompany(goose, out float companyWanted);
+        m_Company = m_Subjects.FindCompany(goose, CompanyReach, out float companyWanted);
         m_CompanyWeight += (companyWanted - m_CompanyWeight) * Blend(CompanySharpness, dt);
 
         var walked = new Vector3(goose.X - m_LastGoose.X, 0f, goose.Z - m_LastGoose.Z);
@@ -193,29 +192,6 @@ public sealed class CameraRig : Component
         m_LookPoint = LookPointOf(m_Target!);
         m_LastGoose = goose;
         m_CompanyWeight = 0f;
-        // The things the goose can work, and the gardeners, are in the level from its start; looked up once.
-        // (A lock that only works once another is open is switched off until then: kept all the same.)
-        m_Workables = Context.Scenes.FindObjectsOfType<InteractiveObjectBase>(true);
-        m_Zones = new Collider?[m_Workables.Length];
-        for (int i = 0; i < m_Workables.Length; i++)
-            foreach (var c in m_Workables[i].GameObject.GetComponents<Collider>()) if (c.IsTrigger) m_Zones[i] = c;
-        m_Gardeners = Context.Scenes.FindObjectsOfType<Gardener>(false);
-    }
-
-    /// <summary>The nearest gardener within <see cref="CompanyReach"/> of the goose; how much he shares the frame (1 close by, 0 at the reach).</summary>
-    private Gardener? FindCompany(Vector3 goose, out float weight)
-    {
-        Gardener? best = null;
-        float bestDistance = CompanyReach;
-        foreach (var g in m_Gardeners)
-        {
-            if (g.IsDestroyed || !g.GameObject.ActiveInHierarchy) continue;
-            var at = g.Transform.Position;
-            float d = new Vector2(at.X - goose.X, at.Z - goose.Z).Length();
-            if (d < bestDistance) { best = g; bestDistance = d; }
-        }
-        weight = best == null ? 0f : Math.Clamp((CompanyReach - bestDistance) / (CompanyReach * 0.4f), 0f, 1f);
-        return best;
     }
 
     private void StopFollowing()
@@ -226,39 +202,6 @@ public sealed class CameraRig : Component
     }
 
     /// <summary>
-    /// What the goose is at: the nearest workable thing whose trigger volume holds the goose's beak
-    /// (or its feet, for a goose without one), not one it carries.
-    /// </summary>
-    private InteractiveObjectBase? FindFocus()
-    {
-        var target = m_Target!;
-        if (m_Beak == null || m_Beak.GameObject.IsDestroyed || m_BeakOf != target)
-        {
-            m_BeakOf = target;
-            m_Beak = null;
-            var colliders = target.GameObject.GetComponentsInChildren<Collider>();
-            foreach (var c in colliders) if (c.CompareTag(Constant.Tag.PlayerMouse)) m_Beak = c.Transform;
-        }
-        var beak = m_Beak != null ? m_Beak.Position : target.Position;
-        InteractiveObjectBase? best = null;
-        float bestDistance = float.MaxValue;
-        for (int i = 0; i < m_Workables.Length; i++)
-        {
-            var w = m_Workables[i];
-            var zone = m_Zones[i];
-            if (zone == null || w.IsDestroyed || !w.Enabled || !zone.Enabled || !w.GameObject.ActiveInHierarchy) continue;
-            var at = w.Transform;
-            if (at.IsChildOf(target)) continue;
-            var (min, max) = zone.Bounds;
-            var margin = new Vector3(FocusMargin);
-            if (Vector3.Clamp(beak, min - margin, max + margin) != beak) continue;
-            float d = Vector3.DistanceSquared(at.Position, beak);
-            if (d < bestDistance) { best = w; bestDistance = d; }
-        }
-        return best;
-    }
-
-    /// <summary>
     /// The heading that shows the goose and what it works: the camera beyond the goose from the
     /// thing, looking at it, turned <see cref="FocusAngle"/> to one side so the goose does not hide
     /// it; of the headings tried, the nearest to the present one with no wall behind the goose.
@@ -266,7 +209,7 @@ public sealed class CameraRig : Component
     private float FocusYawFor(InteractiveObjectBase focus, Vector3 goose)
     {
         float yaw = Transform.EulerAngles.Y;
-        var root = ThingOf(focus);
+        var root = CameraSubjects.ThingOf(focus);
         var thing = root.Position;
         var toThing = new Vector3(thing.X - goose.X, 0f, thing.Z - goose.Z);
         if (toThing.LengthSquared() < 1e-4f) return yaw;
@@ -290,9 +233,6 @@ public sealed class CameraRig : Component
         }
         return best;
     }
-
-    /// <summary>The thing a workable grab point belongs to: the body it moves, else what it sits on.</summary>
-    private static Transform ThingOf(InteractiveObjectBase w) => w.Body ?? w.Transform.Parent ?? w.Transform;
 
     /// <summary>How many of the lines from <paramref name="eye"/> to the thing (line 0) and to the goose's body (line 1) cross opaque scenery.</summary>
     private int Hidden(Vector3 eye, Vector3 thing, Vector3 body, Transform thingRoot)
@@ -361,7 +301,7 @@ public sealed class CameraRig : Component
         AddFrameLines(lines, eye, Vector3.Distance(eye, body));
         m_Fader.FadedAlpha = FadedAlpha;
         m_Keep[0] = m_Target;
-        m_Keep[1] = m_Focus == null ? null : ThingOf(m_Focus);
+        m_Keep[1] = m_Focus == null ? null : CameraSubjects.ThingOf(m_Focus);
         m_Keep[2] = m_Company?.Transform;
         m_Fader.Apply(RenderRegistry.Of(Context), m_Keep, goose.Y, dt);
     }

@@ -85,6 +85,61 @@ public static class World
         return output;
     }
 
+    /// <summary>
+    /// A man caught by a jet of cold water: a startled "whoa!" (a voiced glide up and down through
+    /// two vowel formants) over the hiss and patter of the water hitting him.
+    /// </summary>
+    public static double[] GardenerSoaked()
+    {
+        const double seconds = 0.95;
+        var rng = Rng.ForName("gardener_soaked");
+        int n = Samples(seconds);
+        var output = new double[n];
+        var f1 = new Biquad();
+        var f2 = new Biquad();
+        var f3 = Biquad.BandPass(SampleRate, 2600, 4);
+        var breath = Biquad.BandPass(SampleRate, 1400, 0.8);
+        var hiss = Biquad.HighPass(SampleRate, 3500, 0.7);
+        double phase = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = i / (double)SampleRate;
+            // Pitch: a jump up on the "wh-", held, falling away on the "-oa".
+            double pitch = t < 0.09 ? 150 + 230 * (t / 0.09) : 380 - 170 * Math.Min(1, (t - 0.09) / 0.45);
+            pitch *= 1 + 0.012 * Math.Sin(2 * Math.PI * 6.5 * t);
+            phase += pitch / SampleRate;
+            phase -= Math.Floor(phase);
+            double buzz = 2 * phase - 1;
+            // "w" (low, closed) opening to "oa" (open): the formants rise with the mouth.
+            double open = Math.Min(1, t / 0.16);
+            f1.SetBandPass(SampleRate, 300 + 420 * open, 5);
+            f2.SetBandPass(SampleRate, 650 + 500 * open, 6);
+            double voice = 1.2 * f1.Process(buzz) + 0.7 * f2.Process(buzz) + 0.15 * f3.Process(buzz);
+            voice += 0.25 * breath.Process(rng.Noise());
+            voice *= Ramp(t, 0.015, 0.05) * (t < 0.5 ? 1 : Math.Exp(-(t - 0.5) / 0.12));
+            double water = hiss.Process(rng.Noise()) * 0.22 * Ramp(t, 0, 0.01) * Math.Exp(-t / 0.35);
+            output[i] = voice + water;
+        }
+        // Drops running off him.
+        for (int d = 0; d < 10; d++)
+        {
+            double start = 0.05 + 0.8 * (d + rng.NextDouble()) / 10;
+            double f0 = rng.Range(900, 1900), amp = rng.Range(0.05, 0.12);
+            double ph = 0;
+            int at = Samples(start), len = Samples(0.04);
+            for (int j = 0; j < len && at + j < n; j++)
+            {
+                double t = j / (double)SampleRate;
+                ph += 2 * Math.PI * f0 * (1 + 0.7 * (1 - Math.Exp(-t / 0.01))) / SampleRate;
+                output[at + j] += amp * Math.Sin(ph) * Ramp(t, 0, 0.001) * Math.Exp(-t / 0.01);
+            }
+        }
+        RemoveDc(output);
+        Fade(output, 0.002, 0.12);
+        Normalise(-1.0, output);
+        return output;
+    }
+
     /// <summary>A brass handbell on a bracket swung three times: a deep, long ring with a bright strike.</summary>
     public static double[] DinnerBell()
     {

@@ -5,35 +5,6 @@ using Marshwick.Framework;
 
 namespace Marshwick.Tests;
 
-/// <summary>A carried thing that uses the standard toggle; the gardener watches it.</summary>
-public sealed class TestDangling : InteractiveDanglingBase
-{
-    public bool BeakGuard;
-    public bool NotifyGardener = true;
-
-    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
-        => StandardCarry(BeakGuard, null, NotifyGardener, releaseLog: true);
-
-    protected override void SetPosition() => Transform.Parent!.LocalPosition = new Vector3(0, -0.1f, 0.05f);
-}
-
-/// <summary>A dragged thing that uses the standard toggle.</summary>
-public sealed class TestDraggable : InteractiveDraggableBase
-{
-    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
-        => StandardCarry(beakGuard: false, notifyGardener: false, releaseLog: true);
-
-    protected override void SetPosition() => Transform.Parent!.LocalPosition = new Vector3(-0.3f, 0, 0);
-}
-
-/// <summary>A trigger object that counts the requests and put-downs that reach it.</summary>
-public sealed class CountingTrigger : InteractiveTriggerBase
-{
-    public int PickUps, PutDowns;
-    protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args) => PickUps++;
-    protected override void PlayerPickDownProcess(object? sender, EventArgsPlayerPutdown args) => PutDowns++;
-}
-
 /// <summary>
 /// The framework with the sound and task tables, a goose whose beak (a trigger tagged
 /// "PlayerMouse" with a carry point) sticks out half a unit in front of its body, and helpers to
@@ -163,40 +134,5 @@ internal sealed class InteractiveWorld : IDisposable
     {
         LevelHelper.ResetForTests();
         H.Dispose();
-    }
-}
-
-/// <summary>The level scene loaded for real into an <see cref="InteractiveWorld"/>, its objects wired to the goose as the level run does.</summary>
-internal static class LevelScene
-{
-    public const string Asset = "Assets/GameMain/Scenes/Main.scene";
-
-    static LevelScene() => ComponentTypes.Register(typeof(GameInfo).Assembly);
-
-    public static InteractiveWorld Open(bool firstGame = true, int? levelId = null)
-    {
-        var w = new InteractiveWorld(firstGame, Asset, levelId);
-        Wire(w);
-        return w;
-    }
-
-    private static InteractiveObjectBase[] Wire(InteractiveWorld w)
-    {
-        // As the level run does: switched-off components too (the lower lock starts off).
-        var things = new List<InteractiveObjectBase>();
-        foreach (var go in w.H.Ctx.Scenes.Walk(false)) go.GetComponents(things);
-        foreach (var t in things) t.Init(w.Goose);
-        return things.ToArray();
-    }
-
-    public static T Get<T>(string name) where T : Component
-        => (GameObject.Find(name) ?? EngineContext.Current.Scenes.FindIncludingInactive(name))?.GetComponent<T>()
-           ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} on '{name}'");
-
-    /// <summary>The middle of an object's trigger volume, in the world.</summary>
-    public static Vector3 VolumeCentre(Component c)
-    {
-        var box = c.GetComponent<BoxCollider>()!;
-        return c.Transform.TransformPoint(box.Center);
     }
 }
