@@ -53,10 +53,12 @@ public sealed class MillpondYardTests
 
         Honk(w, GameObject.Find("GardenerAttention_Jetty")!.Transform.Position);
         Assert.True(ducks.HaveFlown);
-        Assert.True(Done(MillpondDucks.ScareTaskId));
         Assert.True(duck.Position.Y > at.Y + 0.3f, "the duck is not flying");
+        // Ticked off once they are away.
+        Assert.False(Done(MillpondDucks.ScareTaskId));
         w.H.Frames(200);
         Assert.All(ducks.m_Ducks, d => Assert.False(d.GameObject.ActiveSelf));
+        Assert.True(Done(MillpondDucks.ScareTaskId));
         Honk(w, GameObject.Find("GardenerAttention_Jetty")!.Transform.Position);
         Assert.Equal(1, w.H.Ctx.Capture.Entries.Count(e => e.Message.Contains("野鸭被吓飞了")));
     }
@@ -79,9 +81,9 @@ public sealed class MillpondYardTests
         w.BeakAt(LevelScene.VolumeCentre(knot));
         w.Pick(30);
         Assert.True(knot.IsSlipped);
-        Assert.True(Done(TriggerObject_Chapter3_Mooring.AdriftTaskId));
         Assert.False(knot.m_Rope!.ActiveSelf);
         w.H.Frames(60 * 10);
+        Assert.True(Done(TriggerObject_Chapter3_Mooring.AdriftTaskId));
         Assert.True(Vector3.Distance(boat.Position, knot.m_DriftTo!.Position) < 0.01f, $"boat at {boat.Position}");
         Assert.True(Vector3.Distance(boat.Position, moored) > 1f);
     }
@@ -164,8 +166,8 @@ public sealed class MillpondYardTests
         Assert.True(w.H.Ctx.RunUntil(() => end.IsDunking, 60 * 15), $"gardener at {g.Transform.Position}");
         Assert.True(g.IsSidelined);
         Assert.True(w.H.Ctx.RunUntil(() => w.H.Logged("园丁掉进了水塘"), 60));
-        Assert.True(Done(JettyEndPoint.DunkTaskId));
         Assert.True(g.Transform.Position.Y < 0f, "waist deep in the pond");
+        Assert.True(w.H.Ctx.RunUntil(() => Done(JettyEndPoint.DunkTaskId), 60));
 
         Assert.True(w.H.Ctx.RunUntil(() => !end.IsDunking, 60 * 5));
         Assert.False(g.IsSidelined);

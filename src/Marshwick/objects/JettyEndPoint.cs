@@ -16,7 +16,8 @@ public sealed class JettyEndPoint : Component
     private const float WadeSeconds = 1.1f;
     private const int SplashParticles = 48;
     private static readonly WaitForSeconds s_Fall = new(FallSeconds);
-    private static readonly WaitForSeconds s_Flounder = new(1.8f);
+    private static readonly WaitForSeconds s_SeenSplash = new(0.8f);
+    private static readonly WaitForSeconds s_Flounder = new(1f);
     private static readonly WaitForSeconds s_Wade = new(WadeSeconds);
 
     /// <summary>Where he ends up in the water, waist deep; set in the scene.</summary>
@@ -59,6 +60,8 @@ public sealed class JettyEndPoint : Component
         }
         GameEntry.Sound?.PlaySound(GooseEntity.WaterSoundId);
         Log.Engine("园丁掉进了水塘");
+        // Ticked off while he flounders, once the splash has been seen: the task panel holds the level still.
+        yield return s_SeenSplash;
         TaskProgress.CompleteRow(DunkTaskId);
 
         yield return s_Flounder;

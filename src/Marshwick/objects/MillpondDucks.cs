@@ -60,6 +60,7 @@ public sealed class MillpondDucks : Component
                 .Append(duck.TweenMove(to, FlightSeconds).SetEase(Ease.InQuad))
                 .OnComplete(() => duck.GameObject.SetActive(false));
         }
-        TaskProgress.CompleteRow(ScareTaskId);
+        // Ticked off once they are away: the task panel holds the level still, and the ducks with it.
+        Tween.DelayedCall(FlightSeconds, static () => TaskProgress.CompleteRow(ScareTaskId));
     }
 }

@@ -11,6 +11,7 @@ public sealed class TriggerObject_Chapter3_Mooring : InteractiveTriggerBase
 {
     public const int AdriftTaskId = 15;
     private const float DriftSeconds = 9f;
+    private const float SeenDriftingSeconds = 2.5f;
 
     /// <summary>The boat; set in the scene.</summary>
     public Transform? m_Boat;
@@ -34,6 +35,7 @@ public sealed class TriggerObject_Chapter3_Mooring : InteractiveTriggerBase
             m_Boat.TweenMove(m_DriftTo.Position, DriftSeconds).SetEase(Ease.OutSine);
             m_Boat.TweenRotateQuaternion(m_DriftTo.Rotation, DriftSeconds).SetEase(Ease.InOutSine);
         }
-        if (m_Owner is { IsFirstGame: false }) TaskProgress.CompleteRow(AdriftTaskId);
+        // Ticked off once it is seen to go: the task panel holds the level still, and the boat with it.
+        if (m_Owner is { IsFirstGame: false }) Tween.DelayedCall(SeenDriftingSeconds, static () => TaskProgress.CompleteRow(AdriftTaskId));
     }
 }
