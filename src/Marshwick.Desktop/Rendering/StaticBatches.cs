@@ -65,8 +65,11 @@ internal interface IBatchUploader
 internal sealed class StaticBatches
 {
     public const int SettleFrames = 20;
-    /// <summary>Frames a renderer that was faded stays out of batches once whole again (about five seconds).</summary>
-    public const int RejoinFrames = 300;
+    /// <summary>
+    /// Frames a renderer that was faded stays out of batches once whole again (about twenty
+    /// seconds): a goose working round the same hedge should not rebuild its batch each pass.
+    /// </summary>
+    public const int RejoinFrames = 1200;
     public const float CellSize = 4f;
     // Indices are 16 bits.
     private const int MaxVertices = ushort.MaxValue + 1;

@@ -126,7 +126,14 @@ public abstract class InteractiveObjectBase : Component
             tip?.GameObject.SetActive(true);
         }
         NoteContact(setEnter: true);
+        if (ContactGuideStep != 0 && ShowsGuideFor(other)) FireGuideStep(ContactGuideStep);
     }
+
+    /// <summary>The guide card shown while the volume holds what works the thing (0: none).</summary>
+    protected virtual int ContactGuideStep => 0;
+
+    /// <summary>Whether this collider brings the card up, and takes it away again as it leaves.</summary>
+    protected virtual bool ShowsGuideFor(Collider other) => true;
 
     public virtual void OnContactExit(Collider other)
     {
@@ -143,6 +150,7 @@ public abstract class InteractiveObjectBase : Component
         // Any collider leaving drops both flags.
         IsMouseChecked = false;
         IsEnter = false;
+        if (ContactGuideStep != 0 && ShowsGuideFor(other)) FireGuideStep(-1);
     }
 
     public virtual void OnContactStay(Collider other)

@@ -8,17 +8,7 @@ public sealed class TriggerObject_Bicycle : InteractiveTriggerBase
     public const int BellSoundId = 10100;
     public const int RingTaskId = 3;
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        FireGuideStep(3);
-    }
-
-    public override void OnContactExit(Collider other)
-    {
-        base.OnContactExit(other);
-        FireGuideStep(-1);
-    }
+    protected override int ContactGuideStep => 3;
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {

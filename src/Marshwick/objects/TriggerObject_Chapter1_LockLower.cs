@@ -32,17 +32,9 @@ public sealed class TriggerObject_Chapter1_LockLower : InteractiveDanglingBase
     // The card follows the beak, not the leaf and hasp the volume reaches through when it comes on.
     // Once out, the lock travels in the beak and brushes past everything on the way to the water;
     // its card ("pull the lock") must not come back over the gate's last card, nor hide it.
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(4);
-    }
+    protected override int ContactGuideStep => 4;
 
-    public override void OnContactExit(Collider other)
-    {
-        base.OnContactExit(other);
-        if (!IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(-1);
-    }
+    protected override bool ShowsGuideFor(Collider other) => !IsCompleted && other.CompareTag(Constant.Tag.PlayerMouse);
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {

@@ -16,17 +16,9 @@ public sealed class TriggerObject_Chapter1_LockUpper : InteractiveTriggerBase
 
     // The card follows the beak: the leaves and the hasp the volume reaches through come and go as
     // the gate moves, and must not flash it.
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        if (other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(3);
-    }
+    protected override int ContactGuideStep => 3;
 
-    public override void OnContactExit(Collider other)
-    {
-        base.OnContactExit(other);
-        if (other.CompareTag(Constant.Tag.PlayerMouse)) FireGuideStep(-1);
-    }
+    protected override bool ShowsGuideFor(Collider other) => other.CompareTag(Constant.Tag.PlayerMouse);
 
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
     {
