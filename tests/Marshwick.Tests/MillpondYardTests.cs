@@ -98,7 +98,7 @@ public sealed class MillpondYardTests
         w.H.Frames(2);
         w.BeakAt(LevelScene.VolumeCentre(bell));
         w.Pick();
-        Assert.True(Done(TriggerObject_Chapter3_DinnerBell.RingTaskId));
+        Assert.True(w.H.Ctx.RunUntil(() => Done(TriggerObject_Chapter3_DinnerBell.RingTaskId), 90));
         Assert.Contains(w.Played, a => a.Contains("dinner_bell", StringComparison.Ordinal));
         var door = bell.m_CallTo!.Position;
         Assert.True(Vector3.Distance(g.nma.Destination with { Y = 0 }, door with { Y = 0 }) < 0.2f, $"he goes to {g.nma.Destination}");
@@ -145,7 +145,7 @@ public sealed class MillpondYardTests
         Assert.False(shirt.IsPickedItem);
         Assert.False(w.Goose.IsPicking);
         Assert.True(shirt.IsInPlace);
-        Assert.True(Done(DanglingObject_Shirt.SoakTaskId));
+        Assert.True(w.H.Ctx.RunUntil(() => Done(DanglingObject_Shirt.SoakTaskId), 90));
         var body = shirt.Transform.Parent!;
         Assert.True(body.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
         Assert.False(body.IsChildOf(w.Goose.Transform));

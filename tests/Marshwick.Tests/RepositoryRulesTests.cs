@@ -103,4 +103,24 @@ public sealed class RepositoryRulesTests
             _ => n.Kind().ToString(),
         };
     }
+
+    [Theory]
+    [InlineData("Renderer frame in named steps\n\nWhy it moved.\n", true)]
+    [InlineData("Merge branch 'main' into a branch whose name makes this subject longer than seventy-two\n", true)]
+    [InlineData("The tap's spray is a running stream that lands and wets the ground; the soaked gardener jumps\n", false)]
+    [InlineData("A subject\nwith its body glued on\n", false)]
+    [InlineData("\n\nNo subject at all\n", false)]
+    public void The_commit_message_hook_keeps_subjects_to_72_characters_and_apart_from_the_body(string message, bool accepted)
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var dir = new TempDir();
+        var file = Path.Combine(dir.Path, "COMMIT_EDITMSG");
+        File.WriteAllText(file, message);
+        var run = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("bash", [Path.Combine(Repo.Root, ".githooks", "commit-msg"), file])
+        {
+            RedirectStandardError = true,
+        })!;
+        run.WaitForExit();
+        Assert.Equal(accepted, run.ExitCode == 0);
+    }
 }

@@ -1,5 +1,3 @@
-using System.IO.Compression;
-
 namespace Marshwick.HudArt;
 
 public readonly record struct Rgba(float R, float G, float B, float A = 1f)
@@ -173,57 +171,8 @@ public sealed class Canvas
     /// <summary>The canvas as a PNG file's bytes (8-bit RGBA).</summary>
     public byte[] EncodePng()
     {
-        var raw = new byte[(W * 4 + 1) * H];
-        int o = 0;
-        for (int y = 0; y < H; y++)
-        {
-            raw[o++] = 0;
-            for (int x = 0; x < W * 4; x++) raw[o++] = (byte)MathF.Round(Math.Clamp(m_Px[y * W * 4 + x], 0f, 1f) * 255f);
-        }
-
-        using var ms = new MemoryStream();
-        ms.Write([0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A]);
-        var ihdr = new byte[13];
-        BE(ihdr, 0, (uint)W);
-        BE(ihdr, 4, (uint)H);
-        ihdr[8] = 8; ihdr[9] = 6;
-        Chunk(ms, "IHDR", ihdr);
-        using (var z = new MemoryStream())
-        {
-            using (var zs = new ZLibStream(z, CompressionLevel.SmallestSize, leaveOpen: true)) zs.Write(raw);
-            Chunk(ms, "IDAT", z.ToArray());
-        }
-        Chunk(ms, "IEND", []);
-        return ms.ToArray();
-    }
-
-    private static void BE(byte[] b, int at, uint v)
-    {
-        b[at] = (byte)(v >> 24); b[at + 1] = (byte)(v >> 16); b[at + 2] = (byte)(v >> 8); b[at + 3] = (byte)v;
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BE(len, 0, (uint)data.Length);
-        s.Write(len);
-        var td = new byte[4 + data.Length];
-        for (int i = 0; i < 4; i++) td[i] = (byte)type[i];
-        data.CopyTo(td, 4);
-        s.Write(td);
-        var crc = new byte[4];
-        BE(crc, 0, Crc32(td));
-        s.Write(crc);
-    }
-
-    private static uint Crc32(byte[] data)
-    {
-        uint c = 0xFFFFFFFF;
-        foreach (var b in data)
-        {
-            c ^= b;
-            for (int k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
-        }
-        return ~c;
+        var rgba = new byte[W * H * 4];
+        for (int i = 0; i < rgba.Length; i++) rgba[i] = (byte)MathF.Round(Math.Clamp(m_Px[i], 0f, 1f) * 255f);
+        return Png.Encode(W, H, rgba, Png.Deflate.DotNet);
     }
 }

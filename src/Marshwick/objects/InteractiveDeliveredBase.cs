@@ -14,6 +14,7 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
     /// <summary>The place it belongs in (any collider of that object); set in the scene.</summary>
     public Collider? m_Destination;
 
+    private const float SeenDeliveredSeconds = 1.2f;
     private bool m_InPlace;
     // The beak while it is in the volume. Where the thing lies, the boards or the place it was
     // brought to report themselves in the volume and would hide the beak from a pick, and a
@@ -79,8 +80,12 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
         m_InPlace = true;
         Log.Engine(DeliveredLog);
         OnDelivered();
-        if (!m_Owner.IsFirstGame && TaskId is { } task) TaskProgress.CompleteRow(task);
+        if (!m_Owner.IsFirstGame && TaskId is { } task) CompleteSoon(task);
     }
+
+    // Ticked off once it has been seen to land: the task panel holds the level still. A method of
+    // its own, so the contact checks above, run every physics step, make no closure.
+    private static void CompleteSoon(int task) => Tween.DelayedCall(SeenDeliveredSeconds, () => TaskProgress.CompleteRow(task));
 
     /// <summary>
     /// Carried low, as the goose leans over with it: hung at the carry point, turned with the goose

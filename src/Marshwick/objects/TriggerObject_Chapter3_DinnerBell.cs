@@ -13,6 +13,7 @@ public sealed class TriggerObject_Chapter3_DinnerBell : InteractiveTriggerBase
     public const int RingTaskId = 12;
     public const int BellSoundId = 10102;
     private const float SwingSeconds = 1.4f;
+    private const float SeenSwingingSeconds = 1f;
     private static readonly Vector3 s_Swing = new(0f, 0f, 28f);
 
     /// <summary>The bell that swings on its bracket; set in the scene.</summary>
@@ -30,6 +31,7 @@ public sealed class TriggerObject_Chapter3_DinnerBell : InteractiveTriggerBase
         // He lives in the garden's part of the scene, out of this file's reach: found when it rings.
         if (m_CallTo != null)
             foreach (var gardener in GameObject.FindObjectsOfType<Gardener>()) gardener.CallTo(m_CallTo.Position);
-        if (m_Owner is { IsFirstGame: false }) TaskProgress.CompleteRow(RingTaskId);
+        // Ticked off once it has been seen to swing: the task panel holds the level still, and the bell with it.
+        if (m_Owner is { IsFirstGame: false }) Tween.DelayedCall(SeenSwingingSeconds, static () => TaskProgress.CompleteRow(RingTaskId));
     }
 }
