@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 namespace Marshwick.Desktop.Tests;
 
 /// <summary>A run that stops with an error leaves one file a player can send, and that file replays to the same error.</summary>
+[Collection(InProcessHostCollection.Name)]
 public class CrashFileTests
 {
     // Reached only through play: the goose walks to both locks of the gate and works them.

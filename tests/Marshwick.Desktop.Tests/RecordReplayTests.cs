@@ -4,6 +4,7 @@ using Marshwick.Engine;
 namespace Marshwick.Desktop.Tests;
 
 /// <summary>A recorded run played back reaches the same place: a bug report is one small text file.</summary>
+[Collection(InProcessHostCollection.Name)]
 public class RecordReplayTests
 {
     private static readonly string[] ScriptOwn = ["walkto ", "Script ", "script: ", "Input recorded", "Stopped after", "Marshwick "];
