@@ -19,13 +19,13 @@ internal sealed class TestCrashHook : IDisposable
     private readonly LogSink? m_Sink;
     private volatile bool m_Logged;
 
-    private TestCrashHook(string spec)
+    private TestCrashHook(string when)
     {
-        if (spec.StartsWith("frame:", StringComparison.Ordinal) && long.TryParse(spec.AsSpan(6), out var f)) m_Frame = f;
-        else if (spec.StartsWith("thread:", StringComparison.Ordinal) && long.TryParse(spec.AsSpan(7), out var t)) (m_Frame, m_OnThread) = (t, true);
-        else if (spec.StartsWith("log:", StringComparison.Ordinal) && spec.Length > 4)
+        if (when.StartsWith("frame:", StringComparison.Ordinal) && long.TryParse(when.AsSpan(6), out var f)) m_Frame = f;
+        else if (when.StartsWith("thread:", StringComparison.Ordinal) && long.TryParse(when.AsSpan(7), out var t)) (m_Frame, m_OnThread) = (t, true);
+        else if (when.StartsWith("log:", StringComparison.Ordinal) && when.Length > 4)
         {
-            m_Text = spec[4..];
+            m_Text = when[4..];
             m_Sink = Watch;
             Log.AddSink(m_Sink);
         }
@@ -33,7 +33,7 @@ internal sealed class TestCrashHook : IDisposable
 
     /// <summary>The hook the environment asks for, or null (every player's run).</summary>
     public static TestCrashHook? FromEnvironment()
-        => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } spec ? new TestCrashHook(spec) : null;
+        => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } when ? new TestCrashHook(when) : null;
 
     private void Watch(in LogLine line)
     {

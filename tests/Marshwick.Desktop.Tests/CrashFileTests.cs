@@ -9,7 +9,7 @@ public class CrashFileTests
     // Reached only through play: the goose walks to both locks of the gate and works them.
     private const string Trigger = "引导结束";
 
-    private static Dictionary<string, string?> CrashOn(string spec) => new() { [TestCrashHook.Variable] = spec };
+    private static Dictionary<string, string?> CrashOn(string when) => new() { [TestCrashHook.Variable] = when };
 
     private static string OnlyCrashFile(string dataDir) => Assert.Single(Directory.GetFiles(dataDir, CrashReport.FilePrefix + "*.txt"));
 
