@@ -31,12 +31,7 @@ internal sealed partial class NavGrid
                 for (int dz = -1; dz <= 1; dz++)
                     for (int dx = -1; dx <= 1; dx++)
                     {
-                        if (dx == 0 && dz == 0) continue;
-                        int nx = cx + dx, nz = cz + dz;
-                        if (nx < 0 || nz < 0 || nx >= W || nz >= H) continue;
-                        int n = nz * W + nx;
-                        if (m_Region[n] >= 0 || !m_Walk[n] || MathF.Abs(m_Height[n] - ch) > climb) continue;
-                        if (dx != 0 && dz != 0 && (!m_Walk[cz * W + nx] || !m_Walk[nz * W + cx])) continue;
+                        if (!CanStep(cx, cz, dx, dz, ch, climb, out int n) || m_Region[n] >= 0) continue;
                         m_Region[n] = label;
                         m_Queue[tail++] = n;
                     }

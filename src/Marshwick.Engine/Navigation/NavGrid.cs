@@ -324,17 +324,7 @@ internal sealed partial class NavGrid
             for (int dz = -1; dz <= 1; dz++)
                 for (int dx = -1; dx <= 1; dx++)
                 {
-                    if (dx == 0 && dz == 0) continue;
-                    int nx = cx + dx, nz = cz + dz;
-                    if (nx < 0 || nz < 0 || nx >= W || nz >= H) continue;
-                    int n = nz * W + nx;
-                    if (!m_Walk[n] || MathF.Abs(m_Height[n] - ch) > climb) continue;
-                    if (dx != 0 && dz != 0)
-                    {
-                        // No cutting corners past a blocked cell.
-                        int a = cz * W + nx, b = nz * W + cx;
-                        if (!m_Walk[a] || !m_Walk[b]) continue;
-                    }
+                    if (!CanStep(cx, cz, dx, dz, ch, climb, out int n)) continue;
                     Touch(n, gen);
                     if (m_Closed[n]) continue;
                     float step = (dx != 0 && dz != 0 ? 1.41421356f : 1f) * Cell + MathF.Abs(m_Height[n] - ch);
@@ -457,6 +447,21 @@ internal sealed partial class NavGrid
         }
         if (corners.Count == 1) corners.Add(endPoint);
         return complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
+    }
+
+    /// <summary>
+    /// Whether a search or a flood may step from cell (cx, cz), floor height <paramref name="ch"/>, to
+    /// its neighbour (dx, dz): on the grid, walkable, no climb too high, no corner cut past a closed cell.
+    /// </summary>
+    private bool CanStep(int cx, int cz, int dx, int dz, float ch, float climb, out int n)
+    {
+        n = -1;
+        if (dx == 0 && dz == 0) return false;
+        int nx = cx + dx, nz = cz + dz;
+        if (nx < 0 || nz < 0 || nx >= W || nz >= H) return false;
+        n = nz * W + nx;
+        if (!m_Walk[n] || MathF.Abs(m_Height[n] - ch) > climb) return false;
+        return dx == 0 || dz == 0 || (m_Walk[cz * W + nx] && m_Walk[nz * W + cx]);
     }
 
     /// <summary>Whether the straight segment stays on walkable cells without a climb too high.</summary>
