@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Marshwick.Engine;
 
-// Connected regions of the walkable grid: which cells a search from a cell can reach at all.
+// Connected regions of the walkable grid: which cells a search from a cell can reach at all, by
+// the steps a search takes.
 internal sealed partial class NavGrid
 {
     // Region of each walkable cell (cells of one region reach each other); -1 for closed cells.
@@ -58,5 +59,20 @@ internal sealed partial class NavGrid
                 if (d <= bestD) { bestD = d; best = i; point = c; }
             }
         return best >= 0;
+    }
+
+    /// <summary>
+    /// Whether a search or a flood may step from cell (cx, cz), floor height <paramref name="ch"/>, to
+    /// its neighbour (dx, dz): on the grid, walkable, no climb too high, no corner cut past a closed cell.
+    /// </summary>
+    private bool CanStep(int cx, int cz, int dx, int dz, float ch, float climb, out int n)
+    {
+        n = -1;
+        if (dx == 0 && dz == 0) return false;
+        int nx = cx + dx, nz = cz + dz;
+        if (nx < 0 || nz < 0 || nx >= W || nz >= H) return false;
+        n = nz * W + nx;
+        if (!m_Walk[n] || MathF.Abs(m_Height[n] - ch) > climb) return false;
+        return dx == 0 || dz == 0 || (m_Walk[cz * W + nx] && m_Walk[nz * W + cx]);
     }
 }

@@ -449,21 +449,6 @@ internal sealed partial class NavGrid
         return complete ? NavMeshPathStatus.PathComplete : NavMeshPathStatus.PathPartial;
     }
 
-    /// <summary>
-    /// Whether a search or a flood may step from cell (cx, cz), floor height <paramref name="ch"/>, to
-    /// its neighbour (dx, dz): on the grid, walkable, no climb too high, no corner cut past a closed cell.
-    /// </summary>
-    private bool CanStep(int cx, int cz, int dx, int dz, float ch, float climb, out int n)
-    {
-        n = -1;
-        if (dx == 0 && dz == 0) return false;
-        int nx = cx + dx, nz = cz + dz;
-        if (nx < 0 || nz < 0 || nx >= W || nz >= H) return false;
-        n = nz * W + nx;
-        if (!m_Walk[n] || MathF.Abs(m_Height[n] - ch) > climb) return false;
-        return dx == 0 || dz == 0 || (m_Walk[cz * W + nx] && m_Walk[nz * W + cx]);
-    }
-
     /// <summary>Whether the straight segment stays on walkable cells without a climb too high.</summary>
     public bool LineOfSight(Vector3 a, Vector3 b)
     {
