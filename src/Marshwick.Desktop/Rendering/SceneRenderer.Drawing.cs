@@ -107,6 +107,7 @@ internal sealed unsafe partial class SceneRenderer
         var identity = Matrix4x4.Identity;
         Raylib.DrawMesh(chunk.Mesh, material, identity);
         Record(chunk.Mesh, material, identity, depthOnly);
+        CountTriangles(chunk.Mesh, depthOnly);
     }
 
     private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, bool depthOnly)
@@ -134,6 +135,7 @@ internal sealed unsafe partial class SceneRenderer
                 }
                 Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
                 Record(m.Model.Meshes[i], material, transform, depthOnly);
+                CountTriangles(m.Model.Meshes[i], depthOnly);
                 albedo.Color = baseColour;
                 albedo.Texture = baseTexture;
             }
@@ -144,5 +146,12 @@ internal sealed unsafe partial class SceneRenderer
         var rl = RenderMath.ToRl(model);
         Raylib.DrawMesh(mesh, material, rl);
         Record(mesh, material, rl, depthOnly);
+        CountTriangles(mesh, depthOnly);
+    }
+
+    private void CountTriangles(in Mesh mesh, bool depthOnly)
+    {
+        if (depthOnly) ShadowTriangles += mesh.TriangleCount;
+        else SceneTriangles += mesh.TriangleCount;
     }
 }

@@ -26,6 +26,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame after culling, and shadow casters drawn.</summary>
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
+    /// <summary>Triangles the last frame sent to the shadow pass and to the main pass.</summary>
+    public int ShadowTriangles { get; private set; }
+    public int SceneTriangles { get; private set; }
 
     /// <summary>When set, each pass waits for the rasteriser and its time is kept (for --stats; it costs some overlap).</summary>
     public bool TimePasses;
@@ -136,7 +139,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectVisible(reg, frame.Eye);
         m_RecordedCount = 0;
 
-        ShadowCasterCount = 0;
+        ShadowCasterCount = ShadowTriangles = SceneTriangles = 0;
         StartPassClock();
         light = DrawShadowPass(sun, quality, frame, light);
         ShadowPassMs = PassClockNow();
