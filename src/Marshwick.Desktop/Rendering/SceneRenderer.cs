@@ -26,6 +26,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame after culling, and shadow casters drawn.</summary>
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
+    /// <summary>Triangles the last frame sent to the shadow pass and to the main pass.</summary>
+    public int ShadowTriangles { get; private set; }
+    public int SceneTriangles { get; private set; }
 
     /// <summary>When set, each pass waits for the rasteriser and its time is kept (for --stats; it costs some overlap).</summary>
     public bool TimePasses;
@@ -68,6 +71,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int m_AllCount;
     private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
+    // On-screen pixels of one metre seen one metre away: sizes a primitive's level of detail.
+    private float m_PixelsPerMetre = 700f;
 
     private struct DrawItem
     {
@@ -136,7 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectVisible(reg, frame.Eye);
         m_RecordedCount = 0;
 
-        ShadowCasterCount = 0;
+        ShadowCasterCount = ShadowTriangles = SceneTriangles = 0;
         StartPassClock();
         light = DrawShadowPass(sun, quality, frame, light);
         ShadowPassMs = PassClockNow();
@@ -199,6 +204,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         RenderMath.ExtractFrustum(viewProj, m_Frustum);
+        m_PixelsPerMetre = proj.M22 * target.Height * 0.5f;
         return new FrameView(eye, forward, view, proj, viewProj);
     }
 
