@@ -32,6 +32,9 @@ internal sealed partial class PhysicsWorld
     /// <summary>Number of overlapping trigger pairs after the last step (for tests and tools).</summary>
     public int TriggerPairCount => m_PrevPairs.Count;
 
+    /// <summary>Candidate pairs the last step's trigger check tested (for tests and tools).</summary>
+    internal int TriggerChecks { get; private set; }
+
     /// <summary>Margin round a moving collider within which its static neighbours are remembered.</summary>
     private const float TriggerMargin = 0.3f;
 
@@ -56,6 +59,7 @@ internal sealed partial class PhysicsWorld
             if (ra == null || a.m_Shape == null || ra.IsStatic || ra.Body == null) continue;
             m_Moving.Add(a);
         }
+        int checks = 0;
         for (int i = 0; i < m_Moving.Count; i++)
         {
             var a = m_Moving[i];
@@ -68,15 +72,18 @@ internal sealed partial class PhysicsWorld
                 var b = sb.Collider;
                 var rb = b.m_Body;
                 if (b.m_Shape != sb || rb == null || !rb.IsStatic || rb.Body == null) continue;
+                checks++;
                 TryPair(current, a, sa, boxA, b, sb);
             }
             for (int j = i + 1; j < m_Moving.Count; j++)
             {
                 var b = m_Moving[j];
                 if (b.m_Body == a.m_Body) continue;
+                checks++;
                 TryPair(current, a, sa, boxA, b, b.m_Shape!);
             }
         }
+        TriggerChecks = checks;
         m_Hits.Clear();
         current.Sort();
 
