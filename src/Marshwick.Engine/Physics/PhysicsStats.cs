@@ -40,7 +40,7 @@ public sealed class PhysicsStats
     /// <summary>Trigger pairs overlapping after the last step.</summary>
     public int TriggerPairs => m_World.TriggerPairCount;
 
-    /// <summary>Candidate pairs the last step's trigger check tested.</summary>
+    /// <summary>Candidate pairs the last step's trigger check tested afresh; pairs whose sides both stood still are not among them.</summary>
     public int TriggerChecks => m_World.TriggerChecks;
 
     public void Reset()
