@@ -137,7 +137,11 @@ public sealed class Gardener : Component
     private void Patrol()
     {
         if (nma == null || !nma.Enabled || IsSidelined) return;
-        if (FindingObjects.Count > 0 || IsPlayerTrouble) OnStateNervous();
+        // With a thing in his arms he sees it home before he fetches the next: what is taken
+        // meanwhile waits its turn, and the goose can use the walk to lay out what he would fetch.
+        // An alarm still counts: a goose within his sight he runs at, thing in hand or not.
+        bool carryingHome = CurrentFindObjectPosInfo != null && CurrentFindObject == null;
+        if (IsPlayerTrouble || (FindingObjects.Count > 0 && !carryingHome)) OnStateNervous();
         else OnStateEase();
     }
 
