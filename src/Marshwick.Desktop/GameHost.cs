@@ -417,7 +417,8 @@ internal sealed class GameHost : IDisposable
             Rlgl.DrawRenderBatchActive();
             GlNative.Finish();
             m_Stats.EndRender();
-            m_Stats.SetPasses(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.HooksMs, m_Renderer.DrawnCount, m_Renderer.ShadowCasterCount);
+            m_Stats.SetPasses(new PassFigures(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.HooksMs, m_Renderer.DrawnCount,
+                m_Renderer.ShadowCasterCount, m_Renderer.ShadowTriangles, m_Renderer.SceneTriangles));
             m_Stats.EndFrame(ctx);
         }
         if (m_PendingShots.Count > 0)

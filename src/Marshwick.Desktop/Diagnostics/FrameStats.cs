@@ -38,7 +38,7 @@ internal sealed class FrameStats
 
     private readonly Series m_Update = new(), m_Render = new();
     // Where the render time goes (windowed only), and with --reference the bare replay of the same lists beside ours.
-    private readonly Series m_Shadow = new(), m_Scene = new(), m_Draws = new(), m_Casters = new(), m_Bare = new(), m_Ours = new();
+    private readonly Series m_Shadow = new(), m_Scene = new(), m_Draws = new(), m_Casters = new(), m_ShadowTris = new(), m_SceneTris = new(), m_Bare = new(), m_Ours = new();
     private readonly Stopwatch m_Clock = new();
     private long m_AllocStart, m_SteadyBytes, m_Frames;
     private int m_SteadyFrames, m_AllocatingFrames, m_Gen0Start, m_Gen0;
@@ -48,14 +48,15 @@ internal sealed class FrameStats
     // reports the time to its first frame instead. They become times since the process started
     // only at exit: asking the OS for the start costs milliseconds the start-up would be charged.
     private long m_StartupAt, m_FirstFrameAt;
-    private double m_UpdateMs, m_RenderMs, m_ShadowMs, m_SceneMs, m_HooksMs, m_DrawCount, m_CasterCount, m_BareMs = -1;
+    private double m_UpdateMs, m_RenderMs, m_BareMs = -1;
+    private PassFigures m_Passes;
 
     public void SetReference(double ms) => m_BareMs = ms;
 
-    public void SetPasses(double shadowMs, double sceneMs, double hooksMs, int draws, int casters)
+    public void SetPasses(in PassFigures passes)
     {
         m_HasPasses = true;
-        (m_ShadowMs, m_SceneMs, m_HooksMs, m_DrawCount, m_CasterCount) = (shadowMs, sceneMs, hooksMs, draws, casters);
+        m_Passes = passes;
     }
 
     /// <summary>Call before the frame's update.</summary>
@@ -103,13 +104,15 @@ internal sealed class FrameStats
         m_Update.Add(m_UpdateMs);
         m_Render.Add(m_RenderMs);
         if (!m_HasPasses) return;
-        m_Shadow.Add(m_ShadowMs);
-        m_Scene.Add(m_SceneMs);
-        m_Draws.Add(m_DrawCount);
-        m_Casters.Add(m_CasterCount);
+        m_Shadow.Add(m_Passes.ShadowMs);
+        m_Scene.Add(m_Passes.SceneMs);
+        m_Draws.Add(m_Passes.Draws);
+        m_Casters.Add(m_Passes.Casters);
+        m_ShadowTris.Add(m_Passes.ShadowTriangles);
+        m_SceneTris.Add(m_Passes.SceneTriangles);
         if (bare < 0) return;
         m_Bare.Add(bare);
-        m_Ours.Add(m_ShadowMs + m_SceneMs - m_HooksMs);
+        m_Ours.Add(m_Passes.ShadowMs + m_Passes.SceneMs - m_Passes.HooksMs);
     }
 
     // MARSHWICK_PROBE=1: each steady frame that allocates or whose update takes MARSHWICK_PROBE_MS (1 ms) or more,
@@ -162,7 +165,8 @@ internal sealed class FrameStats
     public string? PassLine()
         => m_Shadow.Count == 0 ? null : string.Create(CultureInfo.InvariantCulture,
             $"passes: shadow_ms_median={m_Shadow.Quantile(0.5):0.000} scene_ms_median={m_Scene.Quantile(0.5):0.000} " +
-            $"draws_median={m_Draws.Quantile(0.5):0} casters_median={m_Casters.Quantile(0.5):0} quality={QualitySettings.Current.Name}");
+            $"draws_median={m_Draws.Quantile(0.5):0} casters_median={m_Casters.Quantile(0.5):0} " +
+            $"shadow_tris_median={m_ShadowTris.Quantile(0.5):0} scene_tris_median={m_SceneTris.Quantile(0.5):0} quality={QualitySettings.Current.Name}");
 
     /// <summary>With --reference: the medians of the bare replay and of our passes over the same lists, and their ratio.</summary>
     public string? ReferenceLine()
@@ -173,3 +177,6 @@ internal sealed class FrameStats
             $"reference: bare_ms_median={bare:0.000} ours_ms_median={ours:0.000} ratio={(bare > 0 ? ours / bare : 0):0.00} frames={m_Bare.Count}");
     }
 }
+
+/// <summary>What the renderer's two 3D passes took and drew in one frame.</summary>
+internal readonly record struct PassFigures(double ShadowMs, double SceneMs, double HooksMs, int Draws, int Casters, int ShadowTriangles, int SceneTriangles);

@@ -26,6 +26,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     /// <summary>Renderers drawn in the last frame after culling, and shadow casters drawn.</summary>
     public int DrawnCount { get; private set; }
     public int ShadowCasterCount { get; private set; }
+    /// <summary>Triangles the last frame sent to the shadow pass and to the main pass.</summary>
+    public int ShadowTriangles { get; private set; }
+    public int SceneTriangles { get; private set; }
 
     /// <summary>When set, each pass waits for the rasteriser and its time is kept (for --stats; it costs some overlap).</summary>
     public bool TimePasses;
@@ -68,6 +71,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int m_AllCount;
     private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
+    // On-screen pixels of one metre seen one metre away: sizes a primitive's level of detail.
+    private float m_PixelsPerMetre = 700f;
 
     private struct DrawItem
     {
@@ -136,7 +141,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         CollectVisible(reg, frame.Eye);
         m_RecordedCount = 0;
 
-        ShadowCasterCount = 0;
+        ShadowCasterCount = ShadowTriangles = SceneTriangles = 0;
         StartPassClock();
         light = DrawShadowPass(sun, quality, frame, light);
         ShadowPassMs = PassClockNow();
@@ -199,6 +204,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         RenderMath.ExtractFrustum(viewProj, m_Frustum);
+        m_PixelsPerMetre = proj.M22 * target.Height * 0.5f;
         return new FrameView(eye, forward, view, proj, viewProj);
     }
 
@@ -239,9 +245,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         m_LitMaterial.Maps[ShadowMapSlot].Texture = light.ShadowMode > 0 ? ShadowTexture : default;
 
+        uint shadowMap = light.ShadowMode > 0 ? m_ShadowTex : 0;
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
+        BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
+        EndDirect();
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
         if (sky)
         {
@@ -254,7 +263,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_BackToFront);
             Rlgl.DisableDepthMask();
+            BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
             for (int i = 0; i < m_TransparentCount; i++) DrawItemLit(ctx, ref m_Transparent[i]);
+            EndDirect();
             Rlgl.EnableDepthMask();
         }
         DrawnCount = m_OpaqueCount + m_TransparentCount;
