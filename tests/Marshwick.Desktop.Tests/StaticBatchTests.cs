@@ -177,6 +177,33 @@ public sealed class StaticBatchTests : IDisposable
         Assert.Equal(2 * Vertices(PrimitiveMesh.Box), Assert.Single(m_Batches.Chunks).VertexCount);
     }
 
+    [Theory]
+    [InlineData("round shapes", PrimitiveMesh.Sphere, 1f, 3)]
+    [InlineData("boxes", PrimitiveMesh.Box, 1f, 1)]
+    [InlineData("buds already at the coarsest shape", PrimitiveMesh.Sphere, 0.06f, 1)]
+    public void Coarser_levels_of_a_chunk_draw_the_same_shapes_in_fewer_triangles_or_share_a_mesh(string what, PrimitiveMesh mesh, float size, int meshes)
+    {
+        var hinge = m_Ctx.CreateObject("Hinge");
+        Add("A", new Vector3(1, 0, 1), mesh).Size = new Vector3(size);
+        Add("B", new Vector3(2, 0, 1), PrimitiveMesh.Box);
+        Add("C", new Vector3(3, 0, 1), mesh, hinge.Transform).Size = new Vector3(size);
+        Settle();
+        var chunk = Assert.Single(m_Batches.Chunks);
+        Assert.True(meshes == chunk.Lods.Select(l => l.VaoId).Distinct().Count(), what);
+        Assert.Equal(chunk.TriangleCount, chunk.LodTriangles[0]);
+        for (int lod = 1; lod < StaticBatches.LodLevels; lod++)
+        {
+            bool shared = chunk.Lods[lod].VaoId == chunk.Lods[lod - 1].VaoId;
+            Assert.True(shared ? chunk.LodTriangles[lod] == chunk.LodTriangles[lod - 1] : chunk.LodTriangles[lod] < chunk.LodTriangles[lod - 1], what);
+        }
+
+        // A rebuild frees every mesh of the chunk, a shared one once.
+        int released = m_Gpu.Released;
+        hinge.Transform.Position += new Vector3(0, 0.5f, 0);
+        Frame();
+        Assert.True(released + meshes == m_Gpu.Released, what);
+    }
+
     [Fact]
     public void A_full_cell_splits_into_chunks_that_16_bit_indices_can_address()
     {

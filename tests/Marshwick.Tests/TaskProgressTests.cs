@@ -66,6 +66,44 @@ public sealed class TaskProgressTests
         Assert.True(w.H.Logged("Can not find task '999' in the task table."));
     }
 
+    /// <summary>
+    /// Each level played against a task of each chapter (2 and 5 are the garden's gardener's, done
+    /// by id; 999 has no row). Only the chapter's own tasks, and a task without a row as ever, complete.
+    /// </summary>
+    public static TheoryData<int, int, bool> LevelsAndTasks()
+    {
+        var cases = new TheoryData<int, int, bool>();
+        foreach (int level in new[] { 200000, 200001, 200002, 200003 })
+            foreach (var (task, chapter) in new[] { (2, 1), (5, 1), (6, 1), (7, 2), (11, 2), (12, 3), (14, 3), (999, 0) })
+                cases.Add(level, task, chapter == 0 || chapter == ChapterProgress.LevelNumber(level));
+        return cases;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAndTasks))]
+    public void A_task_completes_only_in_a_level_of_its_own_chapter(int levelId, int task, bool completes)
+    {
+        using var w = new InteractiveWorld(levelId: levelId);
+        var side = Adverts(w);
+        var setting = w.H.Get<SettingComponent>();
+        Assert.Empty(w.H.LoadTables(false, "UIForm"));
+        w.H.Get<UIComponent>().AddUIGroup("Popup");
+        int asked = 0;
+        w.H.Events.Subscribe(OpenUIFormFailureEventArgs.EventId, (_, _) => asked++);
+        w.H.Events.Subscribe(OpenUIFormSuccessEventArgs.EventId, (_, _) => asked++);
+
+        Assert.Equal(completes, TaskProgress.Complete(task));
+        w.H.Frames(10);
+        setting.WaitForWrites();
+        Assert.Equal(completes, TaskProgress.IsFinished(task));
+        Assert.Equal(completes, File.Exists(setting.FilePath) && File.ReadAllText(setting.FilePath).Contains($"\"App.Task{task}\"", StringComparison.Ordinal));
+        Assert.Equal(completes ? 1 : 0, asked);
+        Assert.Equal(completes ? 1 : 0, side.Calls.Count(c => c == "ShowFullScreenAd"));
+        Assert.Equal(completes ? 0 : 1, w.H.Ctx.Capture.Entries.Count(e => e.Message.StartsWith($"Task {task} is of level ", StringComparison.Ordinal)));
+        // Nothing of another chapter is kept back to tick later: the first time in its own chapter counts.
+        if (!completes) Assert.False(TaskProgress.Complete(task));
+    }
+
     [Fact]
     public void The_garden_entry_completes_the_first_task_for_the_goose_once_per_save()
     {

@@ -71,6 +71,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int m_AllCount;
     private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
+    // On-screen pixels of one metre seen one metre away: sizes a primitive's level of detail.
+    private float m_PixelsPerMetre = 700f;
 
     private struct DrawItem
     {
@@ -202,6 +204,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         RenderMath.ExtractFrustum(viewProj, m_Frustum);
+        m_PixelsPerMetre = proj.M22 * target.Height * 0.5f;
         return new FrameView(eye, forward, view, proj, viewProj);
     }
 

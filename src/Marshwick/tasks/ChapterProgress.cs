@@ -71,7 +71,8 @@ public sealed class ChapterProgress
 
     /// <summary>
     /// On entering a level, for a save that already has every task of its chapter but never saw
-    /// it celebrated (done in another level, or before chapters were counted): celebrate now and show the card.
+    /// it celebrated (done before chapters were counted, or by an older build in another level):
+    /// celebrate now and show the card.
     /// </summary>
     public void CheckAtEntry()
     {

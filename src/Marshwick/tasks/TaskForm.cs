@@ -57,8 +57,6 @@ public sealed class TaskForm : UGuiForm
     {
         var ui = GameEntry.UI;
         if (ui == null) return;
-        // A task of another chapter done here (the world is one) is recorded, but this list does not show it.
-        if (GameEntry.DataTable?.GetDataTable<DRTask>()?.GetDataRow(taskId) is { } row && row.Level != ChapterProgress.CurrentLevel) return;
         string asset = AssetUtility.GetUIFormAsset(nameof(TaskForm));
         if (ui.GetUIForm(asset)?.Logic is TaskForm { Visible: true } open)
         {

@@ -31,7 +31,8 @@ public static class TaskProgress
 
     /// <summary>
     /// Records the task as done and saves it, opens the task panel on it and
-    /// asks for a full-screen advert. A task completes at most once per save; false when it was done.
+    /// asks for a full-screen advert. A task completes at most once per save, and only while its
+    /// chapter is played; false when it was done or belongs to another chapter.
     /// </summary>
     public static bool Complete(int taskId)
     {
@@ -42,7 +43,7 @@ public static class TaskProgress
             return false;
         }
         string key = Key(taskId);
-        if (setting.GetBool(key, false)) return false;
+        if (setting.GetBool(key, false) || !OfLevelPlayed(taskId)) return false;
         setting.SetBool(key, true);
         // The last task of the chapter unlocks the next one, in the same save.
         ChapterProgress.Of(EngineContext.Current).OnTaskCompleted();
@@ -53,6 +54,21 @@ public static class TaskProgress
         if (ad != null) ad.ShowFullScreenAd();
         else Log.Warning($"Advertising bridge is missing; no full-screen advert for task {taskId}.");
         return true;
+    }
+
+    /// <summary>
+    /// Whether the task belongs to the chapter being played. The world is one, so another
+    /// chapter's things are within reach (the garden's gardener chases the goose in every chapter);
+    /// what they do there is that chapter's business and ticks nothing here. A task without a row
+    /// has no chapter to judge by and counts, as the id alone always did.
+    /// </summary>
+    public static bool OfLevelPlayed(int taskId)
+    {
+        if (GameEntry.DataTable?.GetDataTable<DRTask>()?.GetDataRow(taskId) is not { } row) return true;
+        int level = ChapterProgress.CurrentLevel;
+        if (row.Level == level) return true;
+        Log.Info($"Task {taskId} is of level {row.Level}, not of level {level} being played; not completed.");
+        return false;
     }
 
     /// <summary>Completes the task with the table row of that id, when the row exists.</summary>
