@@ -26,6 +26,7 @@ internal static class Program
             else if (args[i] == "--script") script = args[++i];
         }
         var root = FindContentRoot();
+        if (args.Contains("--physics")) return PhysicsScaling.Run(root, args);
         if (args.Contains("--game")) return GameRuns.Run(FindRepoRoot(), GameSettings(args));
         if (script != null) return PlayScript(root, script);
         var startClock = Stopwatch.StartNew();

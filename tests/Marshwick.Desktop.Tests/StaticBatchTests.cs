@@ -124,7 +124,6 @@ public sealed class StaticBatchTests : IDisposable
     {
         { "see-through", r => r.Color = new EColor(1, 1, 1, 0.5f) },
         { "a model file", r => r.MeshAsset = "Assets/GameMain/any.obj" },
-        { "under a rigid body", r => r.Transform.Parent!.GameObject.AddComponent<Rigidbody>() },
         { "under an animator", r => r.Transform.Parent!.GameObject.AddComponent<Animator>() },
         { "a navigation agent", r => r.GameObject.AddComponent<NavMeshAgent>() },
     };
@@ -171,9 +170,33 @@ public sealed class StaticBatchTests : IDisposable
         bool present = RenderRegistry.Of(m_Ctx).Renderers.Contains(leaf);
         Assert.Equal(present, m_Alone.Contains(leaf));
 
-        // Once it has moved it is drawn alone for good, however still it stands afterwards.
+        // Once it has moved it stays alone a long while, however still it stands afterwards.
         Settle();
         Assert.Equal(present, m_Alone.Contains(leaf));
+        Assert.Equal(2 * Vertices(PrimitiveMesh.Box), Assert.Single(m_Batches.Chunks).VertexCount);
+    }
+
+    [Fact]
+    public void A_resting_body_merges_leaves_when_pushed_and_merges_again_only_after_a_long_rest()
+    {
+        var crate = m_Ctx.CreateObject("Crate");
+        crate.AddComponent<Rigidbody>();
+        Add("Post", new Vector3(1, 0, 1));
+        var lid = Add("Lid", new Vector3(2, 0, 1), parent: crate.Transform);
+        Settle();
+        Assert.Empty(m_Alone);
+
+        // Pushed, and pushed again part of the way through its rest: the wait starts over.
+        crate.Transform.Position += new Vector3(0.2f, 0, 0);
+        Frame();
+        Assert.Equal([lid], m_Alone);
+        for (int i = 0; i < StaticBatches.RejoinFrames / 2; i++) Frame();
+        crate.Transform.Position += new Vector3(0.2f, 0, 0);
+        for (int i = 0; i < StaticBatches.RejoinFrames; i++) Frame();
+        Assert.Equal([lid], m_Alone);
+
+        for (int i = 0; i <= StaticBatches.RejoinFrames / 2 + StaticBatches.SettleFrames; i++) Frame();
+        Assert.Empty(m_Alone);
         Assert.Equal(2 * Vertices(PrimitiveMesh.Box), Assert.Single(m_Batches.Chunks).VertexCount);
     }
 

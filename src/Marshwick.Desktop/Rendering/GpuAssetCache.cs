@@ -25,7 +25,7 @@ internal sealed class RendererSlot
     public System.Numerics.Matrix4x4 Model;
     public SurfaceLook Look;
     public int StillFrames;
-    /// <summary>It left a batch or something drives it: drawn alone for good.</summary>
+    /// <summary>A controller, animator or agent drives it: drawn alone for good.</summary>
     public bool Moves;
     public bool DrivenChecked;
     public BatchGroup? Group;

@@ -106,7 +106,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var identity = Matrix4x4.Identity;
         ref readonly var mesh = ref chunk.Lods[lod];
-        Raylib.DrawMesh(mesh, material, identity);
+        DirectMesh(mesh, material, identity);
         Record(mesh, material, identity, depthOnly);
         CountTriangles(mesh, depthOnly);
     }
@@ -136,7 +136,8 @@ internal sealed unsafe partial class SceneRenderer
         {
             var m = m_Assets.GetModel(r);
             if (m == null) return;
-            var transform = RenderMath.ToRl(RenderMath.FromRl(m.Model.Transform) * model);
+            var world = RenderMath.FromRl(m.Model.Transform) * model;
+            var transform = RenderMath.ToRl(world);
             ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
             var baseColour = albedo.Color;
             var baseTexture = albedo.Texture;
@@ -153,7 +154,7 @@ internal sealed unsafe partial class SceneRenderer
                         if (string.IsNullOrEmpty(r.Texture) && own.Texture.Id != 0) albedo.Texture = own.Texture;
                     }
                 }
-                Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
+                DirectMesh(m.Model.Meshes[i], material, world);
                 Record(m.Model.Meshes[i], material, transform, depthOnly);
                 CountTriangles(m.Model.Meshes[i], depthOnly);
                 albedo.Color = baseColour;
@@ -163,9 +164,8 @@ internal sealed unsafe partial class SceneRenderer
         }
         ref readonly var mesh = ref m_Assets.Primitive(r.Mesh, detail);
         if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        var rl = RenderMath.ToRl(model);
-        Raylib.DrawMesh(mesh, material, rl);
-        Record(mesh, material, rl, depthOnly);
+        DirectMesh(mesh, material, model);
+        if (RecordForReference) Record(mesh, material, RenderMath.ToRl(model), depthOnly);
         CountTriangles(mesh, depthOnly);
     }
 

@@ -61,6 +61,7 @@ internal sealed partial class SceneRenderer
         int casters = 0;
         bool culling = true;
         Rlgl.EnableBackfaceCulling();
+        BeginDirect(m_DepthMaterial.Shader, lightVP, 0);
         for (int i = 0; i < m_AllCount; i++)
         {
             ref var item = ref m_All[i];
@@ -87,6 +88,7 @@ internal sealed partial class SceneRenderer
             casters++;
         }
         ShadowCasterCount = casters;
+        EndDirect();
 
         EndPass();
         Rlgl.DisableFramebuffer();

@@ -245,9 +245,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         m_LitMaterial.Maps[ShadowMapSlot].Texture = light.ShadowMode > 0 ? ShadowTexture : default;
 
+        uint shadowMap = light.ShadowMode > 0 ? m_ShadowTex : 0;
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
+        BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
+        EndDirect();
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
         if (sky)
         {
@@ -260,7 +263,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_BackToFront);
             Rlgl.DisableDepthMask();
+            BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
             for (int i = 0; i < m_TransparentCount; i++) DrawItemLit(ctx, ref m_Transparent[i]);
+            EndDirect();
             Rlgl.EnableDepthMask();
         }
         DrawnCount = m_OpaqueCount + m_TransparentCount;

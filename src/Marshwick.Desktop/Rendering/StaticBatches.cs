@@ -68,7 +68,8 @@ internal interface IBatchUploader
 /// in the vertices, so neighbours of different colours still share a draw. Every frame each
 /// member's matrix and look are compared with what was merged: one that moved, changed, was
 /// switched off or destroyed leaves its batch (which is rebuilt without it) and is drawn alone
-/// from then on. Whatever physics, an animator or a navigation agent drives is never merged.
+/// until it has held still for <see cref="RejoinFrames"/>. A physics body merges while it rests;
+/// what a character controller, an animator or a navigation agent drives is never merged.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -156,7 +157,8 @@ internal sealed class StaticBatches
         {
             s.Model = model;
             s.Look = look;
-            s.StillFrames = 0;
+            // Moved during a wait to rejoin: the wait starts over.
+            s.StillFrames = s.StillFrames < 0 ? -RejoinFrames : 0;
             return false;
         }
         if (++s.StillFrames < SettleFrames) return false;
@@ -219,18 +221,22 @@ internal sealed class StaticBatches
         m_Chunks.Clear();
     }
 
+    /// <summary>It waits as long as a faded one before it may merge again: what was moved once is likely moved again.</summary>
     private static void Leave(RendererSlot s, BatchGroup group)
     {
         s.Group = null;
-        s.Moves = true;
+        s.StillFrames = -RejoinFrames;
         group.Dirty = true;
     }
 
-    /// <summary>Physics bodies, character controllers, animators and agents move what they sit on.</summary>
+    /// <summary>
+    /// Character controllers, animators and agents move what they sit on nearly every frame. A
+    /// physics body mostly rests: it merges once it lies still, and leaves when it is pushed.
+    /// </summary>
     private static bool IsDriven(MeshRenderer r)
     {
         var go = r.GameObject;
-        return go.GetComponentInParent<Rigidbody>() != null || go.GetComponentInParent<CharacterController>() != null
+        return go.GetComponentInParent<CharacterController>() != null
             || go.GetComponentInParent<Animator>() != null || go.GetComponentInParent<NavMeshAgent>() != null;
     }
 
