@@ -26,6 +26,13 @@ internal static class Program
             Console.Error.WriteLine(ex.Message);
             return 2;
         }
+        // Without a display raylib ends the process in InitWindow; say so instead.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Console.Error.WriteLine("No display found: run under a display or xvfb-run -a.");
+            return 1;
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(o.Width, o.Height, "Marshwick floor");
         try { return Run(o); }
@@ -44,6 +51,7 @@ internal static class Program
         var shadow = new double[o.Frames];
         var main = new double[o.Frames];
         var clock = new Stopwatch();
+        int measured = 0;
         for (int f = -o.Warmup; f < o.Frames && !Raylib.WindowShouldClose(); f++)
         {
             Raylib.BeginDrawing();
@@ -57,7 +65,7 @@ internal static class Program
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
             double total = clock.Elapsed.TotalMilliseconds;
-            if (f >= 0) (render[f], shadow[f], main[f]) = (total, afterShadow, total - afterShadow);
+            if (f >= 0) (render[f], shadow[f], main[f], measured) = (total, afterShadow, total - afterShadow, f + 1);
             if (f == o.Frames - 1 && o.Screenshot != null)
             {
                 var image = Raylib.LoadImageFromScreen();
@@ -66,10 +74,14 @@ internal static class Program
             }
             Raylib.EndDrawing();
         }
+        // A window closed early gives the frames it drew.
+        Array.Resize(ref render, measured);
+        Array.Resize(ref shadow, measured);
+        Array.Resize(ref main, measured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"floor: render_ms_median={Quantile(render, 0.5):0.000} render_ms_p99={Quantile(render, 0.99):0.000} " +
             $"shadow_ms_median={Quantile(shadow, 0.5):0.000} scene_ms_median={Quantile(main, 0.5):0.000} " +
-            $"draws={scene.Draws} casters={scene.Casters} scene_tris={scene.SceneTriangles} shadow_tris={scene.ShadowTriangles} frames={o.Frames}"));
+            $"draws={scene.Draws} casters={scene.Casters} scene_tris={scene.SceneTriangles} shadow_tris={scene.ShadowTriangles} frames={measured}"));
         return 0;
     }
 
