@@ -83,10 +83,14 @@ internal static class Budgets
         new("ours / floor", "floor.ratio", 2, "×", Bound.AtMost, false),
     ];
 
-    public static readonly Rule[] Headless =
+    public static readonly Rule[] Update =
     [
         new("update median", "update_ms_median", 0.5, "ms", Bound.AtMost, false),
         new("update p99", "update_ms_p99", 2, "ms", Bound.AtMost, false),
+    ];
+
+    public static readonly Rule[] Allocation =
+    [
         new("steady frames allocation-free", "alloc_free_pct", 99, "%", Bound.AtLeast, true),
         new("gen0 collections", "gen0", 0, "", Bound.AtMost, true),
     ];

@@ -102,14 +102,20 @@ internal static partial class GameRuns
 
     /// <summary>
     /// One line a budget and chapter: frame budgets from the windowed rows at the default quality,
-    /// update and allocation budgets from the headless rows, then the start-up and memory budgets.
+    /// update budgets from the headless rows (in a window the update shares the cores with the
+    /// rasteriser), allocation budgets from both, since a player's frames are drawn; then the
+    /// start-up and memory budgets.
     /// </summary>
     private static void PrintBudgets(List<Row> rows, StartupFigures? startup)
     {
-        var lines = new List<BudgetLine>();
-        lines.AddRange(Budgets.ForChapters(rows.Where(r => r.Window && r.Quality == null).Select(r => (r.Chapter, r.Name, (IReadOnlyList<Dictionary<string, double>>)r.Runs)), Budgets.Windowed));
-        lines.AddRange(Budgets.ForChapters(rows.Where(r => !r.Window).Select(r => (r.Chapter, r.Name, (IReadOnlyList<Dictionary<string, double>>)r.Runs)), Budgets.Headless));
-        lines.Sort((a, b) => string.CompareOrdinal(a.Scope, b.Scope));
+        static IEnumerable<(int, string, IReadOnlyList<Dictionary<string, double>>)> Of(IEnumerable<Row> rows)
+            => rows.Select(r => (r.Chapter, r.Name, (IReadOnlyList<Dictionary<string, double>>)r.Runs));
+        var windowed = rows.Where(r => r.Window && r.Quality == null).ToList();
+        var headless = rows.Where(r => !r.Window).ToList();
+        var lines = Budgets.ForChapters(Of(windowed), Budgets.Windowed)
+            .Concat(Budgets.ForChapters(Of(headless), Budgets.Update))
+            .Concat(Budgets.ForChapters(Of(headless.Concat(windowed)), Budgets.Allocation))
+            .OrderBy(l => l.Scope, StringComparer.Ordinal).ToList();
         if (startup != null)
             foreach (var (name, game, bare, key, limit) in Budgets.Startup)
             {

@@ -64,7 +64,7 @@ public sealed class BenchFiguresTests
         var runs = new[] { Run(("update_ms_median", 0.3), ("alloc_frames_pct", 0.1), ("gen0", 0)),
                            Run(("update_ms_median", 0.9), ("alloc_frames_pct", 1.5), ("gen0", 2)),
                            Run(("update_ms_median", 0.4), ("alloc_frames_pct", 0.2), ("gen0", 0)) };
-        var lines = Budgets.ForChapters([(1, "picnic, headless", runs)], Budgets.Headless).ToDictionary(l => l.Budget);
+        var lines = Budgets.ForChapters([(1, "picnic, headless", runs)], [.. Budgets.Update, .. Budgets.Allocation]).ToDictionary(l => l.Budget);
         Assert.Equal(0.4, lines["update median"].Figure);
         Assert.Equal(Verdict.Pass, lines["update median"].Verdict);
         Assert.Equal(98.5, lines["steady frames allocation-free"].Figure!.Value, 6);
