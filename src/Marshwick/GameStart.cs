@@ -46,6 +46,17 @@ public static class GameStart
         return true;
     }
 
+    /// <summary>
+    /// Whether the screen is at rest: no form fading in or out. A host that plays the first frames
+    /// unseen shows the first one that is, so the player never meets the tail of a fade.
+    /// </summary>
+    public static bool ScreenSettled(EngineContext ctx)
+    {
+        foreach (var form in ctx.Scenes.FindObjectsOfType<UGuiForm>(false))
+            if (form.IsFadingOut || form.CanvasGroupAlpha < 1f) return false;
+        return true;
+    }
+
     /// <summary>In a level, the key a pad button stands for (a recording writes the pad as keys).</summary>
     public static Key? KeyForPad(GamepadButton button) => KeyBindings.KeyForPad(button);
 
