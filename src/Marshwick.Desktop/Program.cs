@@ -4,9 +4,12 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        WindowsConsole.AttachToParent();
-        // Before anything touches the engine: its frame probe reads the switch once.
+        // Before anything touches the engine: its frame probe and start-up trace read their switches once.
         if (Environment.GetEnvironmentVariable("MARSHWICK_PROBE") == "1") AppContext.SetSwitch(Engine.FrameProbe.SwitchName, true);
+        if (Environment.GetEnvironmentVariable("MARSHWICK_STARTUP_TRACE") == "1") AppContext.SetSwitch(Engine.StartupTrace.SwitchName, true);
+        Engine.StartupTrace.Mark("main");
+        WarmUp.Start();
+        WindowsConsole.AttachToParent();
         var error = CommandLine.TryParse(args, out var cl);
         if (error != null)
         {
