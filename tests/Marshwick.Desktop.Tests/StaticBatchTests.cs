@@ -124,7 +124,6 @@ public sealed class StaticBatchTests : IDisposable
     {
         { "see-through", r => r.Color = new EColor(1, 1, 1, 0.5f) },
         { "a model file", r => r.MeshAsset = "Assets/GameMain/any.obj" },
-        { "under a rigid body", r => r.Transform.Parent!.GameObject.AddComponent<Rigidbody>() },
         { "under an animator", r => r.Transform.Parent!.GameObject.AddComponent<Animator>() },
         { "a navigation agent", r => r.GameObject.AddComponent<NavMeshAgent>() },
     };
@@ -171,10 +170,61 @@ public sealed class StaticBatchTests : IDisposable
         bool present = RenderRegistry.Of(m_Ctx).Renderers.Contains(leaf);
         Assert.Equal(present, m_Alone.Contains(leaf));
 
-        // Once it has moved it is drawn alone for good, however still it stands afterwards.
+        // Once it has moved it stays alone a long while, however still it stands afterwards.
         Settle();
         Assert.Equal(present, m_Alone.Contains(leaf));
         Assert.Equal(2 * Vertices(PrimitiveMesh.Box), Assert.Single(m_Batches.Chunks).VertexCount);
+    }
+
+    [Fact]
+    public void A_resting_body_merges_leaves_when_pushed_and_merges_again_only_after_a_long_rest()
+    {
+        var crate = m_Ctx.CreateObject("Crate");
+        crate.AddComponent<Rigidbody>();
+        Add("Post", new Vector3(1, 0, 1));
+        var lid = Add("Lid", new Vector3(2, 0, 1), parent: crate.Transform);
+        Settle();
+        Assert.Empty(m_Alone);
+
+        // Pushed, and pushed again part of the way through its rest: the wait starts over.
+        crate.Transform.Position += new Vector3(0.2f, 0, 0);
+        Frame();
+        Assert.Equal([lid], m_Alone);
+        for (int i = 0; i < StaticBatches.RejoinFrames / 2; i++) Frame();
+        crate.Transform.Position += new Vector3(0.2f, 0, 0);
+        for (int i = 0; i < StaticBatches.RejoinFrames; i++) Frame();
+        Assert.Equal([lid], m_Alone);
+
+        for (int i = 0; i <= StaticBatches.RejoinFrames / 2 + StaticBatches.SettleFrames; i++) Frame();
+        Assert.Empty(m_Alone);
+        Assert.Equal(2 * Vertices(PrimitiveMesh.Box), Assert.Single(m_Batches.Chunks).VertexCount);
+    }
+
+    [Theory]
+    [InlineData("round shapes", PrimitiveMesh.Sphere, 1f, 3)]
+    [InlineData("boxes", PrimitiveMesh.Box, 1f, 1)]
+    [InlineData("buds already at the coarsest shape", PrimitiveMesh.Sphere, 0.06f, 1)]
+    public void Coarser_levels_of_a_chunk_draw_the_same_shapes_in_fewer_triangles_or_share_a_mesh(string what, PrimitiveMesh mesh, float size, int meshes)
+    {
+        var hinge = m_Ctx.CreateObject("Hinge");
+        Add("A", new Vector3(1, 0, 1), mesh).Size = new Vector3(size);
+        Add("B", new Vector3(2, 0, 1), PrimitiveMesh.Box);
+        Add("C", new Vector3(3, 0, 1), mesh, hinge.Transform).Size = new Vector3(size);
+        Settle();
+        var chunk = Assert.Single(m_Batches.Chunks);
+        Assert.True(meshes == chunk.Lods.Select(l => l.VaoId).Distinct().Count(), what);
+        Assert.Equal(chunk.TriangleCount, chunk.LodTriangles[0]);
+        for (int lod = 1; lod < StaticBatches.LodLevels; lod++)
+        {
+            bool shared = chunk.Lods[lod].VaoId == chunk.Lods[lod - 1].VaoId;
+            Assert.True(shared ? chunk.LodTriangles[lod] == chunk.LodTriangles[lod - 1] : chunk.LodTriangles[lod] < chunk.LodTriangles[lod - 1], what);
+        }
+
+        // A rebuild frees every mesh of the chunk, a shared one once.
+        int released = m_Gpu.Released;
+        hinge.Transform.Position += new Vector3(0, 0.5f, 0);
+        Frame();
+        Assert.True(released + meshes == m_Gpu.Released, what);
     }
 
     [Fact]

@@ -108,4 +108,30 @@ public sealed class AllotmentTests
         Assert.NotEqual(rest, handle.LocalEulerAngles);
         Assert.True(TaskProgress.IsFinished(rake.TaskId));
     }
+
+    [Fact]
+    public void The_rake_springs_under_him_on_every_run_over_it_after_a_thing_taken_out_of_his_sight()
+    {
+        using var w = LevelScene.Open(firstGame: false, levelId: 200002);
+        var rake = LevelScene.Get<RakeTrap>("RakeTrap");
+        var gardener = TheGardener();
+        var agent = gardener.GetComponent<NavMeshAgent>()!;
+        var across = rake.Transform.Position;
+        // Far beyond the gateway: while he runs for it, it stays out of his sight and his alarm is off every other frame.
+        var taken = new GameObject("TakenFarOff");
+        taken.Transform.Position = across + new Vector3(0, 0, -3.5f);
+        int Sprung() => w.H.Ctx.Capture.Entries.Count(e => e.Message == "The gardener stepped on the rake.");
+
+        // Each run starts a little further back, so he treads on it on frames of either kind.
+        for (int run = 0; run < 4; run++)
+        {
+            gardener.GiveUp();
+            agent.Warp(across + new Vector3(0, 0, 1.5f + 0.07f * run));
+            w.H.Frames(60); // the handle is back down
+            w.H.Events.FireEventGardenerThingsDis(w, taken);
+            Assert.True(w.H.Ctx.RunUntil(() => gardener.Transform.Position.Z < across.Z - 0.6f, 600), $"run {run}: he never crossed the gateway");
+            Assert.True(Vector3.Distance(gardener.Transform.Position, taken.Transform.Position) > gardener.ViewDistance);
+            Assert.Equal(run + 1, Sprung());
+        }
+    }
 }

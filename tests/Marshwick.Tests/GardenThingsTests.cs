@@ -81,6 +81,43 @@ public sealed class GardenThingsTests
     }
 
     [Fact]
+    public void A_picnic_thing_counts_only_while_it_lies_on_the_blanket()
+    {
+        using var w = LevelScene.Open(firstGame: false);
+        var blanket = GameObject.Find("Blanket")!.Transform.Position + new Vector3(0, 0.1f, 0);
+        var things = new[] { "DanglingObject_Carrot", "DanglingObject_Apple", "DanglingObject_Sandwitch", "DanglingObject_Pop_Can",
+                             "DanglingObject_Radio", "DragObject_Box", "DragObject_Pumpkin" }
+            .Select(n => GameObject.Find(n)!.GetComponent<InteractiveObjectBase>()!).ToArray();
+        var homes = things.Select(t => t.Transform.Parent!.Position).ToArray();
+        void Lay(int i, bool onBlanket)
+        {
+            var body = things[i].Transform.Parent!;
+            body.GameObject.GetComponent<Rigidbody>()!.IsKinematic = true;
+            body.Position = onBlanket ? blanket : homes[i];
+            w.H.Frames(3);
+        }
+        var carrot = (IPicnicThing)things[0];
+
+        // Laid on the blanket and taken off again (as the gardener does): it no longer counts.
+        Lay(0, onBlanket: true);
+        Assert.True(carrot.Placed);
+        Lay(0, onBlanket: false);
+        Assert.False(carrot.Placed);
+
+        for (int i = 1; i < things.Length; i++) Lay(i, onBlanket: true);
+        Assert.False(LevelHelper.IsPicnic());
+        Assert.False(w.H.Logged("野餐完成...."));
+        Assert.False(TaskProgress.IsFinished(PicnicBlanket.TaskId));
+
+        // Back on it, the seventh completes the picnic; once done, taking one off changes nothing.
+        Lay(0, onBlanket: true);
+        Assert.True(w.H.Logged("野餐完成...."));
+        Assert.True(TaskProgress.IsFinished(PicnicBlanket.TaskId));
+        Lay(0, onBlanket: false);
+        Assert.True(carrot.Placed);
+    }
+
+    [Fact]
     public void Guarded_things_ignore_a_request_when_the_last_contact_is_not_the_beak()
     {
         foreach (var name in new[] { "DanglingObject_Carrot", "DragObject_Pumpkin", "DragObject_Pitchfork", "DragObject_Flour" })

@@ -308,6 +308,47 @@ public sealed class GardenerTests
     }
 
     [Fact]
+    public void With_a_thing_in_his_hand_he_takes_it_home_before_one_taken_meanwhile_yet_runs_at_a_goose_honking_beside_him()
+    {
+        using var l = new Level();
+        l.GardenerAt(Lawn + new Vector3(0, 0, 3.5f));
+        var first = l.Thing(Lawn);
+        var second = l.Thing(Lawn + new Vector3(-2.5f, 0, 0));
+        var firstBody = first.Body!;
+        var secondBody = second.Body!;
+        void Steal(TestWatchedThing thing)
+        {
+            l.W.BeakAt(LevelScene.VolumeCentre(thing));
+            l.W.Pick();
+            l.W.BeakAt(LevelScene.VolumeCentre(thing) + new Vector3(1f, 0, 0));
+            l.W.Pick();
+            l.W.BeakAway();
+        }
+
+        Steal(first);
+        Assert.True(l.Until(() => l.Gardener.IsPicking, 10), "he never took the first");
+        // Taken while the first is in his hand: it waits until the first is home.
+        Steal(second);
+        Assert.Contains(secondBody.GameObject, l.Gardener.FindingObjects);
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObjectPosInfo != null, 3));
+        l.W.H.Frames(30);
+        Assert.False(l.Gardener.IsRunning);
+
+        // The goose itself, honking beside him on his way home, he runs at, the first still in his hand.
+        l.GooseAtFlat(l.Gardener.Transform.Position, 1f);
+        l.W.H.Events.Fire(l, ReferencePool.Acquire<EventArgsPlayerShout>());
+        Assert.True(l.Until(() => l.Gardener.IsRunning, 0.2f), "a honk beside him did not set him on the goose");
+        Assert.Same(l.Gardener.HandPointTransform, firstBody.Parent);
+        l.W.BeakAway();
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObject != null || l.Gardener.CurrentFindObjectPosInfo == null, 20), "he never got the first home");
+        Assert.Null(l.Gardener.CurrentFindObjectPosInfo);
+        Assert.Null(firstBody.Parent);
+        Assert.True(Vector3.Distance(first.InitialPos, firstBody.Position) < 1e-3f, $"the first was left at {firstBody.Position}");
+
+        Assert.True(l.Until(() => l.Gardener.CurrentFindObject == secondBody.GameObject, 3), "he did not go for the second once the first was home");
+    }
+
+    [Fact]
     public void In_a_played_level_the_carrot_taken_from_its_bed_is_fetched_carried_home_and_put_back_as_it_lay()
     {
         using var level = InTheGarden();

@@ -25,7 +25,7 @@ internal sealed class RendererSlot
     public System.Numerics.Matrix4x4 Model;
     public SurfaceLook Look;
     public int StillFrames;
-    /// <summary>It left a batch or something drives it: drawn alone for good.</summary>
+    /// <summary>A controller, animator or agent drives it: drawn alone for good.</summary>
     public bool Moves;
     public bool DrivenChecked;
     public BatchGroup? Group;
@@ -42,7 +42,7 @@ internal sealed class RendererSlot
 /// </summary>
 internal sealed unsafe class GpuAssetCache : IDisposable, IBatchUploader
 {
-    private readonly Mesh[] m_Meshes = new Mesh[(int)PrimitiveMesh.Quad + 1];
+    private readonly Mesh[,] m_Meshes = new Mesh[(int)PrimitiveMesh.Quad + 1, PrimitiveGeometry.Details];
     // The primitives' vertices stay in managed memory too, with their coarser levels: batches are merged from them.
     private readonly MeshData[,] m_Data = new MeshData[(int)PrimitiveMesh.Quad + 1, PrimitiveGeometry.Details];
     private readonly Dictionary<string, TextureEntry> m_Textures = new(StringComparer.Ordinal);
@@ -64,10 +64,17 @@ internal sealed unsafe class GpuAssetCache : IDisposable, IBatchUploader
     public void Initialise()
     {
         White = new RTexture { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        for (int i = 1; i < m_Meshes.Length; i++) m_Meshes[i] = Upload(PrimitiveData((PrimitiveMesh)i, 0));
+        for (int i = 1; i < m_Meshes.GetLength(0); i++)
+            for (int d = 0; d < PrimitiveGeometry.Details; d++)
+            {
+                // Flat-sided shapes have one level, which their coarser ones share.
+                var kind = (PrimitiveMesh)i;
+                m_Meshes[i, d] = d > 0 && !PrimitiveGeometry.HasLevels(kind) ? m_Meshes[i, d - 1] : Upload(PrimitiveData(kind, d));
+            }
     }
 
-    public ref readonly Mesh Primitive(PrimitiveMesh kind) => ref m_Meshes[(int)kind];
+    /// <summary>A primitive's mesh at a level of detail (0 the finest).</summary>
+    public ref readonly Mesh Primitive(PrimitiveMesh kind, int detail = 0) => ref m_Meshes[(int)kind, detail];
 
     public MeshData PrimitiveData(PrimitiveMesh kind, int detail) => m_Data[(int)kind, detail] ??= PrimitiveGeometry.Build(kind, detail);
 
@@ -233,7 +240,9 @@ internal sealed unsafe class GpuAssetCache : IDisposable, IBatchUploader
         m_Textures.Clear();
         foreach (var m in m_Models.Values) if (m.Valid) Raylib.UnloadModel(m.Model);
         m_Models.Clear();
-        for (int i = 1; i < m_Meshes.Length; i++) if (m_Meshes[i].VertexCount > 0) Raylib.UnloadMesh(m_Meshes[i]);
+        for (int i = 1; i < m_Meshes.GetLength(0); i++)
+            for (int d = 0; d < PrimitiveGeometry.Details; d++)
+                if (m_Meshes[i, d].VertexCount > 0 && (d == 0 || m_Meshes[i, d].VaoId != m_Meshes[i, d - 1].VaoId)) Raylib.UnloadMesh(m_Meshes[i, d]);
         Array.Clear(m_Meshes);
         Array.Clear(m_Data);
     }

@@ -56,6 +56,9 @@ internal static class PrimitiveGeometry
 
     public static MeshData Build(PrimitiveMesh kind) => Build(kind, 0);
 
+    /// <summary>Round shapes come in coarser levels; boxes, planes and quads are the same at every one.</summary>
+    public static bool HasLevels(PrimitiveMesh kind) => kind is not (PrimitiveMesh.Box or PrimitiveMesh.Plane or PrimitiveMesh.Quad);
+
     public static MeshData Build(PrimitiveMesh kind, int detail) => kind switch
     {
         PrimitiveMesh.Box => Box(),

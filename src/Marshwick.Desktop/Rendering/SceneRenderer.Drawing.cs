@@ -79,7 +79,7 @@ internal sealed unsafe partial class SceneRenderer
             ref var white = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
             white.Color = RColor.White;
             white.Texture = m_Assets.GetTexture(ctx, chunk.Group.Key.Texture, "a static batch");
-            DrawChunk(chunk, m_LitMaterial, depthOnly: false);
+            DrawChunk(chunk, m_LitMaterial, ViewLod(item), depthOnly: false);
             white.Texture = default;
             return;
         }
@@ -89,7 +89,7 @@ internal sealed unsafe partial class SceneRenderer
         ref var albedo = ref m_LitMaterial.Maps[(int)MaterialMapIndex.Albedo];
         albedo.Color = RenderMath.ToRl(r.Fade < 1f ? r.Color with { A = r.DrawnAlpha } : r.Color);
         albedo.Texture = m_Assets.GetTexture(ctx, r);
-        DrawGeometry(r, m_LitMaterial, item.Model, depthOnly: false);
+        DrawGeometry(r, m_LitMaterial, item.Model, ViewDetail(item), depthOnly: false);
         albedo.Texture = default;
     }
 
@@ -102,21 +102,42 @@ internal sealed unsafe partial class SceneRenderer
         if (receive != m_SetReceive) Raylib.SetShaderValue(p.Shader, p.Receive, m_SetReceive = receive, ShaderUniformDataType.Float);
     }
 
-    private void DrawChunk(BatchChunk chunk, Material material, bool depthOnly)
+    private void DrawChunk(BatchChunk chunk, Material material, int lod, bool depthOnly)
     {
         var identity = Matrix4x4.Identity;
-        Raylib.DrawMesh(chunk.Mesh, material, identity);
-        Record(chunk.Mesh, material, identity, depthOnly);
-        CountTriangles(chunk.Mesh, depthOnly);
+        ref readonly var mesh = ref chunk.Lods[lod];
+        DirectMesh(mesh, material, identity);
+        Record(mesh, material, identity, depthOnly);
+        CountTriangles(mesh, depthOnly);
     }
 
-    private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, bool depthOnly)
+    /// <summary>The primitive's level of detail from its size on screen.</summary>
+    private int ViewDetail(in DrawItem item) => DetailForSize(item.Radius * m_PixelsPerMetre / MathF.Max(MathF.Sqrt(item.Distance), 0.01f));
+
+    /// <summary>A chunk's level from how near its closest part comes to the camera.</summary>
+    private static int ViewLod(in DrawItem item)
+    {
+        float near = MathF.Sqrt(item.Distance) - item.Radius;
+        return near < LodNear ? 0 : near < LodFar ? 1 : 2;
+    }
+
+    // Where a chunk's round shapes go one and two steps coarser: past these their facets stay within about a pixel.
+    private const float LodNear = 6f, LodFar = 14f;
+
+    /// <summary>
+    /// Finest above about 48 pixels of radius, coarser below 16: the facets of a coarser shape
+    /// then stay within about a pixel, and every triangle costs a software rasteriser its set-up.
+    /// </summary>
+    internal static int DetailForSize(float pixels) => pixels > 48f ? 0 : pixels > 16f ? 1 : 2;
+
+    private void DrawGeometry(MeshRenderer r, Material material, in Matrix4x4 model, int detail, bool depthOnly)
     {
         if (!string.IsNullOrEmpty(r.MeshAsset))
         {
             var m = m_Assets.GetModel(r);
             if (m == null) return;
-            var transform = RenderMath.ToRl(RenderMath.FromRl(m.Model.Transform) * model);
+            var world = RenderMath.FromRl(m.Model.Transform) * model;
+            var transform = RenderMath.ToRl(world);
             ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
             var baseColour = albedo.Color;
             var baseTexture = albedo.Texture;
@@ -133,7 +154,7 @@ internal sealed unsafe partial class SceneRenderer
                         if (string.IsNullOrEmpty(r.Texture) && own.Texture.Id != 0) albedo.Texture = own.Texture;
                     }
                 }
-                Raylib.DrawMesh(m.Model.Meshes[i], material, transform);
+                DirectMesh(m.Model.Meshes[i], material, world);
                 Record(m.Model.Meshes[i], material, transform, depthOnly);
                 CountTriangles(m.Model.Meshes[i], depthOnly);
                 albedo.Color = baseColour;
@@ -141,11 +162,10 @@ internal sealed unsafe partial class SceneRenderer
             }
             return;
         }
-        ref readonly var mesh = ref m_Assets.Primitive(r.Mesh);
+        ref readonly var mesh = ref m_Assets.Primitive(r.Mesh, detail);
         if (mesh.VaoId == 0 && mesh.VertexCount == 0) return;
-        var rl = RenderMath.ToRl(model);
-        Raylib.DrawMesh(mesh, material, rl);
-        Record(mesh, material, rl, depthOnly);
+        DirectMesh(mesh, material, model);
+        if (RecordForReference) Record(mesh, material, RenderMath.ToRl(model), depthOnly);
         CountTriangles(mesh, depthOnly);
     }
 

@@ -14,6 +14,7 @@ namespace Marshwick.Desktop;
 internal sealed partial class SceneRenderer
 {
     private const float ShadowBackDistance = 30f;
+    private const float MinCasterTexels = 1.5f;
 
     private uint m_ShadowFbo, m_ShadowTex;
     private int m_ShadowRes;
@@ -60,6 +61,7 @@ internal sealed partial class SceneRenderer
         int casters = 0;
         bool culling = true;
         Rlgl.EnableBackfaceCulling();
+        BeginDirect(m_DepthMaterial.Shader, lightVP, 0);
         for (int i = 0; i < m_AllCount; i++)
         {
             ref var item = ref m_All[i];
@@ -69,6 +71,8 @@ internal sealed partial class SceneRenderer
             var centre = item.Centre;
             float radius = item.Radius;
             if (!RenderMath.SphereInFrustum(box, centre, radius)) continue;
+            // A shadow under a few texels across (an eye, a glint) is lost in the filter.
+            if (chunk == null && radius < MinCasterTexels * texelWorld) continue;
             float reach = fall > 0.05f ? MathF.Max(0f, centre.Y + radius - m_LowestVisible) / fall : 2f * half;
             if (!RenderMath.SweptSphereInFrustum(m_Frustum, centre, radius, dir * MathF.Min(reach, 4f * half))) continue;
             // Closed shapes put only their lit side into the map; a plane or quad has one side, so it keeps both.
@@ -78,11 +82,13 @@ internal sealed partial class SceneRenderer
                 if (closed) Rlgl.EnableBackfaceCulling(); else Rlgl.DisableBackfaceCulling();
                 culling = m_RecordCulled = closed;
             }
-            if (chunk != null) DrawChunk(chunk, m_DepthMaterial, depthOnly: true);
-            else DrawGeometry(r, m_DepthMaterial, item.Model, depthOnly: true);
+            // One step coarser than the view: a shadow's outline is softened by the filter anyway.
+            if (chunk != null) DrawChunk(chunk, m_DepthMaterial, Math.Min(ViewLod(item) + 1, StaticBatches.LodLevels - 1), depthOnly: true);
+            else DrawGeometry(r, m_DepthMaterial, item.Model, DetailForSize(radius / texelWorld), depthOnly: true);
             casters++;
         }
         ShadowCasterCount = casters;
+        EndDirect();
 
         EndPass();
         Rlgl.DisableFramebuffer();

@@ -71,6 +71,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int m_AllCount;
     private float m_LowestVisible;
     private readonly Vector4[] m_Frustum = new Vector4[6];
+    // On-screen pixels of one metre seen one metre away: sizes a primitive's level of detail.
+    private float m_PixelsPerMetre = 700f;
 
     private struct DrawItem
     {
@@ -202,6 +204,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         ProjectionMatrix = proj;
         Camera3D = new Camera3D(eye, eye + forward, up, fov, CameraProjection.Perspective);
         RenderMath.ExtractFrustum(viewProj, m_Frustum);
+        m_PixelsPerMetre = proj.M22 * target.Height * 0.5f;
         return new FrameView(eye, forward, view, proj, viewProj);
     }
 
@@ -242,9 +245,12 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
         m_LitMaterial.Maps[ShadowMapSlot].Texture = light.ShadowMode > 0 ? ShadowTexture : default;
 
+        uint shadowMap = light.ShadowMode > 0 ? m_ShadowTex : 0;
         // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
         m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
+        BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
         for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
+        EndDirect();
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
         if (sky)
         {
@@ -257,7 +263,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         {
             m_Transparent.AsSpan(0, m_TransparentCount).Sort(s_BackToFront);
             Rlgl.DisableDepthMask();
+            BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
             for (int i = 0; i < m_TransparentCount; i++) DrawItemLit(ctx, ref m_Transparent[i]);
+            EndDirect();
             Rlgl.EnableDepthMask();
         }
         DrawnCount = m_OpaqueCount + m_TransparentCount;

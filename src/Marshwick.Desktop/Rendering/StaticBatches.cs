@@ -35,15 +35,23 @@ internal sealed class BatchGroup(BatchKey key)
     public bool Dirty;
 }
 
-/// <summary>One merged mesh of a group, in world space, with its bounds for culling.</summary>
+/// <summary>
+/// One merged mesh of a group, in world space, with its bounds for culling, at each level of
+/// detail: <see cref="Lods"/>[n] has every member one step coarser per n (a level that would be
+/// no coarser shares the mesh of the one before).
+/// </summary>
 internal sealed class BatchChunk(BatchGroup group)
 {
     public BatchGroup Group = group;
-    public Mesh Mesh;
+    public readonly Mesh[] Lods = new Mesh[StaticBatches.LodLevels];
+    public readonly int[] LodTriangles = new int[StaticBatches.LodLevels];
     public Vector3 Centre;
     public float Radius;
     public float MinY;
     public int VertexCount, TriangleCount;
+
+    /// <summary>The finest mesh.</summary>
+    public ref Mesh Mesh => ref Lods[0];
 }
 
 /// <summary>Puts a merged mesh on the GPU and takes it off again; none in tests.</summary>
@@ -60,7 +68,8 @@ internal interface IBatchUploader
 /// in the vertices, so neighbours of different colours still share a draw. Every frame each
 /// member's matrix and look are compared with what was merged: one that moved, changed, was
 /// switched off or destroyed leaves its batch (which is rebuilt without it) and is drawn alone
-/// from then on. Whatever physics, an animator or a navigation agent drives is never merged.
+/// until it has held still for <see cref="RejoinFrames"/>. A physics body merges while it rests;
+/// what a character controller, an animator or a navigation agent drives is never merged.
 /// </summary>
 internal sealed class StaticBatches
 {
@@ -71,6 +80,8 @@ internal sealed class StaticBatches
     /// </summary>
     public const int RejoinFrames = 1200;
     public const float CellSize = 4f;
+    /// <summary>Merged meshes kept per chunk: as placed, and one and two steps coarser for distance and shadows.</summary>
+    public const int LodLevels = 3;
     // Indices are 16 bits.
     private const int MaxVertices = ushort.MaxValue + 1;
     // Shapes larger than a cell share one group per state instead of widening a cell's bounds.
@@ -146,7 +157,8 @@ internal sealed class StaticBatches
         {
             s.Model = model;
             s.Look = look;
-            s.StillFrames = 0;
+            // Moved during a wait to rejoin: the wait starts over.
+            s.StillFrames = s.StillFrames < 0 ? -RejoinFrames : 0;
             return false;
         }
         if (++s.StillFrames < SettleFrames) return false;
@@ -209,18 +221,22 @@ internal sealed class StaticBatches
         m_Chunks.Clear();
     }
 
+    /// <summary>It waits as long as a faded one before it may merge again: what was moved once is likely moved again.</summary>
     private static void Leave(RendererSlot s, BatchGroup group)
     {
         s.Group = null;
-        s.Moves = true;
+        s.StillFrames = -RejoinFrames;
         group.Dirty = true;
     }
 
-    /// <summary>Physics bodies, character controllers, animators and agents move what they sit on.</summary>
+    /// <summary>
+    /// Character controllers, animators and agents move what they sit on nearly every frame. A
+    /// physics body mostly rests: it merges once it lies still, and leaves when it is pushed.
+    /// </summary>
     private static bool IsDriven(MeshRenderer r)
     {
         var go = r.GameObject;
-        return go.GetComponentInParent<Rigidbody>() != null || go.GetComponentInParent<CharacterController>() != null
+        return go.GetComponentInParent<CharacterController>() != null
             || go.GetComponentInParent<Animator>() != null || go.GetComponentInParent<NavMeshAgent>() != null;
     }
 
@@ -243,30 +259,70 @@ internal sealed class StaticBatches
     {
         group.Dirty = false;
         ReleaseChunks(group);
-        m_Scratch.Clear();
-        foreach (var r in group.Members)
+        var members = group.Members;
+        // Chunks are cut where the finest level fills the 16-bit indices; the coarser ones hold the same members.
+        int start = 0, vertices = 0;
+        for (int i = 0; i < members.Count; i++)
         {
-            var s = RendererSlot.Of(r);
-            var data = m_Geometry(s.Look.Mesh, s.Detail);
-            if (m_Scratch.VertexCount + data.VertexCount > MaxVertices) Flush(group);
-            m_Scratch.Append(data, s.Model, s.Look.Color, Math.Clamp(s.Look.Smoothness, 0f, 1f), Math.Max(0f, s.Look.Emission));
+            var s = RendererSlot.Of(members[i]);
+            int n = m_Geometry(s.Look.Mesh, s.Detail).VertexCount;
+            if (vertices + n > MaxVertices && i > start)
+            {
+                Flush(group, start, i);
+                start = i;
+                vertices = 0;
+            }
+            vertices += n;
         }
-        Flush(group);
+        if (start < members.Count) Flush(group, start, members.Count);
     }
 
-    private void Flush(BatchGroup group)
+    private void Flush(BatchGroup group, int start, int end)
     {
-        if (m_Scratch.VertexCount == 0) return;
         var chunk = TakeChunk(group);
-        chunk.Centre = (m_Scratch.Min + m_Scratch.Max) * 0.5f;
-        chunk.Radius = Vector3.Distance(m_Scratch.Min, m_Scratch.Max) * 0.5f;
-        chunk.MinY = m_Scratch.Min.Y;
-        chunk.VertexCount = m_Scratch.VertexCount;
-        chunk.TriangleCount = m_Scratch.IndexCount / 3;
-        if (m_Gpu != null) chunk.Mesh = m_Gpu.Upload(m_Scratch);
+        for (int lod = 0; lod < LodLevels; lod++)
+        {
+            if (lod > 0 && !CoarserAt(group.Members, start, end, lod))
+            {
+                chunk.Lods[lod] = chunk.Lods[lod - 1];
+                chunk.LodTriangles[lod] = chunk.LodTriangles[lod - 1];
+                continue;
+            }
+            m_Scratch.Clear();
+            for (int i = start; i < end; i++)
+            {
+                var s = RendererSlot.Of(group.Members[i]);
+                var data = m_Geometry(s.Look.Mesh, LodDetail(s.Detail, lod));
+                m_Scratch.Append(data, s.Model, s.Look.Color, Math.Clamp(s.Look.Smoothness, 0f, 1f), Math.Max(0f, s.Look.Emission));
+            }
+            if (lod == 0)
+            {
+                chunk.Centre = (m_Scratch.Min + m_Scratch.Max) * 0.5f;
+                chunk.Radius = Vector3.Distance(m_Scratch.Min, m_Scratch.Max) * 0.5f;
+                chunk.MinY = m_Scratch.Min.Y;
+                chunk.VertexCount = m_Scratch.VertexCount;
+                chunk.TriangleCount = m_Scratch.IndexCount / 3;
+            }
+            chunk.LodTriangles[lod] = m_Scratch.IndexCount / 3;
+            if (m_Gpu != null) chunk.Lods[lod] = m_Gpu.Upload(m_Scratch);
+        }
         group.Chunks.Add(chunk);
         m_ChunksChanged = true;
         m_Scratch.Clear();
+    }
+
+    internal static int LodDetail(int detail, int lod) => Math.Min(detail + lod, PrimitiveGeometry.Details - 1);
+
+    /// <summary>Whether any member of the range has a coarser shape at this level than at the one before.</summary>
+    private static bool CoarserAt(List<MeshRenderer> members, int start, int end, int lod)
+    {
+        for (int i = start; i < end; i++)
+        {
+            var s = RendererSlot.Of(members[i]);
+            if (!PrimitiveGeometry.HasLevels(s.Look.Mesh)) continue;
+            if (LodDetail(s.Detail, lod) != LodDetail(s.Detail, lod - 1)) return true;
+        }
+        return false;
     }
 
     // Rebuilt mid-play (a renderer moved or was faded): chunks are reused, not made anew.
@@ -274,7 +330,7 @@ internal sealed class StaticBatches
     {
         if (!m_FreeChunks.TryPop(out var chunk)) return new BatchChunk(group);
         chunk.Group = group;
-        chunk.Mesh = default;
+        Array.Clear(chunk.Lods);
         return chunk;
     }
 
@@ -283,7 +339,9 @@ internal sealed class StaticBatches
         if (group.Chunks.Count == 0) return;
         foreach (var c in group.Chunks)
         {
-            m_Gpu?.Release(ref c.Mesh);
+            // A level that shares the one before's mesh is not freed twice.
+            for (int lod = LodLevels - 1; lod >= 0; lod--)
+                if (lod == 0 || c.Lods[lod].VaoId != c.Lods[lod - 1].VaoId) m_Gpu?.Release(ref c.Lods[lod]);
             m_FreeChunks.Push(c);
         }
         group.Chunks.Clear();

@@ -75,6 +75,8 @@ public sealed class Gardener : Component
     public Transform? CurrentFindObjectPosInfo { get; private set; }
     /// <summary>From the moment the object is in his hand until he sets off home with it.</summary>
     public bool IsPicking { get; private set; }
+    /// <summary>His last move was at a run (after the goose or a taken thing), whatever the alarm says this frame.</summary>
+    public bool IsRunning { get; private set; }
     public float AttackCd => attackCd;
     public float OriginMoveSpeed => originMoveSpeed;
     public Transform? HandPointTransform => m_HandPoint;
@@ -135,7 +137,11 @@ public sealed class Gardener : Component
     private void Patrol()
     {
         if (nma == null || !nma.Enabled || IsSidelined) return;
-        if (FindingObjects.Count > 0 || IsPlayerTrouble) OnStateNervous();
+        // With a thing in his arms he sees it home before he fetches the next: what is taken
+        // meanwhile waits its turn, and the goose can use the walk to lay out what he would fetch.
+        // An alarm still counts: a goose within his sight he runs at, thing in hand or not.
+        bool carryingHome = CurrentFindObjectPosInfo != null && CurrentFindObject == null;
+        if (IsPlayerTrouble || (FindingObjects.Count > 0 && !carryingHome)) OnStateNervous();
         else OnStateEase();
     }
 
@@ -343,8 +349,9 @@ public sealed class Gardener : Component
     public void PlayAnimMove(Vector3 nextPos, float moveSpeed, bool isNextPos)
     {
         animator?.SetFloat(Constant.AnimCondition.MoveSpeed, moveSpeed);
+        IsRunning = moveSpeed > 0.9f;
         if (nma == null) return;
-        nma.Speed = originMoveSpeed * (moveSpeed > 0.9f ? RunFactor : 1f);
+        nma.Speed = originMoveSpeed * (IsRunning ? RunFactor : 1f);
         if (isNextPos) nma.SetDestination(nextPos);
     }
 

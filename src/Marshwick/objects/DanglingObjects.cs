@@ -8,22 +8,19 @@ namespace Marshwick;
 // and the pose it hangs in.
 
 /// <summary>An apple; a picnic thing.</summary>
-public sealed class DanglingObject_Apple : InteractiveDanglingBase
+public sealed class DanglingObject_Apple : InteractiveDanglingBase, IPicnicThing
 {
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
         => StandardCarry(beakGuard: false, takeTarget: null, notifyGardener: false, releaseLog: true);
 
     protected override void SetPosition() => SetCarryPose(new Vector3(-0.077f, -0.029f, 0.27f), new Vector3(68.328f, 168.6f, -46.207f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isApple, "完成苹果放置");
-    }
+    public ref bool Placed => ref LevelHelper.isApple;
+    public string PlacedLog => "完成苹果放置";
 }
 
 /// <summary>A carrot from the gardener's bed: only the beak takes it, and he comes to fetch it back.</summary>
-public sealed class DanglingObject_Carrot : InteractiveDanglingBase
+public sealed class DanglingObject_Carrot : InteractiveDanglingBase, IPicnicThing
 {
     public override void InitialTransformInfo() => RecordBodyHome();
 
@@ -32,56 +29,44 @@ public sealed class DanglingObject_Carrot : InteractiveDanglingBase
 
     protected override void SetPosition() => SetCarryPose(new Vector3(-0.079f, 0.054f, -0.47f), new Vector3(0f, 0f, 90f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isCarrot, "完成胡萝卜放置");
-    }
+    public ref bool Placed => ref LevelHelper.isCarrot;
+    public string PlacedLog => "完成胡萝卜放置";
 }
 
 /// <summary>The jam jar; a picnic thing.</summary>
-public sealed class DanglingObject_Pop_Can : InteractiveDanglingBase
+public sealed class DanglingObject_Pop_Can : InteractiveDanglingBase, IPicnicThing
 {
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
         => StandardCarry(beakGuard: false, takeTarget: null, notifyGardener: false, releaseLog: true);
 
     protected override void SetPosition() => SetCarryPose(new Vector3(-0.267f, 0.066f, 0.318f), new Vector3(80.6f, -52f, 133.793f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isJam, "完成容器放置");
-    }
+    public ref bool Placed => ref LevelHelper.isJam;
+    public string PlacedLog => "完成容器放置";
 }
 
 /// <summary>The portable radio; a picnic thing.</summary>
-public sealed class DanglingObject_Radio : InteractiveDanglingBase
+public sealed class DanglingObject_Radio : InteractiveDanglingBase, IPicnicThing
 {
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
         => StandardCarry(beakGuard: false, takeTarget: null, notifyGardener: false, releaseLog: true);
 
     protected override void SetPosition() => SetCarryPose(new Vector3(0.118f, 0.34f, -0.017f), new Vector3(201.2f, 98.33f, -1.03f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isradio, "完成收音机放置");
-    }
+    public ref bool Placed => ref LevelHelper.isradio;
+    public string PlacedLog => "完成收音机放置";
 }
 
 /// <summary>A sandwich; a picnic thing. It hangs like the apple.</summary>
-public sealed class DanglingObject_Sandwitch : InteractiveDanglingBase
+public sealed class DanglingObject_Sandwitch : InteractiveDanglingBase, IPicnicThing
 {
     protected override void PlayerPickUpProcess(object? sender, EventArgsPlayerPickup args)
         => StandardCarry(beakGuard: false, takeTarget: null, notifyGardener: false, releaseLog: true);
 
     protected override void SetPosition() => SetCarryPose(new Vector3(-0.077f, 0.01f, 0.27f), new Vector3(68.328f, 168.6f, -46.207f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isSandwitch, "完成三明治放置");
-    }
+    public ref bool Placed => ref LevelHelper.isSandwitch;
+    public string PlacedLog => "完成三明治放置";
 }
 
 /// <summary>A sunflower pulled from the border; the gardener comes to plant it back.</summary>

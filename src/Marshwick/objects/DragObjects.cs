@@ -7,7 +7,7 @@ namespace Marshwick;
 // toggle and registers its body as held, so any grip of one body lets it go again.
 
 /// <summary>The picnic basket; a picnic thing.</summary>
-public sealed class DragObject_Box : InteractiveDraggableBase
+public sealed class DragObject_Box : InteractiveDraggableBase, IPicnicThing
 {
     public bool isLeft;
 
@@ -25,8 +25,10 @@ public sealed class DragObject_Box : InteractiveDraggableBase
     {
         base.OnContactEnter(other);
         Log.Engine(other.GameObject.Name);
-        PicnicBlanket.Place(other, ref LevelHelper.isbasket, "完成篮子放置");
     }
+
+    public ref bool Placed => ref LevelHelper.isbasket;
+    public string PlacedLog => "完成篮子放置";
 }
 
 /// <summary>A sack of flour, gripped by its left or right ear (<see cref="isLeft"/>).</summary>
@@ -104,7 +106,7 @@ public sealed class DragObject_Pitchfork : InteractiveDraggableBase
 }
 
 /// <summary>The prize pumpkin: only the beak drags it, the gardener misses it, and it belongs at the picnic.</summary>
-public sealed class DragObject_Pumpkin : InteractiveDraggableBase
+public sealed class DragObject_Pumpkin : InteractiveDraggableBase, IPicnicThing
 {
     public override void InitialTransformInfo() => RecordBodyHome();
 
@@ -115,11 +117,8 @@ public sealed class DragObject_Pumpkin : InteractiveDraggableBase
 
     protected override void SetPosition() => SetCarryPose(new Vector3(-0.45f, 1.17f, 0.02f));
 
-    public override void OnContactEnter(Collider other)
-    {
-        base.OnContactEnter(other);
-        PicnicBlanket.Place(other, ref LevelHelper.isPumpkin, "完成南瓜放置");
-    }
+    public ref bool Placed => ref LevelHelper.isPumpkin;
+    public string PlacedLog => "完成南瓜放置";
 }
 
 /// <summary>

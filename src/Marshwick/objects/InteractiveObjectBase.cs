@@ -391,7 +391,16 @@ public abstract class InteractiveObjectBase : Component
         Shutdown();
         OnDestroyed();
     }
-    protected sealed override void OnTriggerEnter(Collider other) => OnContactEnter(other);
+    // A picnic thing's blanket test runs after the whole contact handling of its class.
+    protected sealed override void OnTriggerEnter(Collider other)
+    {
+        OnContactEnter(other);
+        if (this is IPicnicThing picnic) PicnicBlanket.Place(other, picnic);
+    }
     protected sealed override void OnTriggerStay(Collider other) => OnContactStay(other);
-    protected sealed override void OnTriggerExit(Collider other) => OnContactExit(other);
+    protected sealed override void OnTriggerExit(Collider other)
+    {
+        OnContactExit(other);
+        if (this is IPicnicThing picnic) PicnicBlanket.Leave(other, picnic);
+    }
 }

@@ -5,8 +5,8 @@ namespace Marshwick;
 
 /// <summary>
 /// A rake left tines-up across the allotment's gateway. The gardener minds it on his rounds, but
-/// running after the goose he treads on it and the handle springs up into his face; the first
-/// time, that is a task.
+/// running after the goose or what it took he treads on it and the handle springs up into his
+/// face; the first time, that is a task.
 /// </summary>
 public sealed class RakeTrap : Component
 {
@@ -30,7 +30,8 @@ public sealed class RakeTrap : Component
     protected override void OnTriggerEnter(Collider other)
     {
         var gardener = other.GameObject.GetComponentInParent<Gardener>();
-        if (gardener == null || !gardener.IsPlayerTrouble || m_Springing) return;
+        // His pace, not his alarm: running after a thing out of his sight, the alarm is off every other frame.
+        if (gardener == null || !gardener.IsRunning || m_Springing) return;
         Log.Engine("The gardener stepped on the rake.");
         Spring();
         TaskProgress.CompleteRow(TaskId);
