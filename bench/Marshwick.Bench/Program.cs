@@ -24,6 +24,7 @@ internal static class Program
             else if (args[i] == "--script") script = args[++i];
         }
         var root = FindContentRoot();
+        if (args.Contains("--physics")) return PhysicsScaling.Run(root, args);
         if (args.Contains("--game"))
         {
             int runs = 3;
