@@ -7,8 +7,10 @@ namespace Marshwick.Bench;
 /// Headless frame and start-up benchmark: how long a scene takes to load, what a frame costs
 /// and how many bytes a steady-state frame allocates (should be zero or close).
 /// Usage: dotnet run --project bench/Marshwick.Bench -c Release -- [--scene NAME] [--frames N]
-///        ... -- --game [--runs N] [--frames N] [--quality Q]... [--window-only | --headless-only]
-///        (the game's scripted routes through the built game, headless and windowed; see GameRuns)
+///        ... -- --game [--runs N] [--frames N] [--quality Q]... [--window-only | --headless-only] [--reference]
+///                  [--route NAME]... [--floor-frames F] [--start-frames F] [--headless-start-frames F] [--no-startup] [--bare DLL]
+///        (the built game's routes, level starts and start-up against the floor and the bare programs,
+///        and the budgets; see GameRuns)
 /// </summary>
 internal static class Program
 {
@@ -24,20 +26,8 @@ internal static class Program
             else if (args[i] == "--script") script = args[++i];
         }
         var root = FindContentRoot();
-        if (args.Contains("--game"))
-        {
-            int runs = 3;
-            int? gameFrames = null;
-            var qualities = new List<string>();
-            for (int i = 0; i < args.Length - 1; i++)
-            {
-                if (args[i] == "--runs") runs = int.Parse(args[i + 1]);
-                else if (args[i] == "--frames") gameFrames = int.Parse(args[i + 1]);
-                else if (args[i] == "--quality") qualities.Add(args[i + 1]);
-            }
-            if (qualities.Count == 0) qualities.AddRange(["default", "5"]);
-            return GameRuns.Run(FindRepoRoot(), runs, gameFrames, qualities, args.Contains("--window-only"), args.Contains("--headless-only"));
-        }
+        if (args.Contains("--physics")) return PhysicsScaling.Run(root, args);
+        if (args.Contains("--game")) return GameRuns.Run(FindRepoRoot(), GameSettings(args));
         if (script != null) return PlayScript(root, script);
         var startClock = Stopwatch.StartNew();
         using var ctx = new EngineContext(new EngineOptions { ContentRoot = root, Layout = GameStart.Content });
@@ -122,6 +112,33 @@ internal static class Program
             Console.WriteLine($"frames allocating nothing: {quiet} of {measured}; median {perFrame[measured / 2]} B, p90 {perFrame[(int)(measured * 0.9)]} B");
         }
         return 0;
+    }
+
+    /// <summary>The options of --game; see GameRuns and docs/performance.md.</summary>
+    private static GameRuns.Settings GameSettings(string[] args)
+    {
+        int runs = 3, floorFrames = 600, startFrames = 900, headlessStartFrames = 5400;
+        int? gameFrames = null;
+        string? bare = null;
+        var qualities = new List<string>();
+        var routes = new List<string>();
+        for (int i = 0; i < args.Length - 1; i++)
+        {
+            switch (args[i])
+            {
+                case "--runs": runs = int.Parse(args[++i]); break;
+                case "--frames": gameFrames = int.Parse(args[++i]); break;
+                case "--quality": qualities.Add(args[++i]); break;
+                case "--floor-frames": floorFrames = int.Parse(args[++i]); break;
+                case "--start-frames": startFrames = int.Parse(args[++i]); break;
+                case "--headless-start-frames": headlessStartFrames = int.Parse(args[++i]); break;
+                case "--route": routes.Add(args[++i]); break;
+                case "--bare": bare = args[++i]; break;
+            }
+        }
+        if (qualities.Count == 0) qualities.Add("default");
+        return new GameRuns.Settings(runs, gameFrames, qualities, args.Contains("--window-only"), args.Contains("--headless-only"), args.Contains("--reference"),
+            floorFrames, startFrames, headlessStartFrames, routes, !args.Contains("--no-startup"), bare);
     }
 
     private static string FindRepoRoot()

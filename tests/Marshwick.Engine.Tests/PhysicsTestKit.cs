@@ -12,12 +12,13 @@ internal sealed class ContactLog : Component
     protected internal override void OnCollisionEnter(Collision c) => Events.Add("HitEnter:" + c.Collider.Name);
     protected internal override void OnCollisionExit(Collision c) => Events.Add("HitExit:" + c.Collider.Name);
 
-    /// <summary>The events with consecutive stays folded into one "Stay*" entry.</summary>
-    public List<string> Folded()
+    /// <summary>The events (about <paramref name="other"/> only, if given) with consecutive stays folded into one "Stay*" entry.</summary>
+    public List<string> Folded(string? other = null)
     {
         var r = new List<string>();
         foreach (var e in Events)
         {
+            if (other != null && !e.EndsWith(":" + other, StringComparison.Ordinal)) continue;
             var f = e.StartsWith("Stay:") ? "Stay*:" + e[5..] : e;
             if (r.Count > 0 && r[^1] == f && f.StartsWith("Stay*")) continue;
             r.Add(f);

@@ -34,6 +34,28 @@ public class PhysicsTriggerTests
     }
 
     [Fact]
+    public void A_pair_of_two_moving_colliders_reports_once_a_step()
+    {
+        using var ctx = Repo.NewContext();
+        // A carried thing's pick-up zone, and the goose's beak beside it, moving together.
+        var zone = Scenery.Box(ctx, "Zone", Vector3.Zero, Vector3.One, trigger: true);
+        zone.AddComponent<Rigidbody>().IsKinematic = true;
+        var beak = Scenery.Box(ctx, "Beak", new Vector3(0.4f, 0, 0), Vector3.One * 0.2f);
+        beak.AddComponent<Rigidbody>().IsKinematic = true;
+        var log = zone.AddComponent<ContactLog>();
+
+        for (int i = 0; i < 60; i++)
+        {
+            zone.Transform.Position = new Vector3(i * 0.05f, 0, 0);
+            beak.Transform.Position = new Vector3(0.4f + i * 0.05f, 0, 0);
+            ctx.Tick(1f / 60f);
+        }
+
+        Assert.Equal(new[] { "Enter:Beak", "Stay*:Beak" }, log.Folded());
+        Assert.InRange(log.Events.Count, 49, 51); // one report a step
+    }
+
+    [Fact]
     public void Stay_is_reported_every_physics_step_while_resting()
     {
         using var ctx = Repo.NewContext();
@@ -152,6 +174,98 @@ public class PhysicsTriggerTests
         Assert.True(at >= 0);
         Assert.Equal(new[] { "Enter:Zone0", "Enter:Zone1", "Enter:Zone2", "Enter:Zone3" }, first.Where(e => e.StartsWith("Enter")));
         Assert.Equal(new[] { "Exit:Zone0", "Exit:Zone1", "Exit:Zone2", "Exit:Zone3" }, first.Where(e => e.StartsWith("Exit")));
+    }
+
+    /// <summary>
+    /// A crate asleep on the floor in a trigger volume, with a pick-up zone of its own reaching
+    /// past it, and a post just beyond that zone; what is done to them once the crate sleeps.
+    /// </summary>
+    public static TheoryData<string, string, string[]> SleepingCases => new()
+    {
+        { "left alone", "Volume", new[] { "Stay*:Crate" } },
+        { "teleported out", "Volume", new[] { "Exit:Crate" } },
+        { "the volume moved away", "Volume", new[] { "Exit:Crate" } },
+        { "the volume switched off and on", "Crate", new[] { "Exit:Volume", "Enter:Volume", "Stay*:Volume" } },
+        { "its zone grown to the post", "Post", new[] { "Enter:Zone", "Stay*:Zone" } },
+        { "a goose walking past", "Zone", new[] { "Enter:Goose", "Stay*:Goose", "Exit:Goose" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(SleepingCases))]
+    public void A_sleeping_body_keeps_its_overlaps_until_something_moves(string what, string heard, string[] expected)
+    {
+        using var ctx = Repo.NewContext();
+        Scenery.Floor(ctx);
+        var volume = Scenery.Box(ctx, "Volume", new Vector3(0, 0.5f, 0), new Vector3(2, 1, 2), trigger: true);
+        var crate = Scenery.Box(ctx, "Crate", new Vector3(0, 0.25f, 0), Vector3.One * 0.5f);
+        var rb = crate.AddComponent<Rigidbody>();
+        var zone = Scenery.Box(ctx, "Zone", Vector3.Zero, new Vector3(1.2f, 0.6f, 1.2f), trigger: true, parent: crate.Transform);
+        var post = Scenery.Box(ctx, "Post", new Vector3(1.5f, 0.5f, 0), Vector3.One * 0.2f);
+        var logs = new Dictionary<string, ContactLog>
+        {
+            ["Volume"] = volume.AddComponent<ContactLog>(),
+            ["Crate"] = crate.AddComponent<ContactLog>(),
+            ["Zone"] = zone.AddComponent<ContactLog>(),
+            ["Post"] = post.AddComponent<ContactLog>(),
+        };
+        Assert.True(ctx.RunUntil(() => rb.IsSleeping, 600), "the crate never fell asleep");
+        ctx.RunFrames(3);
+        foreach (var l in logs.Values) l.Events.Clear();
+
+        switch (what)
+        {
+            case "teleported out": crate.Transform.Position = new Vector3(0, 0.25f, 5); break;
+            case "the volume moved away": volume.Transform.Position = new Vector3(0, 0.5f, 5); break;
+            case "the volume switched off and on":
+                volume.SetActive(false);
+                ctx.RunFrames(3);
+                volume.SetActive(true);
+                break;
+            case "its zone grown to the post": zone.GetComponent<BoxCollider>()!.Size = new Vector3(3.2f, 0.6f, 1.2f); break;
+            case "a goose walking past":
+                // Its capsule passes through the zone's edge, clear of the crate itself.
+                var cc = Scenery.Controller(ctx, new Vector3(-2, 0, 0.8f));
+                for (int i = 0; i < 80; i++) { cc.Move(new Vector3(0.05f, 0, 0)); ctx.Tick(1f / 60f); }
+                break;
+        }
+        ctx.RunFrames(30);
+
+        Assert.Equal(expected, logs[heard].Folded(expected[0].Split(':')[1]));
+        if (what == "left alone") Assert.True(rb.IsSleeping, "reporting its stays woke the crate");
+    }
+
+    [Fact]
+    public void Trigger_checks_follow_what_moves_not_how_many_bodies_sleep()
+    {
+        static double ChecksPerStep(int crates)
+        {
+            using var ctx = Repo.NewContext();
+            Scenery.Box(ctx, "Floor", new Vector3(0, -0.5f, 0), new Vector3(80, 1, 80));
+            int side = (int)MathF.Ceiling(MathF.Sqrt(crates));
+            var bodies = new List<Rigidbody>();
+            for (int i = 0; i < crates; i++)
+            {
+                var crate = Scenery.Box(ctx, "Crate" + i, new Vector3(i % side * 1.5f, 0.25f, i / side * 1.5f), Vector3.One * 0.5f);
+                bodies.Add(crate.AddComponent<Rigidbody>());
+                Scenery.Box(ctx, "Zone", Vector3.Zero, new Vector3(1.2f, 0.6f, 1.2f), trigger: true, parent: crate.Transform);
+            }
+            Assert.True(ctx.RunUntil(() => bodies.All(b => b.IsSleeping), 600), "the crates never fell asleep");
+            // One goose walking up and down a lane between the first two rows of crates.
+            var cc = Scenery.Controller(ctx, new Vector3(-1, 0, 0.75f));
+            var physics = PhysicsWorld.Of(ctx);
+            long checks = 0;
+            for (int i = 0; i < 120; i++)
+            {
+                cc.Move(new Vector3(i % 60 < 30 ? 0.05f : -0.05f, 0, 0));
+                ctx.Tick(1f / 50f);
+                checks += physics.TriggerChecks;
+            }
+            return checks / 120.0;
+        }
+
+        double few = ChecksPerStep(16), many = ChecksPerStep(144);
+        // All pairs of moving colliders were once tried every step: nine times the crates, eighty times the checks.
+        Assert.True(many < few * 1.5 + 2, $"{few:0.0} checks a step with 16 sleeping crates, {many:0.0} with 144");
     }
 
     [Fact]

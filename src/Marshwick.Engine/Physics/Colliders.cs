@@ -23,10 +23,11 @@ public abstract class Collider : Component
     [NonCloned] internal int m_FrameVersion = -1;
     [NonCloned] internal Vector3 m_RawA, m_RawB;
     [NonCloned] internal bool m_RawTrigger;
-    // Static shapes near a moving collider, found in a margin round it; reused until it leaves the margin or scenery changes.
-    [NonCloned] internal List<ColliderShape>? m_TriggerCandidates;
-    [NonCloned] internal Jitter2.LinearMath.JBoundingBox m_TriggerMargin;
-    [NonCloned] internal int m_TriggerCandidatesVersion = -1;
+    // What the trigger check last saw of a moving collider: the step, whether it had moved, and its shape, flag and box then.
+    [NonCloned] internal int m_TriggerStep;
+    [NonCloned] internal bool m_TriggerMoved, m_TriggerFlag;
+    [NonCloned] internal ColliderShape? m_TriggerShape;
+    [NonCloned] internal Jitter2.LinearMath.JBoundingBox m_TriggerBox;
 
     /// <summary>The rigid body on this object or the nearest ancestor, if any.</summary>
     public Rigidbody? AttachedRigidbody
@@ -81,8 +82,9 @@ public abstract class Collider : Component
         m_World = null;
         m_Serial = 0;
         m_PoseVersion = m_FrameVersion = -1;
-        m_TriggerCandidates = null;
-        m_TriggerCandidatesVersion = -1;
+        m_TriggerStep = 0;
+        m_TriggerMoved = m_TriggerFlag = false;
+        m_TriggerShape = null;
     }
 
     internal static float Abs(float v) => MathF.Abs(v);

@@ -27,6 +27,9 @@ public static class Physics
     /// <summary>The layers whose solid colliders those on <paramref name="layer"/> collide with.</summary>
     public static int GetLayerCollisionMask(int layer) => World.LayerCollisionMask(layer);
 
+    /// <summary>What the physics steps of the current engine cost, part by part (for benchmarks and tools).</summary>
+    public static PhysicsStats Stats => World.Stats;
+
     /// <summary>Applies transform changes made since the last physics step to the colliders now.</summary>
     public static void SyncTransforms() => World.SyncTransforms();
 

@@ -32,56 +32,112 @@ internal sealed partial class PhysicsWorld
     /// <summary>Number of overlapping trigger pairs after the last step (for tests and tools).</summary>
     public int TriggerPairCount => m_PrevPairs.Count;
 
-    /// <summary>Margin round a moving collider within which its static neighbours are remembered.</summary>
-    private const float TriggerMargin = 0.3f;
+    /// <summary>Candidate pairs the last step's trigger check looked at afresh (for tests and tools).</summary>
+    internal int TriggerChecks { get; private set; }
 
-    private readonly List<Collider> m_Moving = new();
+    // The colliders of bodies, controllers and agents that moved since the last step's check.
+    private readonly List<Collider> m_Moved = new(64);
+    // Pairs of this step found afresh (at least one side moved), before they join the carried ones.
+    private readonly List<TriggerPair> m_Fresh = new(64);
+    private int m_TriggerPass;
+    private int m_TriggerStaticVersion = -1;
 
     /// <summary>
     /// Finds trigger overlaps of moving colliders (those of bodies, controllers and agents), so
     /// static scenery never reports against static scenery, and sleeping bodies still report.
-    /// Static neighbours come from the broadphase only when a collider has left the margin of its
-    /// last query or the scenery changed; moving colliders are few and are paired directly.
+    /// Only what moved is checked again: a pair whose two sides stood still since the last step
+    /// (a sleeping body, a parked controller, static scenery) keeps last step's answer, and a
+    /// collider that moved asks the broadphase for its neighbours. So the cost follows what moves,
+    /// not the number of bodies or its square. A change to the static scenery checks all again.
     /// Exits go first, then enters and stays, each in serial order, so runs repeat exactly.
     /// </summary>
     private void UpdateTriggers()
     {
+        int step = ++m_TriggerPass;
+        bool all = m_TriggerStaticVersion != m_StaticPoseVersion;
+        m_TriggerStaticVersion = m_StaticPoseVersion;
+        FindMoved(step, all);
+
+        var prev = m_PrevPairs;
         var current = m_Pairs;
         current.Clear();
-        m_Moving.Clear();
+        var fresh = m_Fresh;
+        fresh.Clear();
+        int checks = 0;
+        for (int i = 0; i < m_Moved.Count; i++)
+        {
+            var a = m_Moved[i];
+            var sa = a.m_Shape!;
+            var boxA = sa.WorldBoundingBox;
+            m_Hits.Clear();
+            m_World.DynamicTree.Query(m_Hits, boxA);
+            for (int h = 0; h < m_Hits.Count; h++)
+            {
+                if (m_Hits[h] is not ColliderShape sb) continue;
+                var b = sb.Collider;
+                var rb = b.m_Body;
+                if (b.m_Shape != sb || rb == null || rb.Body == null || rb == a.m_Body) continue;
+                // A moving neighbour is one of this step's; two that both moved pair up once, from the lower serial.
+                if (!rb.IsStatic && (b.m_TriggerStep != step || (b.m_TriggerMoved && b.m_Serial < a.m_Serial))) continue;
+                checks++;
+                TryPair(fresh, a, sa, boxA, b, sb);
+            }
+        }
+        TriggerChecks = checks;
+        m_Hits.Clear();
+        fresh.Sort();
+        // Last step's pairs whose sides both stood still, in their order, merged with the fresh ones.
+        int f = 0;
+        for (int p = 0; p < prev.Count; p++)
+        {
+            var pair = prev[p];
+            if (all || !StoodStill(pair.A, step) || !StoodStill(pair.B, step)) continue;
+            while (f < fresh.Count && fresh[f].Key < pair.Key) current.Add(fresh[f++]);
+            current.Add(pair);
+        }
+        while (f < fresh.Count) current.Add(fresh[f++]);
+        fresh.Clear();
+        Report(prev, current);
+    }
+
+    /// <summary>Notes which moving colliders moved since the last check (all of them when <paramref name="all"/>).</summary>
+    private void FindMoved(int step, bool all)
+    {
+        m_Moved.Clear();
         for (int i = 0; i < m_Colliders.Count; i++)
         {
             var a = m_Colliders[i];
             var ra = a.m_Body;
-            if (ra == null || a.m_Shape == null || ra.IsStatic || ra.Body == null) continue;
-            m_Moving.Add(a);
+            var shape = a.m_Shape;
+            if (ra == null || shape == null || ra.IsStatic || ra.Body == null) continue;
+            var box = shape.WorldBoundingBox;
+            bool trigger = a.EffectiveTrigger;
+            // A sleeping body keeps its box; a teleport, a new shape or a changed size shows in it.
+            bool moved = all || ra.Body.IsActive || a.m_TriggerShape != shape || a.m_TriggerFlag != trigger || !Same(box, a.m_TriggerBox);
+            a.m_TriggerStep = step;
+            a.m_TriggerMoved = moved;
+            if (!moved) continue;
+            a.m_TriggerShape = shape;
+            a.m_TriggerFlag = trigger;
+            a.m_TriggerBox = box;
+            m_Moved.Add(a);
         }
-        for (int i = 0; i < m_Moving.Count; i++)
-        {
-            var a = m_Moving[i];
-            var sa = a.m_Shape!;
-            var boxA = sa.WorldBoundingBox;
-            var candidates = StaticNeighbours(a, boxA);
-            for (int h = 0; h < candidates.Count; h++)
-            {
-                var sb = candidates[h];
-                var b = sb.Collider;
-                var rb = b.m_Body;
-                if (b.m_Shape != sb || rb == null || !rb.IsStatic || rb.Body == null) continue;
-                TryPair(current, a, sa, boxA, b, sb);
-            }
-            for (int j = i + 1; j < m_Moving.Count; j++)
-            {
-                var b = m_Moving[j];
-                if (b.m_Body == a.m_Body) continue;
-                TryPair(current, a, sa, boxA, b, b.m_Shape!);
-            }
-        }
-        m_Hits.Clear();
-        current.Sort();
+    }
 
-        var prev = m_PrevPairs;
-        // Exits: in the previous set, not in the current one.
+    /// <summary>True when <paramref name="c"/> still takes part and has not moved since the last check (static scenery: any change checks all).</summary>
+    private static bool StoodStill(Collider c, int step)
+    {
+        var rec = c.m_Body;
+        if (rec == null || c.m_Shape == null || rec.Body == null) return false;
+        return rec.IsStatic || (c.m_TriggerStep == step && !c.m_TriggerMoved);
+    }
+
+    private static bool Same(in JBoundingBox a, in JBoundingBox b)
+        => a.Min.X == b.Min.X && a.Min.Y == b.Min.Y && a.Min.Z == b.Min.Z && a.Max.X == b.Max.X && a.Max.Y == b.Max.Y && a.Max.Z == b.Max.Z;
+
+    /// <summary>Reports exits (in the previous set, not in the current one), then enters and stays, and keeps the current set.</summary>
+    private void Report(List<TriggerPair> prev, List<TriggerPair> current)
+    {
         int p = 0, c = 0;
         while (p < prev.Count)
         {
@@ -94,7 +150,6 @@ internal sealed partial class PhysicsWorld
             }
             p++;
         }
-        // Enters and stays.
         p = 0;
         for (c = 0; c < current.Count; c++)
         {
@@ -127,28 +182,6 @@ internal sealed partial class PhysicsWorld
         if (!NarrowPhase.Overlap(sa, sb, ba.Orientation, bb.Orientation, ba.Position, bb.Position)) return;
         into.Add(new TriggerPair(a, b));
     }
-
-    /// <summary>The static shapes within the margin round <paramref name="a"/>, queried again only when needed.</summary>
-    private List<ColliderShape> StaticNeighbours(Collider a, in JBoundingBox box)
-    {
-        var list = a.m_TriggerCandidates ??= new List<ColliderShape>(16);
-        if (a.m_TriggerCandidatesVersion == m_StaticPoseVersion && Contains(a.m_TriggerMargin, box)) return list;
-        var margin = new JVector(TriggerMargin, TriggerMargin, TriggerMargin);
-        var fat = new JBoundingBox(box.Min - margin, box.Max + margin);
-        list.Clear();
-        m_Hits.Clear();
-        m_World.DynamicTree.Query(m_Hits, fat);
-        for (int h = 0; h < m_Hits.Count; h++)
-            if (m_Hits[h] is ColliderShape sb && sb.Collider.m_Body is { IsStatic: true }) list.Add(sb);
-        m_Hits.Clear();
-        a.m_TriggerMargin = fat;
-        a.m_TriggerCandidatesVersion = m_StaticPoseVersion;
-        return list;
-    }
-
-    private static bool Contains(in JBoundingBox outer, in JBoundingBox inner)
-        => inner.Min.X >= outer.Min.X && inner.Min.Y >= outer.Min.Y && inner.Min.Z >= outer.Min.Z
-        && inner.Max.X <= outer.Max.X && inner.Max.Y <= outer.Max.Y && inner.Max.Z <= outer.Max.Z;
 
     /// <summary>Calls the trigger callback of every component on <paramref name="self"/>'s object.</summary>
     private void DispatchTrigger(Collider self, Collider other, int kind)

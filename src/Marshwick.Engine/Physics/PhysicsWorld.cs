@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
@@ -65,6 +66,7 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         m_World.NarrowPhaseFilter = filter;
         m_World.BroadPhaseFilter = filter;
         Queries = new PhysicsQueries(this);
+        Stats = new PhysicsStats(this);
         Motor = new CharacterMotor(this);
     }
 
@@ -179,20 +181,40 @@ internal sealed partial class PhysicsWorld : IEngineSystem, IDisposable
 
     // ---- the step ----
 
+    /// <summary>What the steps cost, part by part, while its timing is on.</summary>
+    public PhysicsStats Stats { get; }
+
     public void FixedStep(float dt)
     {
         if (m_Disposed) return;
         var p = FrameProbe.Enabled ? FrameProbe.Begin() : default;
+        bool timing = Stats.Timing;
+        long mark = timing ? Stopwatch.GetTimestamp() : 0;
         Sync(true, dt);
         if (FrameProbe.Enabled) { FrameProbe.End(p, "physics sync", null); p = FrameProbe.Begin(); }
+        if (timing) Lap(PhysicsStats.Part.Sync, ref mark);
         m_World.Step(dt, false);
         if (FrameProbe.Enabled) { FrameProbe.End(p, "physics step", null); p = FrameProbe.Begin(); }
+        if (timing) Lap(PhysicsStats.Part.LibraryStep, ref mark);
         WriteBack();
         DispatchContacts();
         if (FrameProbe.Enabled) { FrameProbe.End(p, "physics contacts", null); p = FrameProbe.Begin(); }
+        if (timing) Lap(PhysicsStats.Part.Contacts, ref mark);
         UpdateTriggers();
         if (FrameProbe.Enabled) FrameProbe.End(p, "physics triggers", null);
+        if (timing)
+        {
+            Lap(PhysicsStats.Part.Triggers, ref mark);
+            Stats.EndStep(m_World.DebugTimings);
+        }
         m_SyncedFrame = -1; // code running after the step may move things again
+    }
+
+    private void Lap(PhysicsStats.Part part, ref long mark)
+    {
+        long now = Stopwatch.GetTimestamp();
+        Stats.Add(part, now - mark);
+        mark = now;
     }
 
     private void WriteBack()
