@@ -17,6 +17,9 @@ internal static class HostBoot
     /// <summary>Starts the game: its start-up scene, or the one --scene names.</summary>
     public static void Start(EngineContext ctx, CommandLine cl) => GameStart.Start(ctx, cl.Scene);
 
+    /// <summary>Starts listing the component types the scenes name (on worker threads), ahead of the engine.</summary>
+    public static void ListComponentTypes() => GameStart.RegisterComponentTypes();
+
     /// <summary>Whether the screen is at rest (no form fading in or out): the first frame a player sees is one that is.</summary>
     public static bool ScreenSettled(EngineContext ctx) => GameStart.ScreenSettled(ctx);
 

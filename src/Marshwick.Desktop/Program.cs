@@ -8,9 +8,9 @@ internal static class Program
         if (Environment.GetEnvironmentVariable("MARSHWICK_PROBE") == "1") AppContext.SetSwitch(Engine.FrameProbe.SwitchName, true);
         if (Environment.GetEnvironmentVariable("MARSHWICK_STARTUP_TRACE") == "1") AppContext.SetSwitch(Engine.StartupTrace.SwitchName, true);
         Engine.StartupTrace.Mark("main");
-        WarmUp.Start();
         WindowsConsole.AttachToParent();
         var error = CommandLine.TryParse(args, out var cl);
+        WarmUp.Start(listTypes: cl.Headless);
         if (error != null)
         {
             Console.Error.WriteLine(error);

@@ -3,14 +3,21 @@ using System.Text.Json;
 namespace Marshwick.Desktop;
 
 /// <summary>
-/// The first JSON read of a run pays for the reader's code: its library loaded and bound, its
-/// vector paths compiled (the framework's ahead-of-time code leaves those to the machine). The
-/// window waits for one such read (the saved quality level); a thread started first thing reads
-/// a few bytes meanwhile, so that read finds the code ready.
+/// What the start-up will need first and can start on before it knows anything. The first JSON
+/// read of a run pays for the reader's code (its library loaded and bound, its vector paths
+/// compiled, which the framework's ahead-of-time code leaves to the machine), and the window
+/// waits for one such read (the saved quality level): a thread started first thing reads a few
+/// bytes of JSON meanwhile. Headless, where nothing waits for a window, it also starts listing
+/// the component types the scenes name; with a window, loading them all while it opens measured
+/// slower, and the engine lists them when it starts.
 /// </summary>
 internal static class WarmUp
 {
-    public static void Start() => new Thread(ReadJson) { Name = "Warm-up", IsBackground = true }.Start();
+    public static void Start(bool listTypes) => new Thread(() =>
+    {
+        if (listTypes) HostBoot.ListComponentTypes();
+        ReadJson();
+    }) { Name = "Warm-up", IsBackground = true }.Start();
 
     private static void ReadJson()
     {
