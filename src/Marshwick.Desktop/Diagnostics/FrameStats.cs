@@ -151,11 +151,35 @@ internal sealed class FrameStats
         return (DateTime.Now - p.StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds;
     }
 
-    /// <summary>The menu (or any form) is up and takes input once an active, interactable button exists.</summary>
+    /// <summary>
+    /// The menu (or any form) is up and takes input once an active, interactable button exists.
+    /// Asked every frame of the start-up: walked by index to the first such button, allocating nothing.
+    /// </summary>
     internal static bool HasClickableButton(EngineContext ctx)
     {
-        foreach (var b in ctx.Scenes.FindObjectsOfType<Button>(false))
-            if (b.IsInteractable()) return true;
+        var scenes = ctx.Scenes;
+        if (HasClickableButton(scenes.Persistent.Roots)) return true;
+        foreach (var scene in scenes.Scenes)
+            if (HasClickableButton(scene.Roots)) return true;
+        return false;
+    }
+
+    private static bool HasClickableButton(ListView<GameObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (HasClickableButton(objects[i].Transform)) return true;
+        return false;
+    }
+
+    private static bool HasClickableButton(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return false;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Button { Enabled: true } b && b.IsInteractable()) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (HasClickableButton(t.GetChild(i))) return true;
         return false;
     }
 
