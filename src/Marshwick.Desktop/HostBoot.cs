@@ -17,6 +17,12 @@ internal static class HostBoot
     /// <summary>Starts the game: its start-up scene, or the one --scene names.</summary>
     public static void Start(EngineContext ctx, CommandLine cl) => GameStart.Start(ctx, cl.Scene);
 
+    /// <summary>Starts listing the component types the scenes name (on worker threads), ahead of the engine.</summary>
+    public static void ListComponentTypes() => GameStart.RegisterComponentTypes();
+
+    /// <summary>Whether the screen is at rest (no form fading in or out): the first frame a player sees is one that is.</summary>
+    public static bool ScreenSettled(EngineContext ctx) => GameStart.ScreenSettled(ctx);
+
     public const string JoystickName = GameStart.JoystickName;
 
     public static Key? KeyForPad(GamepadButton button) => GameStart.KeyForPad(button);
@@ -27,6 +33,12 @@ internal static class HostBoot
     public static int? SavedQualityLevel(string dataDir) => GameStart.SavedQualityLevel(dataDir);
 
     private static UiPainter? s_Painter;
+
+    /// <summary>
+    /// The UI's first frame made ready without the GPU (its texts' glyph atlases), on the thread
+    /// that starts the engine, before the window's thread draws.
+    /// </summary>
+    public static void PrepareOverlay(EngineContext ctx) => (s_Painter ??= new UiPainter()).PrepareText(ctx);
 
     /// <summary>Draws the UI over the 3D view.</summary>
     public static void DrawOverlay(EngineContext ctx)

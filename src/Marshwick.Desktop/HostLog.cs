@@ -10,40 +10,90 @@ namespace Marshwick.Desktop;
 /// Where the log goes in a player's run: every line into a log file in the data folder (the
 /// previous run's kept beside it), warnings and errors on the console, everything there with
 /// <c>--verbose</c>, nothing with <c>--quiet</c>. raylib's own messages join the same log.
+/// The lines logged before the log starts (a window opening while the data folder is checked)
+/// are held, and written first once it does.
 /// </summary>
 internal sealed class HostLog : IDisposable
 {
     public const string FileName = "Marshwick.log";
     public const string PreviousFileName = "Marshwick.previous.log";
 
-    private readonly List<IDisposable> m_Files = new();
-    private LogSink? m_Console;
+    // One sink takes every line and hands it on under this lock: the files and the console, or the hold.
+    private readonly object m_Lock = new();
+    private readonly LogSink m_Sink;
+    private bool m_Registered;
+    private readonly List<FileLogSink> m_Files = new();
+    private LogLevel? m_ConsoleMinimum;
     private char[] m_ConsoleLine = new char[512];
+    private List<(LogChannel Channel, LogLevel Level, long Frame, string Message)>? m_Held;
+
+    public HostLog() => m_Sink = Dispatch;
 
     /// <summary>The log file in the data folder, or null when none could be opened.</summary>
     public string? FilePath { get; private set; }
 
-    public void Start(CommandLine cl, string? dataDir)
+    /// <summary>Keeps the lines logged from now on until <see cref="Start"/>, which writes them first.</summary>
+    public void Hold()
     {
-        if (!cl.Quiet)
-        {
-            var minimum = cl.Verbose ? LogLevel.Debug : LogLevel.Warning;
-            m_Console = (in LogLine line) => { if (line.Level >= minimum) ToConsole(line); };
-            Log.AddSink(m_Console);
-        }
-        if (dataDir != null) OpenDataFolderLog(dataDir);
-        if (cl.LogFile != null) m_Files.Add(new FileLogSink(cl.LogFile));
+        lock (m_Lock) m_Held ??= new();
+        Register();
     }
 
-    // Sinks run under the log's lock, so one buffer serves every line.
+    public void Start(CommandLine cl, string? dataDir)
+    {
+        // Held while the files open: one that cannot be opened says so, and that line joins the rest.
+        Hold();
+        var files = new List<FileLogSink>();
+        string? dataLog = null;
+        if (dataDir != null && OpenDataFolderLog(dataDir, out dataLog) is FileLogSink own) files.Add(own);
+        if (cl.LogFile != null) files.Add(new FileLogSink(cl.LogFile, register: false));
+        lock (m_Lock)
+        {
+            if (!cl.Quiet) m_ConsoleMinimum = cl.Verbose ? LogLevel.Debug : LogLevel.Warning;
+            m_Files.AddRange(files);
+            FilePath = dataLog;
+            var held = m_Held!;
+            m_Held = null;
+            foreach (var (channel, level, frame, message) in held) Hand(new LogLine(channel, level, frame, message));
+        }
+    }
+
+    private void Register()
+    {
+        lock (m_Lock)
+        {
+            if (m_Registered) return;
+            m_Registered = true;
+        }
+        Log.AddSink(m_Sink);
+    }
+
+    // Runs under the log's lock, then takes this one (never the other way round).
+    private void Dispatch(in LogLine line)
+    {
+        lock (m_Lock)
+        {
+            if (m_Held != null) m_Held.Add((line.Channel, line.Level, line.Frame, line.Message.ToString()));
+            else Hand(line);
+        }
+    }
+
+    private void Hand(in LogLine line)
+    {
+        foreach (var f in m_Files) f.Write(line);
+        if (m_ConsoleMinimum is LogLevel minimum && line.Level >= minimum) ToConsole(line);
+    }
+
+    // One buffer serves every line: they come one at a time, under the lock.
     private void ToConsole(in LogLine line)
     {
         if (m_ConsoleLine.Length < line.FormattedLength) m_ConsoleLine = new char[line.FormattedLength * 2];
         Console.Out.WriteLine(m_ConsoleLine.AsSpan(0, line.Format(m_ConsoleLine)));
     }
 
-    private void OpenDataFolderLog(string dataDir)
+    private static FileLogSink? OpenDataFolderLog(string dataDir, out string? opened)
     {
+        opened = null;
         var path = Path.Combine(dataDir, FileName);
         try
         {
@@ -54,28 +104,33 @@ internal sealed class HostLog : IDisposable
         catch (UnauthorizedAccessException) { }
         try
         {
-            m_Files.Add(new FileLogSink(path, shared: true));
-            FilePath = path;
+            var file = new FileLogSink(path, shared: true, register: false);
+            opened = path;
+            return file;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.EngineWarning($"The log file '{path}' could not be opened: {ex.Message}");
+            return null;
         }
     }
 
     /// <summary>No more lines on the console (the log file goes on): a crash says its one line itself.</summary>
     public void StopConsoleEcho()
     {
-        if (m_Console != null) Log.RemoveSink(m_Console);
-        m_Console = null;
+        lock (m_Lock) m_ConsoleMinimum = null;
     }
 
     public void Dispose()
     {
-        foreach (var f in m_Files) f.Dispose();
-        m_Files.Clear();
-        if (m_Console != null) Log.RemoveSink(m_Console);
-        m_Console = null;
+        Log.RemoveSink(m_Sink);
+        lock (m_Lock)
+        {
+            foreach (var f in m_Files) f.Dispose();
+            m_Files.Clear();
+            m_ConsoleMinimum = null;
+            m_Held = null;
+        }
     }
 
     // ---- raylib's trace log ----

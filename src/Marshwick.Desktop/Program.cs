@@ -4,10 +4,13 @@ internal static class Program
 {
     public static int Main(string[] args)
     {
-        WindowsConsole.AttachToParent();
-        // Before anything touches the engine: its frame probe reads the switch once.
+        // Before anything touches the engine: its frame probe and start-up trace read their switches once.
         if (Environment.GetEnvironmentVariable("MARSHWICK_PROBE") == "1") AppContext.SetSwitch(Engine.FrameProbe.SwitchName, true);
+        if (Environment.GetEnvironmentVariable("MARSHWICK_STARTUP_TRACE") == "1") AppContext.SetSwitch(Engine.StartupTrace.SwitchName, true);
+        Engine.StartupTrace.Mark("main");
+        WindowsConsole.AttachToParent();
         var error = CommandLine.TryParse(args, out var cl);
+        WarmUp.Start(listTypes: cl.Headless);
         if (error != null)
         {
             Console.Error.WriteLine(error);

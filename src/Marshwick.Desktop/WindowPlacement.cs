@@ -36,15 +36,54 @@ internal sealed class WindowPlacement
         try
         {
             if (!File.Exists(path)) return new WindowPlacement();
-            var p = JsonSerializer.Deserialize<WindowPlacement>(File.ReadAllText(path)) ?? new WindowPlacement();
+            var p = Read(File.ReadAllText(path));
             if (!IsSaneSize(p.Width, p.Height)) { p.Width = 1280; p.Height = 720; }
             return p;
         }
-        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or JsonException or UnauthorizedAccessException or InvalidOperationException or FormatException)
         {
             Log.EngineWarning($"The window placement '{path}' could not be read ({ex.Message}); the window opens at its default size.");
             return new WindowPlacement();
         }
+    }
+
+    // Read and written by hand: the serializer's first use costs a player's start tens of
+    // milliseconds before the window can open, for five values.
+    private static WindowPlacement Read(string json)
+    {
+        var p = new WindowPlacement();
+        using var doc = JsonDocument.Parse(json);
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) return p;
+        if (root.ValueKind != JsonValueKind.Object) throw new JsonException($"a {root.ValueKind} where the window's values belong");
+        foreach (var v in root.EnumerateObject())
+        {
+            switch (v.Name)
+            {
+                case nameof(Width): p.Width = v.Value.GetInt32(); break;
+                case nameof(Height): p.Height = v.Value.GetInt32(); break;
+                case nameof(X): p.X = v.Value.ValueKind == JsonValueKind.Null ? null : v.Value.GetInt32(); break;
+                case nameof(Y): p.Y = v.Value.ValueKind == JsonValueKind.Null ? null : v.Value.GetInt32(); break;
+                case nameof(Fullscreen): p.Fullscreen = v.Value.GetBoolean(); break;
+            }
+        }
+        return p;
+    }
+
+    private string Write()
+    {
+        using var text = new MemoryStream();
+        using (var w = new Utf8JsonWriter(text, new JsonWriterOptions { Indented = true }))
+        {
+            w.WriteStartObject();
+            w.WriteNumber(nameof(Width), Width);
+            w.WriteNumber(nameof(Height), Height);
+            if (X is int x) w.WriteNumber(nameof(X), x); else w.WriteNull(nameof(X));
+            if (Y is int y) w.WriteNumber(nameof(Y), y); else w.WriteNull(nameof(Y));
+            w.WriteBoolean(nameof(Fullscreen), Fullscreen);
+            w.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(text.ToArray());
     }
 
     public static bool IsSaneSize(int width, int height)
@@ -166,7 +205,7 @@ internal sealed class WindowPlacement
         try
         {
             var tmp = path + ".tmp";
-            File.WriteAllText(tmp, JsonSerializer.Serialize(this, new JsonSerializerOptions { WriteIndented = true }));
+            File.WriteAllText(tmp, Write());
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -30,8 +30,7 @@ public static class GameStart
     /// </summary>
     public static bool Start(EngineContext ctx, string? scene = null)
     {
-        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
-        ComponentTypes.Register(typeof(GameStart).Assembly);
+        RegisterComponentTypes();
         ProjectSettings.Load(ctx);
         var loader = SceneLoader.Of(ctx);
         string first = scene ?? (ctx.Resources.Exists(ctx.Layout.SceneFolder + StartupScene + SceneLoader.SceneExtension) ? StartupScene : FallbackScene);
@@ -44,6 +43,27 @@ public static class GameStart
         if (opened == null) return false;
         Log.Engine($"Scene '{asset}' opened ({opened.RootCount} root objects).");
         return true;
+    }
+
+    /// <summary>
+    /// Whether the screen is at rest: no form fading in or out. A host that plays the first frames
+    /// unseen shows the first one that is, so the player never meets the tail of a fade.
+    /// </summary>
+    public static bool ScreenSettled(EngineContext ctx)
+    {
+        foreach (var form in ctx.Scenes.FindObjectsOfType<UGuiForm>(false))
+            if (form.IsFadingOut || form.CanvasGroupAlpha < 1f) return false;
+        return true;
+    }
+
+    /// <summary>
+    /// Makes the framework's and the game's component types known to scene files. <see cref="Start"/>
+    /// does it; a host may do it sooner, since listing them takes a worker thread a while.
+    /// </summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register(typeof(Marshwick.Framework.FrameworkInfo).Assembly);
+        ComponentTypes.Register(typeof(GameStart).Assembly);
     }
 
     /// <summary>In a level, the key a pad button stands for (a recording writes the pad as keys).</summary>

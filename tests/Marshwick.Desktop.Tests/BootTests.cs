@@ -87,4 +87,30 @@ public class BootTests
         Assert.True(Near(At(m, 1150, 610), "#6DBE45", 0.12f), $"menu start button: {At(m, 1150, 610)}");
         Assert.True(Near(At(m, 1150, 780), "#C8553D", 0.12f), $"menu quit button: {At(m, 1150, 780)}");
     }
+
+    [SkippableFact]
+    public void A_window_first_shows_a_screen_at_rest_and_the_next_start_decodes_the_menus_images_ahead()
+    {
+        GameProcess.RequireDisplay();
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        string[] Start(string name)
+        {
+            var log = Path.Combine(dir, name);
+            var run = GameProcess.RunWindowed("--data-dir", data, "--log", log, "--frames", "60", "--size", "1280x720", "--quiet");
+            Assert.True(run.ExitCode == 0, run.All);
+            return File.ReadAllLines(log);
+        }
+        static string Line(string[] log, string start) => Assert.Single(log, l => l.Contains(start, StringComparison.Ordinal));
+
+        var first = Start("first.log");
+        // Whether the menu or the loading screen comes first depends on the machine; never the middle of a fade.
+        Assert.EndsWith(", at rest.", Line(first, "First frame shown after "));
+        var loaded = System.Text.RegularExpressions.Regex.Match(Line(first, "The start loaded "), @"loaded (\d+) images, 0 of them decoded ahead\.$");
+        Assert.True(loaded.Success && int.Parse(loaded.Groups[1].Value) > 0, string.Join("\n", first));
+
+        var second = Start("second.log");
+        Assert.EndsWith($"The start loaded {loaded.Groups[1].Value} images, {loaded.Groups[1].Value} of them decoded ahead.", Line(second, "The start loaded "));
+        Assert.EndsWith(", at rest.", Line(second, "First frame shown after "));
+    }
 }

@@ -5,10 +5,11 @@ namespace Marshwick.Desktop.Tests;
 /// <summary>Chapter 3 played by its script on a fresh save: every task of the cottage yard and the millpond.</summary>
 public class ChapterThreeTests
 {
-    // Each task's own line, logged when it is done, in the script's order: the bell, the shirt, the ducks, the boat, the gardener.
+    // Each task's own line, logged when it is done, in the script's order: the apples, the bell, the ducks, the boat, the gardener.
     private static readonly (int Task, string Line)[] s_Tasks =
     {
-        (12, "晚饭铃响了"), (14, "衬衫掉进了水塘"), (13, "野鸭被吓飞了"), (15, "小船漂走了"), (16, "园丁掉进了水塘"),
+        (17, "The apple crate tipped off the stack: apples all over the grass."), (12, "晚饭铃响了"), (13, "野鸭被吓飞了"),
+        (15, "小船漂走了"), (16, "园丁掉进了水塘"),
     };
 
     private static int Count(string text, string what) => Regex.Matches(text, Regex.Escape(what)).Count;

@@ -173,4 +173,36 @@ public class AssetsResourceTests
         Assert.Single(lines);
         Assert.True(ctx.Resources.HasLoader(typeof(List<string>)));
     }
+
+    [Fact]
+    public void Images_decoded_ahead_are_what_a_load_gives_and_the_loads_are_noted()
+    {
+        using var plain = NewContext();
+        Assert.True(plain.Resources.TryLoadNow<Texture2D>(Images + "quad.png", out var decodedNow, out _, out _));
+
+        using var ctx = NewContext();
+        var rm = ctx.Resources;
+        rm.Prefetch([Images + "quad.png", Images + "broken.png", Images + "missing.png", "../outside.png"]);
+        Assert.Equal(3, rm.PrefetchedCount);
+        Assert.True(rm.TryLoadNow<Texture2D>(Images + "quad.png", out var ahead, out _, out var err), err);
+        Assert.Equal((decodedNow.Width, decodedNow.Height), (ahead.Width, ahead.Height));
+        Assert.Equal(decodedNow.Pixels, ahead.Pixels);
+        Assert.Same(ahead, rm.TryLoadNow<Texture2D>(Images + "quad.png", out var again, out _, out _) ? again : null);
+        // What failed ahead fails as a load does, with the loader's own reason.
+        Assert.False(rm.TryLoadNow<Texture2D>(Images + "broken.png", out _, out var status, out err));
+        Assert.Equal(LoadAssetStatus.AssetError, status);
+        Assert.Contains("decoded", err);
+        Assert.False(rm.TryLoadNow<Texture2D>(Images + "missing.png", out _, out status, out _));
+        Assert.Equal(LoadAssetStatus.NotFound, status);
+
+        // A sprite's image counts as decoded; after the start nothing more is noted, and what waits is dropped.
+        Assert.True(rm.TryLoadNow<Sprite>(Images + "panel.png", out _, out _, out _));
+        rm.StopNotingDecodes();
+        rm.UnloadAsset(Images + "quad.png");
+        Assert.True(rm.TryLoadNow<Texture2D>(Images + "quad.png", out _, out _, out _));
+        Assert.Equal([Images + "quad.png", Images + "panel.png"], rm.DecodedTextures);
+        Assert.Equal(1, rm.PrefetchHits);
+        rm.DropPrefetched();
+        Assert.Equal(0, rm.PrefetchedCount);
+    }
 }

@@ -130,26 +130,54 @@ public sealed class MillpondYardTests
     }
 
     [Fact]
-    public void The_shirt_dipped_in_the_pond_slips_from_the_beak_and_floats()
+    public void The_top_apple_crate_dragged_off_the_stack_tips_once_spills_its_apples_and_the_gardener_stacks_it_again()
     {
         using var w = Open();
-        var shirt = LevelScene.Get<DanglingObject_Shirt>("DanglingObject_Shirt");
-        w.BeakAt(LevelScene.VolumeCentre(shirt));
-        w.Pick();
-        Assert.True(shirt.IsPickedItem);
-        Assert.False(Done(DanglingObject_Shirt.SoakTaskId));
+        var crate = LevelScene.Get<DragObject_AppleCrate>("DragObject_AppleCrate");
+        var body = crate.Transform.Parent!;
+        var home = body.Position;
+        Assert.Equal(home, crate.StackedPosition);
+        const string spilt = "The apple crate tipped off the stack: apples all over the grass.";
 
-        // Out over the water off the west side of the jetty.
-        w.GooseAt(new Vector3(-11f, 0.047f, 24.6f));
-        w.H.Frames(10);
-        Assert.False(shirt.IsPickedItem);
+        // Taken from the south side and let go again on the stack: nothing falls.
+        w.BeakAt(LevelScene.VolumeCentre(crate) + new Vector3(0, -0.1f, -0.25f));
+        w.Pick();
+        Assert.True(crate.IsPickedItem);
+        w.H.Frames(30);
+        Assert.False(crate.IsSpilled);
+        Assert.True(crate.OnStack(body.Position));
+
+        // Pulled back half a metre: off the top, over it goes, and out of the beak.
+        w.GooseAt(w.Goose.Transform.Position + new Vector3(0, 0, -0.5f));
+        w.H.Frames(2);
+        Assert.True(crate.IsSpilled);
         Assert.False(w.Goose.IsPicking);
-        Assert.True(shirt.IsInPlace);
-        Assert.True(w.H.Ctx.RunUntil(() => Done(DanglingObject_Shirt.SoakTaskId), 90));
-        var body = shirt.Transform.Parent!;
-        Assert.True(body.GameObject.GetComponent<Rigidbody>()!.IsKinematic);
-        Assert.False(body.IsChildOf(w.Goose.Transform));
-        Assert.InRange(body.Position.Y, 0.05f, 0.09f);
+        Assert.False(crate.m_Load!.ActiveSelf);
+        Assert.Contains(w.Played, a => a.Contains("crate_tumble", StringComparison.Ordinal));
+        w.H.Frames(30);
+        Assert.False(Done(DragObject_AppleCrate.SpillTaskId));
+        Assert.True(w.H.Ctx.RunUntil(() => Done(DragObject_AppleCrate.SpillTaskId), 60));
+        Assert.True(body.Position.Y < home.Y - 0.1f, $"the crate is at {body.Position}");
+        Assert.True(body.Up.Z < -0.5f, $"the crate lies mouth to the south, its up {body.Up}");
+        // The apples lie on the grass, out from the stack on the side it went over, and none in the crate.
+        Assert.All(crate.m_Apples, a =>
+        {
+            Assert.False(a.IsChildOf(body));
+            Assert.InRange(a.Position.Y, 0.07f, 0.1f);
+            Assert.True(a.Position.Z < home.Z - 0.2f && !crate.OnStack(a.Position), $"an apple at {a.Position}");
+        });
+
+        // He misses his crate: he comes for it and stacks it again, empty, and the apples stay where they lie.
+        var g = LevelScene.Get<Gardener>("Gardener");
+        var lying = crate.m_Apples.Select(a => a.Position).ToArray();
+        Assert.True(w.H.Ctx.RunUntil(() => g.CurrentFindObjectPosInfo != null, 60 * 30), $"gardener at {g.Transform.Position}");
+        Assert.True(w.H.Ctx.RunUntil(() => g.CurrentFindObjectPosInfo == null && Vector3.Distance(body.Position, home) < 0.05f, 60 * 30), $"crate at {body.Position}");
+        w.H.Frames(60);
+        Assert.True(crate.OnStack(body.Position));
+        Assert.True(body.Up.Y > 0.99f);
+        Assert.Equal(lying, crate.m_Apples.Select(a => a.Position));
+        Assert.False(crate.m_Load.ActiveSelf);
+        Assert.Equal(1, w.H.Ctx.Capture.Entries.Count(e => e.Message == spilt));
     }
 
     [Fact]

@@ -41,7 +41,7 @@ public sealed class TableLoadingTests
         Assert.Equal("ui_fanfare", ui[ChapterForm.FanfareSoundId]!.AssetName);
 
         var sounds = dt.GetDataTable<DRSound>()!;
-        Assert.Equal(25, sounds.Count);
+        Assert.Equal(26, sounds.Count);
         for (int k = 0; k < 10; k++)
         {
             Assert.Equal($"goose_honk_{k}", sounds[10010 + k]!.AssetName);
@@ -50,6 +50,7 @@ public sealed class TableLoadingTests
         Assert.Equal(("bicycle_bell", 1f, false), (sounds[10100]!.AssetName, sounds[10100]!.SpatialBlend, sounds[10100]!.Loop));
         Assert.Equal("water_splash", sounds[10101]!.AssetName);
         Assert.Equal("gardener_soaked", sounds[GardenerSoaked.SoakedSoundId]!.AssetName);
+        Assert.Equal("crate_tumble", sounds[DragObject_AppleCrate.TumbleSoundId]!.AssetName);
         Assert.All(sounds, s => Assert.InRange(s.Volume, 0.01f, 1f));
 
         // The goose of every mall skin 1100..1109: type id = skin id + 8900.
@@ -68,8 +69,10 @@ public sealed class TableLoadingTests
         var chapter2 = tasks.Where(t => t.Level == 2).ToList();
         Assert.Equal(Enumerable.Range(7, 5), chapter2.Select(t => t.Id));
         Assert.All(chapter2, t => Assert.NotEqual("null", t.TaskTip));
-        // Chapter 3's, the millpond yard's, after the others.
-        Assert.Equal(Enumerable.Range(12, 5), tasks.Where(t => t.Level == 3).Select(t => t.Id));
+        // Chapter 3's, the millpond yard's, after the others. 14 was the shirt in the millpond and
+        // stays unused: a save that did it must not find the apples spilled.
+        Assert.Equal(new[] { 12, 13, 17, 15, 16 }, tasks.Where(t => t.Level == 3).Select(t => t.Id));
+        Assert.False(tasks.HasDataRow(14));
     }
 
     [Fact]

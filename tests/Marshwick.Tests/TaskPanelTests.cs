@@ -15,7 +15,7 @@ public sealed class TaskPanelTests
         { 200000, new[] { 1, 2, 3, 4, 5, 6 } },
         { 200001, new[] { 1, 2, 3, 4, 5, 6 } },
         { 200002, new[] { 7, 8, 9, 10, 11 } },
-        { 200003, new[] { 12, 13, 14, 15, 16 } },
+        { 200003, new[] { 12, 13, 17, 15, 16 } },
     };
 
     private static void TapKey(BootedGame g, Key k)

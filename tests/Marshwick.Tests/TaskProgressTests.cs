@@ -74,7 +74,7 @@ public sealed class TaskProgressTests
     {
         var cases = new TheoryData<int, int, bool>();
         foreach (int level in new[] { 200000, 200001, 200002, 200003 })
-            foreach (var (task, chapter) in new[] { (2, 1), (5, 1), (6, 1), (7, 2), (11, 2), (12, 3), (14, 3), (999, 0) })
+            foreach (var (task, chapter) in new[] { (2, 1), (5, 1), (6, 1), (7, 2), (11, 2), (12, 3), (17, 3), (999, 0) })
                 cases.Add(level, task, chapter == 0 || chapter == ChapterProgress.LevelNumber(level));
         return cases;
     }

@@ -35,6 +35,7 @@ public static class Catalogue
         list.Add(new Asset("water_splash", SoundsFolder, "splash into water", false, () => new[] { World.WaterSplash() }));
         list.Add(new Asset("dinner_bell", SoundsFolder, "brass dinner bell swung three times", false, () => new[] { World.DinnerBell() }));
         list.Add(new Asset("pot_smash", SoundsFolder, "clay flowerpot breaking on stone", false, () => new[] { World.PotSmash() }));
+        list.Add(new Asset("crate_tumble", SoundsFolder, "an apple crate tipping onto grass, its apples bumping out", false, () => new[] { World.CrateTumble() }));
         list.Add(new Asset("gardener_soaked", SoundsFolder, "the gardener caught by the tap's spray", false, () => new[] { World.GardenerSoaked() }));
         list.Add(new Asset("ui_click", UiSoundsFolder, "standard button click", false, () => new[] { Interface.Click() }));
         list.Add(new Asset("ui_toggle", UiSoundsFolder, "level button and page toggle blip", false, () => new[] { Interface.Toggle() }));

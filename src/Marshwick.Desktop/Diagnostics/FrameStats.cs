@@ -8,7 +8,7 @@ namespace Marshwick.Desktop;
 /// <summary>
 /// The figures of --stats: update and render time per frame, allocations and gen0 collections
 /// over the steady part (from 300 frames after the last scene change on), the start-up time to
-/// the first frame with a button that takes a click, and the peak resident memory. Nothing here
+/// the first frame on the screen with a button that takes a click, and the peak resident memory. Nothing here
 /// allocates inside the measured part of a frame.
 /// </summary>
 internal sealed class FrameStats
@@ -80,19 +80,18 @@ internal sealed class FrameStats
 
     public void EndRender() => m_RenderMs = m_Clock.Elapsed.TotalMilliseconds;
 
-    /// <summary>Call after the frame is drawn (before the swap).</summary>
-    public void EndFrame(EngineContext ctx)
+    /// <summary>
+    /// Call after the frame is drawn (before the swap). <paramref name="seen"/>: the frame is the
+    /// player's as it ends (headless); a window's frame is theirs once <see cref="Presented"/>,
+    /// and the frames of a window not shown yet never are.
+    /// </summary>
+    public void EndFrame(EngineContext ctx, bool seen)
     {
         long bytes = GC.GetAllocatedBytesForCurrentThread() - m_AllocStart;
         int gen0 = GC.CollectionCount(0) - m_Gen0Start;
         if (m_FrameSteady) FrameEvents.Log.SteadyEnd(m_Frames, bytes);
         m_Frames++;
-        if (m_StartupAt == 0)
-        {
-            long now = Stopwatch.GetTimestamp();
-            if (m_FirstFrameAt == 0) m_FirstFrameAt = now;
-            if (HasClickableButton(ctx)) m_StartupAt = now;
-        }
+        if (seen) NoteStartup(ctx);
         double bare = m_BareMs;
         m_BareMs = -1;
         if (!m_FrameSteady) return;
@@ -113,6 +112,19 @@ internal sealed class FrameStats
         if (bare < 0) return;
         m_Bare.Add(bare);
         m_Ours.Add(m_Passes.ShadowMs + m_Passes.SceneMs - m_Passes.HooksMs);
+    }
+
+    /// <summary>Call once the window's frame is on the screen (after the swap).</summary>
+    public void Presented(EngineContext ctx) => NoteStartup(ctx);
+
+    private void NoteStartup(EngineContext ctx)
+    {
+        if (m_StartupAt != 0) return;
+        long now = Stopwatch.GetTimestamp();
+        if (m_FirstFrameAt == 0) m_FirstFrameAt = now;
+        if (!HasClickableButton(ctx)) return;
+        m_StartupAt = now;
+        StartupTrace.Mark("first frame that takes a click");
     }
 
     // MARSHWICK_PROBE=1: each steady frame that allocates or whose update takes MARSHWICK_PROBE_MS (1 ms) or more,
@@ -139,11 +151,35 @@ internal sealed class FrameStats
         return (DateTime.Now - p.StartTime).TotalMilliseconds - Stopwatch.GetElapsedTime(at).TotalMilliseconds;
     }
 
-    /// <summary>The menu (or any form) is up and takes input once an active, interactable button exists.</summary>
-    private static bool HasClickableButton(EngineContext ctx)
+    /// <summary>
+    /// The menu (or any form) is up and takes input once an active, interactable button exists.
+    /// Asked every frame of the start-up: walked by index to the first such button, allocating nothing.
+    /// </summary>
+    internal static bool HasClickableButton(EngineContext ctx)
     {
-        foreach (var b in ctx.Scenes.FindObjectsOfType<Button>(false))
-            if (b.IsInteractable()) return true;
+        var scenes = ctx.Scenes;
+        if (HasClickableButton(scenes.Persistent.Roots)) return true;
+        foreach (var scene in scenes.Scenes)
+            if (HasClickableButton(scene.Roots)) return true;
+        return false;
+    }
+
+    private static bool HasClickableButton(ListView<GameObject> objects)
+    {
+        for (int i = 0; i < objects.Count; i++)
+            if (HasClickableButton(objects[i].Transform)) return true;
+        return false;
+    }
+
+    private static bool HasClickableButton(Transform t)
+    {
+        var go = t.GameObject;
+        if (!go.ActiveSelf) return false;
+        var components = go.Components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Button { Enabled: true } b && b.IsInteractable()) return true;
+        for (int i = 0; i < t.ChildCount; i++)
+            if (HasClickableButton(t.GetChild(i))) return true;
         return false;
     }
 

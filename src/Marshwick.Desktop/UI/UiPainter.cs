@@ -82,6 +82,31 @@ public sealed class UiPainter : IDisposable
         PurgeTextures();
     }
 
+    /// <summary>
+    /// Before the first frame, on the thread that runs the frames ahead of it (never while this
+    /// painter draws): rasterises the glyph atlases the texts on the screen need, so drawing them
+    /// only puts the images on the GPU.
+    /// </summary>
+    public void PrepareText(EngineContext ctx)
+    {
+        var ui = UiSystem.Of(ctx);
+        ui.Rebuild();
+        var items = ui.DrawList;
+        var atlases = new HashSet<FontCache.Atlas>(ReferenceEqualityComparer.Instance);
+        // Every character first, so each atlas is rasterised once with all of them.
+        for (int i = 0; i < items.Count; i++)
+        {
+            if (items[i].Graphic is not Text text || text.IsDestroyed || !text.IsActiveAndEnabled || text.Font is not EFont font) continue;
+            var layout = text.Layout;
+            float emPx = layout.FontSize * text.RectTransform.LastLayout.PixelScale;
+            if (layout.Glyphs.Count == 0 || emPx < 1f) continue;
+            foreach (var g in layout.Glyphs) font.NoteCodepoint(g.Codepoint);
+            atlases.Add(m_Fonts.Get(font, emPx));
+        }
+        foreach (var atlas in atlases)
+            if (!atlas.Valid || atlas.Version != atlas.Source.CodepointVersion) m_Fonts.Prepare(atlas);
+    }
+
     private void SetClip(bool clipped, in Rect rect, int screenH)
     {
         if (!clipped)
@@ -192,6 +217,7 @@ public sealed class UiPainter : IDisposable
         float emPx = layout.FontSize * pxScale;
         if (emPx < 1f) return;
         var atlas = m_Fonts.Get(font, emPx);
+        m_Fonts.Complete(atlas);
         if (!atlas.Covers(glyphs)) m_Fonts.Rebuild(atlas, glyphs);
         if (!atlas.Valid) return;
         TextsDrawn++;
@@ -270,146 +296,5 @@ public sealed class UiPainter : IDisposable
         foreach (var t in m_Textures.Values) Raylib.UnloadTexture(t.Texture);
         m_Textures.Clear();
         m_Fonts.Dispose();
-    }
-}
-
-/// <summary>
-/// Glyph atlases per font and pixel size. An atlas holds every character the font has laid
-/// out so far; when a text brings new ones, the atlas is built again with all of them.
-/// </summary>
-internal sealed class FontCache : IDisposable
-{
-    internal sealed class Atlas
-    {
-        public EFont Source = null!;
-        public int Bucket;
-        public Raylib_cs.Font Font;
-        public bool Valid;
-        /// <summary>Em size the atlas was rasterised at, in pixels.</summary>
-        public float EmPx;
-        /// <summary>Raylib's whole-pixel ascent that its glyph offsets include.</summary>
-        public int AscentPx;
-        public readonly Dictionary<int, int> Index = new();
-        public int Version = -1;
-        public int Rebuilds;
-
-        public int IndexOf(int cp) => Index.TryGetValue(cp, out var i) ? i : -1;
-
-        public bool Covers(List<GlyphPlacement> glyphs)
-        {
-            if (!Valid) return Version == Source.CodepointVersion; // failed once: wait for new characters
-            if (Version == Source.CodepointVersion) return true;
-            foreach (var g in glyphs)
-                if (!Index.ContainsKey(g.Codepoint)) return false;
-            return true;
-        }
-    }
-
-    private readonly Dictionary<(EFont, int), Atlas> m_Atlases = new();
-    private readonly List<int> m_Codepoints = new();
-    // A font's file, read once: every atlas of every size is rasterised from it (a CJK font is megabytes).
-    private readonly Dictionary<string, byte[]> m_Files = new(StringComparer.Ordinal);
-
-    public int AtlasCount => m_Atlases.Count;
-    public IEnumerable<Atlas> Atlases => m_Atlases.Values;
-
-    /// <summary>Sizes up to 48 px get their own atlas; larger ones share one per 4 px.</summary>
-    internal static int BucketOf(float emPx)
-    {
-        int px = (int)MathF.Round(emPx);
-        if (px <= 48) return Math.Max(4, px);
-        return (px + 2) / 4 * 4;
-    }
-
-    public Atlas Get(EFont font, float emPx)
-    {
-        int bucket = BucketOf(emPx);
-        if (m_Atlases.TryGetValue((font, bucket), out var a)) return a;
-        a = new Atlas { Source = font, Bucket = bucket };
-        m_Atlases[(font, bucket)] = a;
-        return a;
-    }
-
-    public unsafe void Rebuild(Atlas atlas, List<GlyphPlacement> glyphs)
-    {
-        var font = atlas.Source;
-        foreach (var g in glyphs) font.NoteCodepoint(g.Codepoint);
-        m_Codepoints.Clear();
-        for (int c = 32; c < 127; c++) m_Codepoints.Add(c);
-        font.GetCodepoints(m_Codepoints);
-        m_Codepoints.Sort();
-        int w = 0;
-        for (int r = 0; r < m_Codepoints.Count; r++)
-            if (r == 0 || m_Codepoints[r] != m_Codepoints[r - 1]) m_Codepoints[w++] = m_Codepoints[r];
-        m_Codepoints.RemoveRange(w, m_Codepoints.Count - w);
-
-        // Pending quads may still sample the old atlas.
-        Rlgl.DrawRenderBatchActive();
-        if (atlas.Valid) Raylib.UnloadFont(atlas.Font);
-        atlas.Valid = false;
-        atlas.Index.Clear();
-        atlas.Version = font.CodepointVersion;
-        atlas.Rebuilds++;
-
-        // The rasteriser sizes by ascent minus descent; ask for the height that gives this em size.
-        int height = Math.Max(4, (int)MathF.Round(atlas.Bucket * (font.Ascent - font.Descent) / (float)font.UnitsPerEm));
-        var arr = m_Codepoints.ToArray();
-        var f = LoadPacked(FileOf(font.FilePath), height, arr);
-        if (!Raylib.IsFontValid(f) || f.GlyphCount <= 0 || f.Texture.Id == 0)
-        {
-            Log.EngineError($"Font '{font.Name}' could not be rasterised at {height} px.");
-            return;
-        }
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
-        atlas.Font = f;
-        atlas.Valid = true;
-        float scale = height / (float)(font.Ascent - font.Descent);
-        atlas.EmPx = font.UnitsPerEm * scale;
-        atlas.AscentPx = (int)(font.Ascent * scale);
-        for (int i = 0; i < f.GlyphCount; i++) atlas.Index[f.Glyphs[i].Value] = i;
-    }
-
-    private byte[]? FileOf(string path)
-    {
-        if (m_Files.TryGetValue(path, out var bytes)) return bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (IOException) { return null; }
-        m_Files[path] = bytes;
-        return bytes;
-    }
-
-    // As LoadFontEx, but packed with the skyline packer: raylib's row packer runs out of room at
-    // large sizes (a 2560x1440 window) and drops glyphs.
-    private static unsafe Raylib_cs.Font LoadPacked(byte[]? file, int height, int[] codepoints)
-    {
-        const int Padding = 4;
-        if (file == null) return default;
-        fixed (byte* data = file)
-        fixed (int* cps = codepoints)
-        {
-            var glyphs = Raylib.LoadFontData(data, file.Length, height, cps, codepoints.Length, FontType.Default);
-            if (glyphs == null) return default;
-            Rectangle* recs = null;
-            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, height, Padding, 1);
-            var f = new Raylib_cs.Font
-            {
-                BaseSize = height,
-                GlyphCount = codepoints.Length,
-                GlyphPadding = Padding,
-                Glyphs = glyphs,
-                Recs = recs,
-                Texture = Raylib.LoadTextureFromImage(atlas),
-            };
-            Raylib.UnloadImage(atlas);
-            return f;
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var a in m_Atlases.Values)
-            if (a.Valid) Raylib.UnloadFont(a.Font);
-        m_Atlases.Clear();
-        m_Files.Clear();
     }
 }

@@ -5,12 +5,15 @@ namespace Marshwick.Engine;
 /// <summary>
 /// Component types by name, for scene and template files. The engine's own assembly is always
 /// known; the host registers the framework and game assemblies at start-up. A simple name that
-/// two registered types share is ambiguous and must be written as a full name.
+/// two registered types share is ambiguous and must be written as a full name. An assembly's
+/// types are listed on a worker thread (loading them all takes milliseconds the start-up goes on
+/// without); a look-up waits for the lists it may need.
 /// </summary>
 public static class ComponentTypes
 {
     private static readonly object s_Lock = new();
     private static readonly HashSet<Assembly> s_Assemblies = new();
+    private static readonly List<Task<Type[]>> s_Listing = new();
     private static readonly Dictionary<string, Type> s_ByFullName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, List<Type>> s_BySimpleName = new(StringComparer.Ordinal);
 
@@ -22,15 +25,29 @@ public static class ComponentTypes
     public static void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
-        Type[] types;
-        try { types = assembly.GetTypes(); }
-        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
         lock (s_Lock)
         {
             if (!s_Assemblies.Add(assembly)) return;
-            foreach (var t in types)
+            s_Listing.Add(Task.Run(() => ComponentTypesOf(assembly)));
+        }
+    }
+
+    private static Type[] ComponentTypesOf(Assembly assembly)
+    {
+        Type[] types;
+        try { types = assembly.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+        return types.Where(t => typeof(Component).IsAssignableFrom(t) && t != typeof(Component) && !t.ContainsGenericParameters).ToArray();
+    }
+
+    // Under the lock: the lists made since the last look-up go into the indexes, in the order their assemblies came.
+    private static void IndexListed()
+    {
+        if (s_Listing.Count == 0) return;
+        foreach (var listing in s_Listing)
+        {
+            foreach (var t in listing.GetAwaiter().GetResult())
             {
-                if (!typeof(Component).IsAssignableFrom(t) || t == typeof(Component) || t.ContainsGenericParameters) continue;
                 var full = t.FullName ?? t.Name;
                 s_ByFullName[full] = t;
                 // Nested types are also found as "Outer.Inner".
@@ -39,6 +56,7 @@ public static class ComponentTypes
                 if (!list.Contains(t)) list.Add(t);
             }
         }
+        s_Listing.Clear();
     }
 
     /// <summary>
@@ -52,6 +70,7 @@ public static class ComponentTypes
         if (string.IsNullOrWhiteSpace(name)) { error = "component type name is empty"; return false; }
         lock (s_Lock)
         {
+            IndexListed();
             if (s_ByFullName.TryGetValue(name, out var t)) { type = t; return true; }
             if (s_BySimpleName.TryGetValue(name, out var list))
             {

@@ -121,7 +121,8 @@ public sealed partial class ResourceManager
         }
         try
         {
-            asset = entry.Load(new AssetLoadRequest(this, assetName, full, type), out error);
+            asset = entry.Load == s_DecodeTexture ? TakePrefetched(assetName) : null;
+            asset ??= entry.Load(new AssetLoadRequest(this, assetName, full, type), out error);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -144,6 +145,7 @@ public sealed partial class ResourceManager
             return false;
         }
         if (entry.Cache) m_Cache[key] = asset;
+        NoteDecoded(assetName, type);
         status = LoadAssetStatus.Ok;
         error = null;
         return true;
@@ -180,16 +182,19 @@ public sealed partial class ResourceManager
 
     // ---- built-in loaders ----
 
+    // Images decoded ahead (ResourceManager.Prefetch.cs) stand for this loader's work, and for no other's.
+    private static readonly AssetLoader s_DecodeTexture = static (AssetLoadRequest r, out string? e)
+        => Texture2D.TryDecode(r.AssetName, r.ReadBytes(), out var t, out e) ? t : null;
+
     private void RegisterBuiltInLoaders()
     {
         RegisterLoader(typeof(string), static (AssetLoadRequest r, out string? e) => { e = null; return r.ReadText(); });
         // Callers may change a byte array, so every load gets its own.
         RegisterLoader(typeof(byte[]), static (AssetLoadRequest r, out string? e) => { e = null; return r.ReadBytes(); }, cache: false);
-        RegisterLoader(typeof(Texture2D), static (AssetLoadRequest r, out string? e)
-            => Texture2D.TryDecode(r.AssetName, r.ReadBytes(), out var t, out e) ? t : null);
+        RegisterLoader(typeof(Texture2D), s_DecodeTexture);
         RegisterLoader(typeof(Sprite), LoadSprite);
         RegisterLoader(typeof(UI.Font), static (AssetLoadRequest r, out string? e)
-            => UI.Font.TryParse(r.AssetName, r.FullPath, r.ReadBytes(), out var f, out e) ? f : null);
+            => UI.Font.TryLoad(r.AssetName, r.FullPath, out var f, out e) ? f : null);
         MapExtension(".ttf", typeof(UI.Font));
         MapExtension(".otf", typeof(UI.Font));
         RegisterLoader(typeof(AudioClip), LoadClip, unload: o => m_Context.Audio.UnloadClip((AudioClip)o));

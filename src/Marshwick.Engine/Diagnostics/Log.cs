@@ -138,30 +138,35 @@ public static class Log
         => Write(LogChannel.Engine, LogLevel.Error, $"{where}: {ex.GetType().Name}: {ex.Message}\n{ex.StackTrace}");
 }
 
-/// <summary>Writes every line to a text file, flushed per line so a crash keeps the tail.</summary>
+/// <summary>
+/// Writes every line to a text file, flushed per line so a crash keeps the tail. Unregistered,
+/// it writes only what its owner hands to <see cref="Write"/>, one line at a time.
+/// </summary>
 public sealed class FileLogSink : IDisposable
 {
     private readonly StreamWriter m_Writer;
-    private readonly LogSink m_Sink;
+    private readonly LogSink? m_Sink;
     private readonly string m_Path;
     private char[] m_Line = new char[512];
     // Set when a write failed (a full disk): the file is left as it is and the game goes on.
     private bool m_Stopped;
 
     /// <param name="shared">Let other processes write the same file (a player may start the game twice).</param>
-    public FileLogSink(string path, bool shared = false)
+    /// <param name="register">Take every line logged from now on; otherwise only those handed to <see cref="Write"/>.</param>
+    public FileLogSink(string path, bool shared = false, bool register = true)
     {
         m_Path = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(m_Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         var stream = new FileStream(path, FileMode.Create, FileAccess.Write, shared ? FileShare.ReadWrite | FileShare.Delete : FileShare.Read);
         m_Writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        if (!register) return;
         m_Sink = Write;
         Log.AddSink(m_Sink);
     }
 
-    // Sinks run under the log's lock, so one buffer serves every line.
-    private void Write(in LogLine line)
+    /// <summary>Writes one line. Sinks run under the log's lock, so one buffer serves every line; an owner calls it under a lock of its own.</summary>
+    public void Write(in LogLine line)
     {
         if (m_Stopped) return;
         int need = line.FormattedLength + Environment.NewLine.Length;
@@ -182,7 +187,7 @@ public sealed class FileLogSink : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(m_Sink);
+        if (m_Sink != null) Log.RemoveSink(m_Sink);
         try { m_Writer.Dispose(); }
         catch (IOException ex)
         {

@@ -127,74 +127,118 @@ public sealed class Font
     private static int U16(byte[] b, int at) => at + 2 <= b.Length ? BinaryPrimitives.ReadUInt16BigEndian(b.AsSpan(at)) : 0;
     private static long U32(byte[] b, int at) => at + 4 <= b.Length ? BinaryPrimitives.ReadUInt32BigEndian(b.AsSpan(at)) : 0;
 
-    /// <summary>Reads the metrics tables of a font file; false with a reason when the file is not a usable font.</summary>
+    /// <summary>
+    /// Reads the metrics tables of a font file; false with a reason when the file is not a usable
+    /// font. Only those tables are read: the glyph outlines, most of a CJK font's megabytes, are
+    /// the host rasteriser's business.
+    /// </summary>
     public static bool TryLoad(string name, string path, out Font? font, out string? error)
     {
         font = null;
-        byte[] data;
-        try { data = File.ReadAllBytes(path); }
-        catch (Exception ex) { error = ex is FileNotFoundException or DirectoryNotFoundException ? "file not found" : ex.Message; return false; }
-        return TryParse(name, path, data, out font, out error);
+        try
+        {
+            using var file = File.OpenHandle(path);
+            long length = RandomAccess.GetLength(file);
+            var header = ReadRange(file, length, 0, 12);
+            if (header.Length < 12) { error = "file too short for a font"; return false; }
+            if (!IsFontFile(header, out error)) return false;
+            var directory = ReadRange(file, length, 12, U16(header, 4) * 16);
+            return TryRead(name, path, directory, (offset, size) => ReadRange(file, length, offset, size), out font, out error);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = ex is FileNotFoundException or DirectoryNotFoundException ? "file not found" : ex.Message;
+            return false;
+        }
     }
 
     public static bool TryParse(string name, string path, byte[] data, out Font? font, out string? error)
     {
         font = null;
+        if (data.Length < 12) { error = "file too short for a font"; return false; }
+        if (!IsFontFile(data, out error)) return false;
+        var directory = Slice(data, 12, U16(data, 4) * 16);
+        return TryRead(name, path, directory, (offset, size) => Slice(data, offset, size), out font, out error);
+    }
+
+    private static bool IsFontFile(byte[] header, out string? error)
+    {
+        uint tag = (uint)U32(header, 0);
+        error = tag is 0x00010000 or 0x4F54544F /* OTTO */ or 0x74727565 /* true */ ? null : "not a TrueType or OpenType font";
+        return error == null;
+    }
+
+    // What of a file lies in [offset, offset + size): less at its end.
+    private static byte[] Slice(byte[] data, long offset, int size)
+    {
+        if (offset < 0 || offset >= data.Length || size <= 0) return [];
+        return data.AsSpan((int)offset, (int)Math.Min(size, data.Length - offset)).ToArray();
+    }
+
+    private static byte[] ReadRange(Microsoft.Win32.SafeHandles.SafeFileHandle file, long length, long offset, int size)
+    {
+        if (offset < 0 || offset >= length || size <= 0) return [];
+        var bytes = new byte[(int)Math.Min(size, length - offset)];
+        int got = 0;
+        while (got < bytes.Length)
+        {
+            int n = RandomAccess.Read(file, bytes.AsSpan(got), offset + got);
+            if (n <= 0) return bytes.AsSpan(0, got).ToArray();
+            got += n;
+        }
+        return bytes;
+    }
+
+    /// <summary>The font from its table directory and the tables <paramref name="table"/> reads (offset, size) from the file.</summary>
+    private static bool TryRead(string name, string path, byte[] directory, Func<long, int, byte[]> table, out Font? font, out string? error)
+    {
+        font = null;
         error = null;
         try
         {
-            if (data.Length < 12) { error = "file too short for a font"; return false; }
-            uint tag = (uint)U32(data, 0);
-            if (tag != 0x00010000 && tag != 0x4F54544F /* OTTO */ && tag != 0x74727565 /* true */)
+            byte[]? head = null, hhea = null, hmtx = null, cmap = null;
+            for (int rec = 0; rec + 16 <= directory.Length; rec += 16)
             {
-                error = "not a TrueType or OpenType font";
-                return false;
-            }
-            int numTables = U16(data, 4);
-            int head = -1, hhea = -1, hmtx = -1, cmap = -1;
-            for (int i = 0; i < numTables; i++)
-            {
-                int rec = 12 + i * 16;
-                if (rec + 16 > data.Length) break;
-                string t = System.Text.Encoding.ASCII.GetString(data, rec, 4);
-                int off = (int)U32(data, rec + 8);
+                string t = System.Text.Encoding.ASCII.GetString(directory, rec, 4);
+                if (t is not ("head" or "hhea" or "hmtx" or "cmap")) continue;
+                var bytes = table(U32(directory, rec + 8), (int)Math.Min(U32(directory, rec + 12), int.MaxValue));
                 switch (t)
                 {
-                    case "head": head = off; break;
-                    case "hhea": hhea = off; break;
-                    case "hmtx": hmtx = off; break;
-                    case "cmap": cmap = off; break;
+                    case "head": head = bytes; break;
+                    case "hhea": hhea = bytes; break;
+                    case "hmtx": hmtx = bytes; break;
+                    case "cmap": cmap = bytes; break;
                 }
             }
-            if (head < 0 || hhea < 0 || hmtx < 0 || cmap < 0) { error = "font lacks head, hhea, hmtx or cmap"; return false; }
-            int upem = U16(data, head + 18);
+            if (head == null || hhea == null || hmtx == null || cmap == null) { error = "font lacks head, hhea, hmtx or cmap"; return false; }
+            int upem = U16(head, 18);
             if (upem <= 0) { error = "font has no units per em"; return false; }
-            int ascent = (short)U16(data, hhea + 4);
-            int descent = (short)U16(data, hhea + 6);
-            int lineGap = (short)U16(data, hhea + 8);
-            int numHMetrics = U16(data, hhea + 34);
+            int ascent = (short)U16(hhea, 4);
+            int descent = (short)U16(hhea, 6);
+            int lineGap = (short)U16(hhea, 8);
+            int numHMetrics = U16(hhea, 34);
             var adv = new ushort[numHMetrics];
-            for (int i = 0; i < numHMetrics; i++) adv[i] = (ushort)U16(data, hmtx + i * 4);
+            for (int i = 0; i < numHMetrics; i++) adv[i] = (ushort)U16(hmtx, i * 4);
 
             // Prefer a full-Unicode table (3,10 / format 12), then BMP (3,1 / 0,x format 4).
-            int n = U16(data, cmap + 2);
+            int n = U16(cmap, 2);
             int best = -1, bestFormat = 0, bestRank = -1;
             for (int i = 0; i < n; i++)
             {
-                int rec = cmap + 4 + i * 8;
-                int pid = U16(data, rec), eid = U16(data, rec + 2);
-                int off = cmap + (int)U32(data, rec + 4);
-                int fmt = U16(data, off);
+                int rec = 4 + i * 8;
+                int pid = U16(cmap, rec), eid = U16(cmap, rec + 2);
+                int off = (int)U32(cmap, rec + 4);
+                int fmt = U16(cmap, off);
                 int rank = fmt == 12 && (pid == 0 || (pid == 3 && eid == 10)) ? 2
                     : fmt == 4 && (pid == 0 || (pid == 3 && eid == 1)) ? 1 : -1;
                 if (rank > bestRank) { bestRank = rank; best = off; bestFormat = fmt; }
             }
             if (best < 0) { error = "font has no Unicode character map"; return false; }
-            int len = bestFormat == 12 ? (int)U32(data, best + 4) : U16(data, best + 2);
-            len = Math.Min(len, data.Length - best);
-            var table = new byte[len];
-            Buffer.BlockCopy(data, best, table, 0, len);
-            font = new Font(name, path, upem, ascent, descent, lineGap, table, bestFormat, adv);
+            int len = bestFormat == 12 ? (int)U32(cmap, best + 4) : U16(cmap, best + 2);
+            len = Math.Min(len, cmap.Length - best);
+            var subtable = new byte[len];
+            Buffer.BlockCopy(cmap, best, subtable, 0, len);
+            font = new Font(name, path, upem, ascent, descent, lineGap, subtable, bestFormat, adv);
             return true;
         }
         catch (Exception ex)

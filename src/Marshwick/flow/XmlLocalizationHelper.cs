@@ -23,29 +23,31 @@ public sealed class XmlLocalizationHelper : IDictionaryParser
         try
         {
             string currentLanguage = localization.Language.ToString();
-            var xmlDocument = new XmlDocument { XmlResolver = null };
+            // Read as a stream, and the strings kept until the end: a document broken anywhere adds none.
+            var strings = new List<(string Key, string Value)>();
             // Dictionaries declare no entities: a document type is refused before it can expand.
-            using (var reader = XmlReader.Create(new StringReader(dictionaryString), s_ReaderSettings)) xmlDocument.Load(reader);
-            XmlNode xmlRoot = xmlDocument.DocumentElement is { Name: "Dictionaries" } root ? root
-                : throw new XmlException("The document has no element 'Dictionaries'.");
-            foreach (XmlNode xmlNodeDictionary in xmlRoot.ChildNodes)
+            using (var reader = XmlReader.Create(new StringReader(dictionaryString), s_ReaderSettings))
             {
-                if (xmlNodeDictionary.Name != "Dictionary") continue;
-                if (xmlNodeDictionary.Attributes?.GetNamedItem("Language")?.Value != currentLanguage) continue;
-
-                foreach (XmlNode xmlNodeString in xmlNodeDictionary.ChildNodes)
+                if (reader.MoveToContent() != XmlNodeType.Element || reader.Name != "Dictionaries")
+                    throw new XmlException("The document has no element 'Dictionaries'.");
+                bool inLanguage = false;
+                while (reader.Read())
                 {
-                    if (xmlNodeString.Name != "String") continue;
-                    string key = xmlNodeString.Attributes?.GetNamedItem("Key")?.Value ?? "";
-                    string value = xmlNodeString.Attributes?.GetNamedItem("Value")?.Value ?? "";
-                    if (!localization.AddRawString(key, value))
-                    {
-                        Log.Warning($"Can not add raw string with key '{key}' which may be invalid or duplicate.");
-                        return false;
-                    }
+                    if (reader.NodeType != XmlNodeType.Element) continue;
+                    if (reader.Depth == 1) inLanguage = reader.Name == "Dictionary" && reader.GetAttribute("Language") == currentLanguage;
+                    else if (reader.Depth == 2 && inLanguage && reader.Name == "String")
+                        strings.Add((reader.GetAttribute("Key") ?? "", reader.GetAttribute("Value") ?? ""));
                 }
             }
 
+            foreach (var (key, value) in strings)
+            {
+                if (!localization.AddRawString(key, value))
+                {
+                    Log.Warning($"Can not add raw string with key '{key}' which may be invalid or duplicate.");
+                    return false;
+                }
+            }
             return true;
         }
         catch (Exception exception)

@@ -27,8 +27,6 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
     protected abstract string DeliveredLog { get; }
     /// <summary>Whether the gardener misses it and comes to fetch it home.</summary>
     protected abstract bool GardenerMissesIt { get; }
-    /// <summary>Whether touching its place while still in the beak counts (the goose then lets go of it).</summary>
-    protected virtual bool CountsWhileHeld => false;
 
     /// <summary>It lies in its place (until it is taken again).</summary>
     public bool IsInPlace => m_InPlace;
@@ -75,8 +73,8 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
     private void TryDeliver(Collider other)
     {
         if (m_InPlace || m_Destination == null || !ReferenceEquals(other.GameObject, m_Destination.GameObject) || m_Owner == null) return;
-        // Still hanging from the beak: only letting go of it there counts, unless it is let go by touching.
-        if (IsPickedItem && !CountsWhileHeld) return;
+        // Still hanging from the beak: only letting go of it there counts.
+        if (IsPickedItem) return;
         m_InPlace = true;
         Log.Engine(DeliveredLog);
         OnDelivered();
@@ -100,15 +98,6 @@ public abstract class InteractiveDeliveredBase : InteractiveDanglingBase
         moved.Rotation = goose.Rotation * turn;
         var p = moved.Position;
         moved.Position = new Vector3(p.X, goose.Position.Y + height, p.Z);
-    }
-
-    /// <summary>Out of the beak, if the goose still holds it; the body is free and falling afterwards.</summary>
-    protected Rigidbody? LetGo()
-    {
-        var moved = Transform.Parent;
-        if (moved == null) return null;
-        if (IsPickedItem) SendPickupProcessEvent(false, null);
-        return Drop(moved);
     }
 
     /// <summary>What it does on arriving in its place; nothing by default.</summary>

@@ -208,4 +208,46 @@ public static class World
         Normalise(-1.0, output);
         return output;
     }
+
+    /// <summary>A wooden apple crate going over onto grass: its edge, its side, then the apples bumping out and rolling off.</summary>
+    public static double[] CrateTumble()
+    {
+        const double seconds = 1.1;
+        var rng = Rng.ForName("crate_tumble");
+        int n = Samples(seconds);
+        var output = new double[n];
+        // The crate: two knocks on hollow boards, the edge first and the side a moment later; grass takes the bite out.
+        (double time, double gain)[] knocks = { (0.0, 0.7), (0.11, 1.0) };
+        foreach (var (time, gain) in knocks)
+        {
+            var body = new[] { new Resonator(SampleRate, 190, 0.07), new Resonator(SampleRate, 430, 0.045), new Resonator(SampleRate, 760, 0.03) };
+            var thump = Biquad.LowPass(SampleRate, 240, 0.8);
+            int at = Samples(time), len = Samples(0.3);
+            for (int j = 0; j < len && at + j < n; j++)
+            {
+                double t = j / (double)SampleRate;
+                double hit = rng.Noise() * Ramp(t, 0, 0.002) * Math.Exp(-t / 0.006);
+                double boards = 0.55 * body[0].Process(hit) + 0.35 * body[1].Process(hit) + 0.2 * body[2].Process(hit);
+                output[at + j] += gain * (boards + 2.2 * thump.Process(rng.Noise()) * Math.Exp(-t / 0.04));
+            }
+        }
+        // The apples: soft dull bumps, each with a little body of its own, thinning out as they roll away.
+        for (int a = 0; a < 12; a++)
+        {
+            double start = 0.14 + 0.8 * Math.Pow((a + rng.NextDouble()) / 12, 1.4);
+            double f0 = rng.Range(260, 520), amp = rng.Range(1.2, 1.8) * (1 - 0.7 * (start - 0.14) / 0.8);
+            var pulp = Biquad.LowPass(SampleRate, 900, 0.7);
+            int at = Samples(start), len = Samples(0.05);
+            for (int j = 0; j < len && at + j < n; j++)
+            {
+                double t = j / (double)SampleRate;
+                double env = Ramp(t, 0, 0.002) * Math.Exp(-t / 0.016);
+                output[at + j] += amp * env * (0.7 * Math.Sin(2 * Math.PI * f0 * t) + 0.6 * pulp.Process(rng.Noise()));
+            }
+        }
+        RemoveDc(output);
+        Fade(output, 0.001, 0.15);
+        Normalise(-1.0, output);
+        return output;
+    }
 }
