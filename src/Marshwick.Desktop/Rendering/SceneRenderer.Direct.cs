@@ -65,7 +65,7 @@ internal sealed unsafe partial class SceneRenderer
         // A uniform set by the surface (emission, smoothness) may have left another program bound.
         Rlgl.EnableShader(m_PassShader.Id);
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
-        if (m_LocColour >= 0 && (!m_PassColourSet || !albedo.Color.Equals(m_PassColour)))
+        if (m_LocColour >= 0 && (!m_PassColourSet || !SameColour(albedo.Color, m_PassColour)))
         {
             m_PassColour = albedo.Color;
             m_PassColourSet = true;
@@ -92,6 +92,9 @@ internal sealed unsafe partial class SceneRenderer
         if (mesh.Indices != null) Rlgl.DrawVertexArrayElements(0, mesh.TriangleCount * 3, null);
         else Rlgl.DrawVertexArray(0, mesh.VertexCount);
     }
+
+    // raylib's colour has no typed Equals: the object one would box both sides on every draw.
+    private static bool SameColour(RColor a, RColor b) => a.R == b.R && a.G == b.G && a.B == b.B && a.A == b.A;
 
     private void EndDirect()
     {
