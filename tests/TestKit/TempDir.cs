@@ -3,11 +3,7 @@ namespace Marshwick.TestKit;
 /// <summary>A temporary folder removed when disposed.</summary>
 internal sealed class TempDir : IDisposable
 {
-    public TempDir()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "mw-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
+    public TempDir() : this("mw-test-") { }
 
     public string Path { get; }
 
@@ -36,10 +32,34 @@ internal sealed class TempDir : IDisposable
 
     private static readonly Lazy<TempDir> s_Run = new(() =>
     {
-        var run = new TempDir();
+        SweepStaleRuns();
+        var run = new TempDir(RunPrefix);
         AppDomain.CurrentDomain.ProcessExit += (_, _) => run.Dispose();
         return run;
     });
+
+    private const string RunPrefix = "mw-run-";
+
+    private TempDir(string prefix)
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), prefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    /// <summary>
+    /// A test host that is stopped rather than left to exit keeps its run folder (release
+    /// archives make one half a gigabyte): those of runs long over are removed at the next start.
+    /// </summary>
+    private static void SweepStaleRuns()
+    {
+        try
+        {
+            foreach (var dir in Directory.EnumerateDirectories(System.IO.Path.GetTempPath(), RunPrefix + "*"))
+                if (DateTime.UtcNow - Directory.GetLastWriteTimeUtc(dir) > TimeSpan.FromHours(6)) Remove(dir);
+        }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+    }
 
     /// <summary>
     /// A fresh folder for a test that hands the path on (to a child process, a log) rather than
