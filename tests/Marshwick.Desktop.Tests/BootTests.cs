@@ -97,7 +97,8 @@ public class BootTests
         string[] Start(string name)
         {
             var log = Path.Combine(dir, name);
-            var run = GameProcess.RunWindowed("--data-dir", data, "--log", log, "--frames", "60", "--size", "1280x720", "--quiet");
+            // Enough frames for a fade under way when the window opens to end: --frames also caps the frames played unseen.
+            var run = GameProcess.RunWindowed("--data-dir", data, "--log", log, "--frames", "300", "--size", "1280x720", "--quiet");
             Assert.True(run.ExitCode == 0, run.All);
             return File.ReadAllLines(log);
         }
