@@ -126,7 +126,7 @@ internal sealed partial class GameHost : IDisposable
         if (FrameProbe.Enabled) FrameProbe.End(probe, "audio", ctx.Audio);
         m_Stats?.EndUpdate();
 
-        if (m_Window && (m_Shown || ShowsSomething(ctx))) DrawFrame(ctx);
+        if (m_Window && (m_Shown || ShowsSomething(ctx) && SettledToShow(ctx))) DrawFrame(ctx);
         else m_Stats?.EndFrame(ctx, seen: !m_Window);
         return true;
     }
@@ -216,6 +216,15 @@ internal sealed partial class GameHost : IDisposable
         Raylib.EndDrawing();
         m_Stats?.Presented(ctx);
     }
+
+    private int m_UnsettledUnseen;
+
+    /// <summary>
+    /// The window is first shown on a screen at rest: a fade that began after the frames played
+    /// ahead (the menu coming in over the loading screen) plays unseen too, for a second at most.
+    /// </summary>
+    private bool SettledToShow(EngineContext ctx)
+        => HostBoot.ScreenSettled(ctx) || ++m_UnsettledUnseen > SettleFramesAtMost;
 
     // What the player first saw, for the log: the screens before it were played unseen.
     private void SayFirstFrame(EngineContext ctx)
