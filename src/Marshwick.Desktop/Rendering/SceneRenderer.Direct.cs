@@ -62,8 +62,6 @@ internal sealed unsafe partial class SceneRenderer
             BindPassState();
             return;
         }
-        // A uniform set by the surface (emission, smoothness) may have left another program bound.
-        Rlgl.EnableShader(m_PassShader.Id);
         ref var albedo = ref material.Maps[(int)MaterialMapIndex.Albedo];
         if (m_LocColour >= 0 && (!m_PassColourSet || !SameColour(albedo.Color, m_PassColour)))
         {

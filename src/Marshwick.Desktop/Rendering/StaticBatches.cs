@@ -48,7 +48,8 @@ internal sealed class BatchChunk(BatchGroup group)
     public Vector3 Centre;
     public float Radius;
     public float MinY;
-    public int VertexCount, TriangleCount;
+    public int VertexCount;
+    public int TriangleCount => LodTriangles[0];
 
     /// <summary>The finest mesh.</summary>
     public ref Mesh Mesh => ref Lods[0];
@@ -301,7 +302,6 @@ internal sealed class StaticBatches
                 chunk.Radius = Vector3.Distance(m_Scratch.Min, m_Scratch.Max) * 0.5f;
                 chunk.MinY = m_Scratch.Min.Y;
                 chunk.VertexCount = m_Scratch.VertexCount;
-                chunk.TriangleCount = m_Scratch.IndexCount / 3;
             }
             chunk.LodTriangles[lod] = m_Scratch.IndexCount / 3;
             if (m_Gpu != null) chunk.Lods[lod] = m_Gpu.Upload(m_Scratch);
