@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Marshwick.Engine;
 using Raylib_cs;
@@ -20,6 +21,8 @@ internal sealed partial class GameHost
     // Before the steady frames begin, so the look for a button never costs one of them.
     private const int StartFramesAtMost = 240;
     private const int SettleFramesAtMost = 60;
+    // How long a ready window waits, hidden, for the menu before it shows the loading screen.
+    private static readonly TimeSpan LoadingScreenAfter = TimeSpan.FromMilliseconds(300);
     private bool m_StartOver;
 
     /// <summary>
@@ -264,15 +267,23 @@ internal sealed partial class GameHost
     /// On the starting thread, while the window opens: the frames up to the first one that shows
     /// the menu whole (the procedures that load what stays loaded, the menu taking clicks, the
     /// fades between the loading screen and it), as the loop would run them with nothing to draw.
-    /// When the window is ready while the game still loads, the loop takes over at the next
-    /// screen at rest (the loading screen) and shows the rest; a quick start shows the menu first.
+    /// A window ready while the game still loads waits a moment for the menu, which comes sooner
+    /// played unseen than shown (a frame shown costs its drawing, tens of milliseconds on a
+    /// software rasteriser, and each brings the menu only one frame nearer); a longer load has
+    /// the loop take over at the next screen at rest (the loading screen) and show the rest.
     /// </summary>
     private void RunFramesAhead(EngineContext ctx)
     {
-        long showableSince = -1;
+        long showableSince = -1, windowReadyAt = 0;
+        bool LoadingScreenDue()
+        {
+            if (!m_WindowReady) return false;
+            if (windowReadyAt == 0) windowReadyAt = Stopwatch.GetTimestamp();
+            return Stopwatch.GetElapsedTime(windowReadyAt) >= LoadingScreenAfter;
+        }
         while (!ctx.QuitRequested && !(m_Cl.Frames is int max && m_FramesAhead >= max))
         {
-            if (FrameStats.HasClickableButton(ctx) || m_WindowReady)
+            if (FrameStats.HasClickableButton(ctx) || LoadingScreenDue())
             {
                 if (HostBoot.ScreenSettled(ctx)) break;
                 // A screen that never rests (a form pulsing for good) is shown a second after it could be.
