@@ -91,6 +91,11 @@ internal sealed partial class GameHost
         HostLog.CaptureRaylib();
         int? startRefused = null;
         Exception? startFailed = null;
+        // The player's window opens at the size it had; the data folder is read for it, not yet written.
+        string folder = DataFolder.Resolve(m_Cl.DataDir);
+        // Read once, by whichever thread wants it first: the engine starts with the level, and
+        // the window needs it before it opens only where it may open with MSAA.
+        m_SavedQuality = new Lazy<int?>(() => HostBoot.SavedQualityLevel(folder));
         var starter = new Thread(() =>
         {
             try
@@ -109,18 +114,14 @@ internal sealed partial class GameHost
         starter.Start();
 
         (int Level, int DefaultLevel) quality = default;
-        int? savedQuality = null;
         try
         {
-            // The player's window opens at the size it had; the data folder is read for it, not yet written.
-            string folder = DataFolder.Resolve(m_Cl.DataDir);
             m_Placement = WindowPlacement.Load(m_Interactive ? folder : null);
-            savedQuality = HostBoot.SavedQualityLevel(folder);
-            m_Plan = new Plan(m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width, m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height,
-                RenderWindow.Expected(savedQuality));
+            int width = m_Cl.SizeGiven ? m_Cl.Width : m_Placement.Width, height = m_Cl.SizeGiven ? m_Cl.Height : m_Placement.Height;
+            m_Plan = new Plan(width, height, default);
             m_PlanKnown.Set();
             // A run the starting thread has refused by now opens no window at all.
-            if (m_Refusal == null) quality = OpenWindow(m_Plan.Width, m_Plan.Height, savedQuality);
+            if (m_Refusal == null) quality = OpenWindow(width, height);
         }
         // A failure here must not leave the engine to Dispose while the starting thread still uses it.
         finally { m_PlanKnown.Set(); m_WindowReady = true; starter.Join(); }
@@ -144,18 +145,22 @@ internal sealed partial class GameHost
         return startRefused;
     }
 
+    private Lazy<int?>? m_SavedQuality;
+
+    // The window's size from the main thread; the quality the window will most likely open with, read here.
     private Plan KnownPlan()
     {
         m_PlanKnown.Wait();
+        m_Plan = m_Plan with { Quality = RenderWindow.Expected(m_SavedQuality!.Value) };
         return m_Plan;
     }
 
     /// <summary>The window, hidden until it has something to show, and what draws into it; the quality level it chose.</summary>
-    private (int Level, int DefaultLevel) OpenWindow(int width, int height, int? savedQuality)
+    private (int Level, int DefaultLevel) OpenWindow(int width, int height)
     {
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         StartupTrace.Mark("window opening");
-        var quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, savedQuality);
+        var quality = RenderWindow.Open(width, height, HostBoot.ApplicationName, flags, () => m_SavedQuality!.Value);
         StartupTrace.Mark("window open");
         Raylib.SetExitKey(KeyboardKey.Null);
         WindowIcon.Apply();

@@ -22,37 +22,46 @@ internal static class RenderWindow
     /// <summary>"Good": soft shadows at 2048 but no MSAA, which is what costs a software rasteriser most.</summary>
     public const int SoftwareLevel = 3;
 
-    /// <param name="savedLevel">The level the player chose, when the settings hold one.</param>
+    /// <param name="savedLevel">
+    /// The level the player chose, when the settings hold one. Asked for before the window opens
+    /// only where the level may need MSAA; on a software rasteriser, which never gets it, the
+    /// settings are read while the driver opens the window.
+    /// </param>
     /// <returns>
     /// The level the window was opened for, and the level a player who has chosen none gets on
     /// this device; the engine is made with them (the window opens before the engine exists).
     /// </returns>
-    public static (int Level, int DefaultLevel) Open(int width, int height, string title, ConfigFlags flags, int? savedLevel)
+    public static (int Level, int DefaultLevel) Open(int width, int height, string title, ConfigFlags flags, Func<int?> savedLevel)
     {
-        if (savedLevel is int saved)
+        bool likelySoftware = LikelySoftware();
+        int? saved = likelySoftware ? null : savedLevel();
+        if (saved is int chosen)
         {
-            int level = QualitySettings.Clamp(saved);
-            Init(width, height, title, flags | ConfigFlags.HiddenWindow | FlagsFor(QualitySettings.Levels[level], LikelySoftware()));
+            int level = QualitySettings.Clamp(chosen);
+            Init(width, height, title, flags | ConfigFlags.HiddenWindow | FlagsFor(QualitySettings.Levels[level], software: false));
             LogRenderer();
             return (level, QualitySettings.TopLevel);
         }
 
-        // No level chosen: open without MSAA, then see what draws before deciding.
+        // Open without MSAA, then see what draws before deciding.
         Init(width, height, title, flags | ConfigFlags.HiddenWindow);
         var renderer = LogRenderer();
-        int start = QualitySettings.TopLevel;
-        if (GlNative.IsSoftware(renderer))
+        bool software = GlNative.IsSoftware(renderer);
+        if (likelySoftware) saved = savedLevel();
+        int start, defaultLevel;
+        if (saved is int kept) (start, defaultLevel) = (QualitySettings.Clamp(kept), QualitySettings.TopLevel);
+        else
         {
-            start = SoftwareLevel;
-            Log.Engine($"Software OpenGL renderer: starting at quality level {QualitySettings.Levels[SoftwareLevel].Name} to keep the frame smooth.");
+            start = defaultLevel = software ? SoftwareLevel : QualitySettings.TopLevel;
+            if (software) Log.Engine($"Software OpenGL renderer: starting at quality level {QualitySettings.Levels[SoftwareLevel].Name} to keep the frame smooth.");
         }
-        var wanted = FlagsFor(QualitySettings.Levels[start], GlNative.IsSoftware(renderer));
+        var wanted = FlagsFor(QualitySettings.Levels[start], software);
         if (wanted != 0)
         {
             Raylib.CloseWindow();
             Init(width, height, title, flags | ConfigFlags.HiddenWindow | wanted);
         }
-        return (start, start);
+        return (start, defaultLevel);
     }
 
     /// <summary>
