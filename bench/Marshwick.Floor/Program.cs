@@ -10,13 +10,16 @@ namespace Marshwick.Floor;
 /// a sun's depth map of C casters (back faces culled), a sky clear, then N Lambert-lit draws, each
 /// taking four compared lookups into that map, with the given triangle counts in each pass. Timed
 /// as the game times its render: from the start of the drawing to the end of the rasterising
-/// (glFinish), the swap left out, the passes finished one by one.
+/// (glFinish), the swap left out; one frame in four finishes each pass for the pass figures and is
+/// left out of the render figure.
 /// Usage: Marshwick.Floor --draws N --casters C [--scene-tris T1] [--shadow-tris T2] [--frames F]
 ///        [--warmup W] [--shadow-res 2048] [--size 1280x720] [--screenshot FILE]
 /// Prints: floor: render_ms_median=X render_ms_p99=X shadow_ms_median=X scene_ms_median=X ...
 /// </summary>
 internal static class Program
 {
+    private const int PassesTimedEvery = 4;
+
     public static int Main(string[] args)
     {
         Options o;
@@ -47,25 +50,37 @@ internal static class Program
     private static int Run(Options o)
     {
         using var scene = new FloorScene(o);
-        var render = new double[o.Frames];
-        var shadow = new double[o.Frames];
-        var main = new double[o.Frames];
+        var render = new List<double>(o.Frames);
+        var shadow = new List<double>(o.Frames);
+        var main = new List<double>(o.Frames);
         var clock = new Stopwatch();
         int measured = 0;
         for (int f = -o.Warmup; f < o.Frames && !Raylib.WindowShouldClose(); f++)
         {
+            // As the game: one frame in four waits for each pass (the pass figures), the others
+            // only for the end (the render figure).
+            bool timed = f % PassesTimedEvery == 0;
             Raylib.BeginDrawing();
-            clock.Restart();
             Gl.Finish();
+            clock.Restart();
             scene.DrawShadowMap();
             Rlgl.DrawRenderBatchActive();
-            Gl.Finish();
+            if (timed) Gl.Finish();
             double afterShadow = clock.Elapsed.TotalMilliseconds;
             scene.DrawMain();
             Rlgl.DrawRenderBatchActive();
             Gl.Finish();
             double total = clock.Elapsed.TotalMilliseconds;
-            if (f >= 0) (render[f], shadow[f], main[f], measured) = (total, afterShadow, total - afterShadow, f + 1);
+            if (f >= 0)
+            {
+                measured = f + 1;
+                if (!timed) render.Add(total);
+                else
+                {
+                    shadow.Add(afterShadow);
+                    main.Add(total - afterShadow);
+                }
+            }
             if (f == o.Frames - 1 && o.Screenshot != null)
             {
                 var image = Raylib.LoadImageFromScreen();
@@ -74,10 +89,6 @@ internal static class Program
             }
             Raylib.EndDrawing();
         }
-        // A window closed early gives the frames it drew.
-        Array.Resize(ref render, measured);
-        Array.Resize(ref shadow, measured);
-        Array.Resize(ref main, measured);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"floor: render_ms_median={Quantile(render, 0.5):0.000} render_ms_p99={Quantile(render, 0.99):0.000} " +
             $"shadow_ms_median={Quantile(shadow, 0.5):0.000} scene_ms_median={Quantile(main, 0.5):0.000} " +
@@ -86,9 +97,9 @@ internal static class Program
     }
 
     /// <summary>As the game reads its series: the value at q of the sorted list.</summary>
-    private static double Quantile(double[] values, double q)
+    private static double Quantile(List<double> values, double q)
     {
-        var sorted = (double[])values.Clone();
+        var sorted = values.ToArray();
         Array.Sort(sorted);
         return sorted.Length == 0 ? 0 : sorted[Math.Min(sorted.Length - 1, (int)(q * sorted.Length))];
     }

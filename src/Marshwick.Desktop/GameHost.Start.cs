@@ -38,11 +38,7 @@ internal sealed partial class GameHost
         var refused = !m_Cl.Headless && RenderWindow.HasDisplay() ? OpenWindowWhileTheEngineStarts() : StartInOrder();
         if (refused != null) return refused;
 
-        if (m_Stats != null && m_Renderer != null)
-        {
-            m_Renderer.TimePasses = true;
-            m_Renderer.RecordForReference = m_Cl.Reference;
-        }
+        if (m_Stats != null && m_Renderer != null) m_Renderer.RecordForReference = m_Cl.Reference;
         // Always kept, in memory: a crash file carries it, and --record writes it at the end.
         m_Journal.StartRecording(m_Ctx!, HeadlessStep);
         return null;

@@ -195,6 +195,9 @@ internal sealed partial class GameHost : IDisposable
         Raylib.BeginDrawing();
         // The reference draws the last frame's list first; the frame itself then draws over it.
         if (m_Cl.Reference && m_Stats != null) m_Stats.SetReference(m_Renderer!.DrawReference());
+        // With --reference every frame waits for each pass anyway: the replay is timed the same way.
+        bool timed = m_Stats != null && (m_Cl.Reference || m_Stats.TimesPassesThisFrame);
+        if (m_Stats != null) m_Renderer!.TimePasses = timed;
         m_Stats?.BeginRender();
         m_Renderer!.Draw(ctx);
         HostBoot.DrawOverlay(ctx);
@@ -205,7 +208,7 @@ internal sealed partial class GameHost : IDisposable
             GlNative.Finish();
             m_Stats.EndRender();
             m_Stats.SetPasses(new PassFigures(m_Renderer.ShadowPassMs, m_Renderer.ScenePassMs, m_Renderer.HooksMs, m_Renderer.DrawnCount,
-                m_Renderer.ShadowCasterCount, m_Renderer.ShadowTriangles, m_Renderer.SceneTriangles));
+                m_Renderer.ShadowCasterCount, m_Renderer.ShadowTriangles, m_Renderer.SceneTriangles), timed);
             m_Stats.EndFrame(ctx, seen: false);
         }
         if (m_PendingShots.Count > 0)

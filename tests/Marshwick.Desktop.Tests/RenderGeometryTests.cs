@@ -126,6 +126,25 @@ public class RenderGeometryTests
         Assert.Equal(kept, RenderMath.SweptSphereInFrustum(planes, new Vector3(cx, cy, cz), 0.5f, sweep));
     }
 
+    // The sun straight down over a map 20 m across centred on the origin; 1 cm texels seen at 700 px a metre.
+    [Theory]
+    [InlineData(2, true, 0f, 0f, 0.5f, 5f, 2)]      // near, in the map: the frame's soft filter
+    [InlineData(1, true, 0f, 0f, 0.5f, 5f, 1)]      // the frame's filter is hard: never softer
+    [InlineData(2, false, 0f, 0f, 0.5f, 5f, 0)]     // receives no shadow
+    [InlineData(0, true, 0f, 0f, 0.5f, 5f, 0)]      // no shadows this frame
+    [InlineData(2, true, 10.8f, 0f, 1f, 5f, 2)]     // straddles the map's edge: still shaded
+    [InlineData(2, true, 0f, -11.2f, 1f, 5f, 0)]    // wholly past the edge: the shader would fade it out
+    [InlineData(2, true, 0f, 0f, 0.5f, 12f, 1)]     // a texel under 0.75 px: the hard filter looks the same
+    [InlineData(2, true, 0f, 0f, 4f, 12f, 2)]       // its near side is still close
+    public void Each_thing_gets_the_cheapest_shadow_filter_that_looks_the_same(int frameMode, bool receives, float x, float z,
+        float radius, float distance, int expected)
+    {
+        var view = Matrix4x4.CreateLookAt(new Vector3(0, 30, 0), Vector3.Zero, Vector3.UnitZ);
+        var proj = Matrix4x4.CreateOrthographicOffCenter(-10, 10, -10, 10, 0.1f, 60f);
+        int got = SceneRenderer.ShadingFor(frameMode, receives, new Vector3(x, 0, z), radius, distance, view * proj, 10f, 0.01f, 700f);
+        Assert.Equal(expected, got);
+    }
+
     [Theory]
     [InlineData("Mesa/X.org / llvmpipe (LLVM 15.0.6, 256 bits)", true)]
     [InlineData("Mesa / softpipe", true)]

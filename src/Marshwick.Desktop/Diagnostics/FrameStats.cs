@@ -15,6 +15,16 @@ internal sealed class FrameStats
 {
     public const int SteadyAfter = 300;
 
+    /// <summary>
+    /// Every this many frames the renderer waits for each pass, which gives the passes' figures;
+    /// the wait costs the frame the overlap of one pass with the next, so the render figure comes
+    /// from the other frames, drawn as a player's are.
+    /// </summary>
+    public const int PassesTimedEvery = 4;
+
+    /// <summary>Whether the frame about to be drawn is one whose passes are timed.</summary>
+    public bool TimesPassesThisFrame => m_Frames % PassesTimedEvery == 0;
+
     /// <summary>One figure per steady frame; grows outside the measured part.</summary>
     private sealed class Series
     {
@@ -43,7 +53,7 @@ internal sealed class FrameStats
     private long m_AllocStart, m_SteadyBytes, m_Frames;
     private int m_SteadyFrames, m_AllocatingFrames, m_Gen0Start, m_Gen0;
     private int m_SceneVersion = -1, m_SinceScene;
-    private bool m_FrameSteady, m_HasPasses;
+    private bool m_FrameSteady, m_HasPasses, m_PassesTimed;
     // Moments on the stopwatch's clock (0 until seen); a run without any button (a bare scene)
     // reports the time to its first frame instead. They become times since the process started
     // only at exit: asking the OS for the start costs milliseconds the start-up would be charged.
@@ -53,9 +63,11 @@ internal sealed class FrameStats
 
     public void SetReference(double ms) => m_BareMs = ms;
 
-    public void SetPasses(in PassFigures passes)
+    /// <summary>The passes' figures of the frame being drawn; on a frame whose passes are not timed, only what it drew.</summary>
+    public void SetPasses(in PassFigures passes, bool timed)
     {
         m_HasPasses = true;
+        m_PassesTimed = timed;
         m_Passes = passes;
     }
 
@@ -101,15 +113,18 @@ internal sealed class FrameStats
         if (bytes > 0) m_AllocatingFrames++;
         if (s_Explain && (bytes > 0 || m_UpdateMs >= s_SlowMs)) Explain(ctx, bytes);
         m_Update.Add(m_UpdateMs);
-        m_Render.Add(m_RenderMs);
+        if (!m_HasPasses || !m_PassesTimed || bare >= 0) m_Render.Add(m_RenderMs);
         if (!m_HasPasses) return;
-        m_Shadow.Add(m_Passes.ShadowMs);
-        m_Scene.Add(m_Passes.SceneMs);
+        if (m_PassesTimed)
+        {
+            m_Shadow.Add(m_Passes.ShadowMs);
+            m_Scene.Add(m_Passes.SceneMs);
+        }
         m_Draws.Add(m_Passes.Draws);
         m_Casters.Add(m_Passes.Casters);
         m_ShadowTris.Add(m_Passes.ShadowTriangles);
         m_SceneTris.Add(m_Passes.SceneTriangles);
-        if (bare < 0) return;
+        if (bare < 0 || !m_PassesTimed) return;
         m_Bare.Add(bare);
         m_Ours.Add(m_Passes.ShadowMs + m_Passes.SceneMs - m_Passes.HooksMs);
     }

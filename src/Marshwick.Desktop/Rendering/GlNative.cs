@@ -4,7 +4,8 @@ namespace Marshwick.Desktop;
 
 /// <summary>
 /// The OpenGL 1.x entry points raylib does not wrap: the renderer's name (to tell a software
-/// rasteriser), glFinish (so a timed frame includes the rasterising, not only the queuing) and
+/// rasteriser), glFinish (so a timed frame includes the rasterising, not only the queuing),
+/// glFlush (so the rasteriser starts on the first part of a pass while the rest is queued) and
 /// the texture parameters that make a depth texture compare in the sampler.
 /// Both are exported by the system's GL library on every desktop; when it cannot be found the
 /// renderer counts as unknown and finishing is skipped.
@@ -16,6 +17,7 @@ internal static unsafe class GlNative
     private static bool s_Loaded;
     private static delegate* unmanaged<uint, byte*> s_GetString;
     private static delegate* unmanaged<void> s_Finish;
+    private static delegate* unmanaged<void> s_Flush;
     private static delegate* unmanaged<uint, uint, void> s_BindTexture;
     private static delegate* unmanaged<uint, uint, int, void> s_TexParameteri;
     private static delegate* unmanaged<uint, int*, void> s_GetIntegerv;
@@ -35,6 +37,7 @@ internal static unsafe class GlNative
             if (!NativeLibrary.TryLoad(name, out var lib)) continue;
             if (NativeLibrary.TryGetExport(lib, "glGetString", out var gs)) s_GetString = (delegate* unmanaged<uint, byte*>)gs;
             if (NativeLibrary.TryGetExport(lib, "glFinish", out var fin)) s_Finish = (delegate* unmanaged<void>)fin;
+            if (NativeLibrary.TryGetExport(lib, "glFlush", out var fl)) s_Flush = (delegate* unmanaged<void>)fl;
             if (NativeLibrary.TryGetExport(lib, "glBindTexture", out var bind)) s_BindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             if (NativeLibrary.TryGetExport(lib, "glTexParameteri", out var par)) s_TexParameteri = (delegate* unmanaged<uint, uint, int, void>)par;
             if (NativeLibrary.TryGetExport(lib, "glGetIntegerv", out var gi)) s_GetIntegerv = (delegate* unmanaged<uint, int*, void>)gi;
@@ -87,6 +90,13 @@ internal static unsafe class GlNative
         int samples = 0;
         s_GetIntegerv(GL_SAMPLES, &samples);
         return samples;
+    }
+
+    /// <summary>Hands what was queued to the rasteriser without waiting for it.</summary>
+    public static void Flush()
+    {
+        Load();
+        if (s_Flush != null) s_Flush();
     }
 
     /// <summary>Waits until the GPU has finished what was queued.</summary>

@@ -12,7 +12,7 @@ internal sealed class LitProgram
 
     public LitProgram(int shadows)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment(shadows));
+        Shader = Raylib.LoadShaderFromMemory(Shaders.LitVertex(shadows), Shaders.LitFragment(shadows));
         Valid = Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault();
         ViewPos = Raylib.GetShaderLocation(Shader, "viewPos");
         LightDir = Raylib.GetShaderLocation(Shader, "lightDir");

@@ -31,28 +31,6 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void SetFrameUniforms(RenderEnvironment env, Vector3 eye, Vector3 lightDir, EColor sunCol, Light? sun,
-        in Matrix4x4 lightVP, float texelWorld, float depthPerMetre)
-    {
-        var p = m_Lit;
-        if (!p.Valid) return;
-        var s = p.Shader;
-        float amb = env.AmbientIntensity;
-        Raylib.SetShaderValue(s, p.ViewPos, eye, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.LightDir, lightDir, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.LightColor, RenderMath.Rgb(sunCol), ShaderUniformDataType.Vec3);
-        // Hemisphere ambient: the sky-side tint blends the ambient colour with the sky, the ground side bounces the ground colour.
-        var skyAmb = EColor.Lerp(env.AmbientColor, env.SkyTop, 0.25f) * amb;
-        var groundAmb = EColor.Lerp(env.AmbientColor, env.GroundColor, 0.6f) * (amb * 0.75f);
-        Raylib.SetShaderValue(s, p.SkyAmbient, RenderMath.Rgb(skyAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.GroundAmbient, RenderMath.Rgb(groundAmb), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogColor, RenderMath.Rgb(env.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.FogParams, new Vector3(env.FogStart, env.FogEnd, env.Fog ? 1f : 0f), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(s, p.ShadowStrength, sun != null ? Math.Clamp(sun.ShadowStrength, 0f, 1f) : 0f, ShaderUniformDataType.Float);
-        Raylib.SetShaderValue(s, p.ShadowParams, new Vector3(m_ShadowRes > 0 ? 1f / m_ShadowRes : 0f, texelWorld, depthPerMetre), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValueMatrix(s, p.LightVP, RenderMath.ToRl(lightVP));
-    }
-
     /// <summary>
     /// Meshes drawn alone have no colour or surface per vertex: the lit shader then reads the GL's
     /// current values, white and zero, and takes both from the uniforms instead.

@@ -62,6 +62,7 @@ internal sealed partial class SceneRenderer
         bool culling = true;
         Rlgl.EnableBackfaceCulling();
         BeginDirect(m_DepthMaterial.Shader, lightVP, 0);
+        StartFlushing();
         for (int i = 0; i < m_AllCount; i++)
         {
             ref var item = ref m_All[i];
@@ -86,6 +87,7 @@ internal sealed partial class SceneRenderer
             if (chunk != null) DrawChunk(chunk, m_DepthMaterial, Math.Min(ViewLod(item) + 1, StaticBatches.LodLevels - 1), depthOnly: true);
             else DrawGeometry(r, m_DepthMaterial, item.Model, DetailForSize(radius / texelWorld), depthOnly: true);
             casters++;
+            FlushEvery(ShadowTriangles);
         }
         ShadowCasterCount = casters;
         EndDirect();

@@ -44,9 +44,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private bool m_Ready, m_Failed, m_SmoothValid;
     private Shader m_Depth, m_Sky, m_Unlit, m_Smooth;
     private int m_WindowSamples, m_LocSmoothTexel;
-    // The lit shader by shadow filter (none, hard, soft), and the one this frame draws with.
-    private readonly LitProgram[] m_LitPrograms = new LitProgram[3];
-    private LitProgram m_Lit = null!;
     private Material m_LitMaterial, m_DepthMaterial;
 
     // Uniform locations, looked up once.
@@ -65,7 +62,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private int m_OpaqueCount, m_TransparentCount;
     // Cached delegates: sorting through an IComparer would make a new one every call.
     private static readonly Comparison<DrawItem> s_BackToFront = (a, b) => b.Distance.CompareTo(a.Distance);
-    private static readonly Comparison<DrawItem> s_FrontToBack = (a, b) => a.Distance.CompareTo(b.Distance);
+    // The opaque list goes by shadow filter, finest first, and nearest first within one.
+    private static readonly Comparison<DrawItem> s_ByShadingFrontToBack
+        = (a, b) => a.Shading != b.Shading ? b.Shading - a.Shading : a.Distance.CompareTo(b.Distance);
     // Every renderer with its bounds this frame, and the lowest visible shadow receiver.
     private DrawItem[] m_All = new DrawItem[512];
     private int m_AllCount;
@@ -83,6 +82,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         public Vector3 Centre;
         public float Radius;
         public float Distance;
+        /// <summary>The lit program drawing it (the shadow filter); set for the opaque list each frame.</summary>
+        public int Shading;
     }
 
 
@@ -118,6 +119,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private int m_Errors;
 
+
     /// <summary>Where this frame draws: the window, or an off-screen target of the scaled size.</summary>
     private readonly record struct FrameTarget(int Width, int Height, bool Offscreen, bool Smooth);
 
@@ -125,7 +127,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly record struct FrameView(Vector3 Eye, Vector3 Forward, Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj);
 
     /// <summary>The sun's direction and colour, and the shadow map drawn for it.</summary>
-    private readonly record struct FrameSun(Vector3 Direction, EColor Color, bool Shadows, int ShadowMode, Matrix4x4 LightViewProj, float TexelWorld, float DepthPerMetre);
+    private readonly record struct FrameSun(Vector3 Direction, EColor Color, bool Shadows, int ShadowMode, Matrix4x4 LightViewProj, float TexelWorld, float DepthPerMetre, float ShadowHalf);
 
     private void DrawScene(EngineContext ctx)
     {
@@ -214,7 +216,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         EColor sunCol = sun != null ? sun.Color * sun.Intensity : new EColor(0.9f, 0.88f, 0.82f);
         bool shadows = quality.Shadows && quality.ShadowResolution > 0 && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f;
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
-        return new FrameSun(lightDir, sunCol, shadows, shadowMode, Matrix4x4.Identity, 0f, 0f);
+        return new FrameSun(lightDir, sunCol, shadows, shadowMode, Matrix4x4.Identity, 0f, 0f, 0f);
     }
 
     private FrameSun DrawShadowPass(Light? sun, QualityLevel quality, FrameView frame, FrameSun light)
@@ -222,7 +224,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!light.Shadows) return light;
         EnsureShadowMap(quality.ShadowResolution);
         var lightVP = RenderShadowMap(sun!, frame.Eye, frame.Forward, light.Direction, out float texelWorld, out float depthPerMetre);
-        return light with { LightViewProj = lightVP, TexelWorld = texelWorld, DepthPerMetre = depthPerMetre };
+        return light with { LightViewProj = lightVP, TexelWorld = texelWorld, DepthPerMetre = depthPerMetre, ShadowHalf = texelWorld * m_ShadowRes * 0.5f };
     }
 
     private void DrawMainPass(EngineContext ctx, RenderEnvironment env, Camera? cam, Light? sun, FrameTarget target, FrameView frame, FrameSun light)
@@ -234,11 +236,9 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         var clear = sky ? env.SkyHorizon : cam!.BackgroundColor;
         Raylib.ClearBackground(RenderMath.ToRl(clear));
 
-        m_Lit = m_LitPrograms[light.ShadowMode];
-        m_LitMaterial.Shader = m_Lit.Valid ? m_Lit.Shader : m_Unlit;
-        SetFrameUniforms(env, frame.Eye, light.Direction, light.Color, sun, light.LightViewProj, light.TexelWorld, light.DepthPerMetre);
+        BeginLitFrame(env, frame.Eye, sun, light);
+        UseLit(light.ShadowMode);
         SetVertexDefaults();
-        m_SetEmission = m_SetSmoothness = m_SetReceive = float.NaN;
 
         BeginPass(frame.Proj, frame.View);
         Rlgl.EnableBackfaceCulling();
@@ -246,11 +246,8 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m_LitMaterial.Maps[ShadowMapSlot].Texture = light.ShadowMode > 0 ? ShadowTexture : default;
 
         uint shadowMap = light.ShadowMode > 0 ? m_ShadowTex : 0;
-        // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
-        m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_FrontToBack);
-        BeginDirect(m_LitMaterial.Shader, frame.ViewProj, shadowMap);
-        for (int i = 0; i < m_OpaqueCount; i++) DrawItemLit(ctx, ref m_Opaque[i]);
-        EndDirect();
+        DrawOpaque(ctx, frame, light, shadowMap);
+        UseLit(light.ShadowMode);
         // After the opaque scene and before what is seen through: only the sky still showing is shaded.
         if (sky)
         {
@@ -276,6 +273,34 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         EndPass();
         RecordFrame(light.Shadows, m_LightProj, m_LightView, frame.Proj, frame.View, frame.ViewProj, target.Width, target.Height, sky, env,
             -light.Direction, light.Color, RenderMath.ToRl(clear), target.Offscreen, target.Smooth);
+    }
+
+    /// <summary>
+    /// The opaque list, each item with the shadow filter it needs, nearest first within one, in
+    /// parts the rasteriser can start on while the rest is queued.
+    /// </summary>
+    private void DrawOpaque(EngineContext ctx, in FrameView frame, in FrameSun light, uint shadowMap)
+    {
+        for (int i = 0; i < m_OpaqueCount; i++) m_Opaque[i].Shading = ShadingOf(m_Opaque[i], light);
+        // Nearest first, so the rasteriser's depth test skips shading what is hidden behind.
+        m_Opaque.AsSpan(0, m_OpaqueCount).Sort(s_ByShadingFrontToBack);
+        // Opaque surfaces cover what is behind: blending them would only cost each pixel a read.
+        Rlgl.DisableColorBlend();
+        StartFlushing();
+        for (int i = 0; i < m_OpaqueCount; i++)
+        {
+            ref var item = ref m_Opaque[i];
+            if (i == 0 || item.Shading != m_Opaque[i - 1].Shading)
+            {
+                if (i > 0) EndDirect();
+                UseLit(item.Shading);
+                BeginDirect(m_LitMaterial.Shader, frame.ViewProj, item.Shading > 0 ? shadowMap : 0);
+            }
+            DrawItemLit(ctx, ref item);
+            FlushEvery(SceneTriangles);
+        }
+        if (m_OpaqueCount > 0) EndDirect();
+        Rlgl.EnableColorBlend();
     }
 
     /// <summary>The hooks (particles) are not in the draw list the reference replays, so their time is kept apart.</summary>
@@ -357,8 +382,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private void Initialise()
     {
-        for (int i = 0; i < m_LitPrograms.Length; i++) m_LitPrograms[i] = new LitProgram(i);
-        m_Lit = m_LitPrograms[0];
         m_Depth = Raylib.LoadShaderFromMemory(Shaders.DepthVertex, Shaders.DepthFragment);
         m_Sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         m_Smooth = Raylib.LoadShaderFromMemory(null, Shaders.SmoothEdgesFragment);
@@ -366,7 +389,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         m_SmoothValid = m_Smooth.Id != 0 && m_Smooth.Id != fallback;
         m_LocSmoothTexel = Raylib.GetShaderLocation(m_Smooth, "texel");
         m_WindowSamples = GlNative.Samples();
-        if (Array.Exists(m_LitPrograms, p => !p.Valid)) Log.EngineError("Scene shader did not compile; drawing without lighting.");
         if (m_Sky.Id == 0 || m_Sky.Id == fallback) Log.EngineWarning("Sky shader did not compile; the sky is flat.");
 
         m_LitMaterial = Raylib.LoadMaterialDefault();
@@ -402,7 +424,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         Raylib.UnloadMaterial(m_LitMaterial);
         Raylib.UnloadMaterial(m_DepthMaterial);
         uint fallback = Rlgl.GetShaderIdDefault();
-        foreach (var p in m_LitPrograms) p.Unload();
+        UnloadLitPrograms();
         if (m_Depth.Id != fallback) Raylib.UnloadShader(m_Depth);
         if (m_Sky.Id != fallback) Raylib.UnloadShader(m_Sky);
         if (m_SmoothValid) Raylib.UnloadShader(m_Smooth);

@@ -3,8 +3,14 @@ namespace Marshwick.Desktop;
 /// <summary>GLSL 330 sources of the scene renderer, kept in code so nothing has to ship beside the exe.</summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
+    /// <summary>
+    /// The lit vertex shader for a shadow filter. Where a vertex falls in the sun's map is worked
+    /// out here, not per pixel: the sun's projection is orthographic, so the position in the map
+    /// is an affine function of the world position and interpolates exactly across a triangle.
+    /// </summary>
+    public static string LitVertex(int shadows) => "#version 330\n#define SHADOWS " + shadows + "\n" + LitVertexBody;
+
+    private const string LitVertexBody = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
@@ -18,6 +24,12 @@ internal static class Shaders
         out vec3 fragNormal;
         flat out vec4 fragColor;         // one colour and surface a shape: flat costs the rasteriser no interpolation
         flat out vec2 fragSurface;
+        #if SHADOWS > 0
+        uniform mat4 lightVP;
+        uniform vec3 lightDir;           // the way the sunlight travels
+        uniform vec3 shadowParams;       // texel size in uv, texel size in metres, depth per metre
+        out vec3 fragShadow;             // where the point lies in the sun's map, and its biased depth
+        #endif
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
@@ -25,6 +37,16 @@ internal static class Shaders
             fragColor = vertexColor;
             fragSurface = vertexTexCoord2;
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
+        #if SHADOWS > 0
+            float texelWorld = shadowParams.y;
+            // Offset along the normal (more at grazing angles) plus a slope-scaled bias:
+            // together they remove acne without lifting contact shadows off the ground.
+            float c = clamp(dot(fragNormal, -lightDir), 0.05, 1.0);
+            float slope = min(sqrt(1.0 - c * c) / c, 4.0);
+            vec3 p = fragPosition + fragNormal * (texelWorld * (1.0 + slope * 0.5));
+            fragShadow = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5; // orthographic: w is one
+            fragShadow.z -= texelWorld * (0.5 + slope * 0.75) * shadowParams.z;
+        #endif
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -56,22 +78,16 @@ internal static class Shaders
         out vec4 finalColor;
 
         #if SHADOWS > 0
+        in vec3 fragShadow;
         uniform sampler2DShadow texture1; // sun shadow depth, compared (and 2x2 filtered) by the sampler
-        uniform mat4 lightVP;
         uniform float shadowStrength;
-        uniform vec3 shadowParams;       // texel size in uv, texel size in metres, depth per metre
+        uniform vec3 shadowParams;
         uniform float receiveShadows;
 
-        float sunVisibility(vec3 n, float ndl)
+        float sunVisibility()
         {
-            float texelWorld = shadowParams.y;
-            // Offset along the normal (more at grazing angles) plus a slope-scaled bias:
-            // together they remove acne without lifting contact shadows off the ground.
-            float c = clamp(ndl, 0.05, 1.0);
-            float slope = min(sqrt(1.0 - c * c) / c, 4.0);
-            vec3 p = fragPosition + n * (texelWorld * (1.0 + slope * 0.5));
-            vec3 s = (lightVP * vec4(p, 1.0)).xyz * 0.5 + 0.5; // orthographic: w is one
-            float depth = s.z - texelWorld * (0.5 + slope * 0.75) * shadowParams.z;
+            vec3 s = fragShadow;
+            float depth = s.z;
         #if SHADOWS == 1
             float lit = texture(texture1, vec3(s.xy, depth));
         #else
@@ -96,7 +112,7 @@ internal static class Shaders
             vec3 l = -lightDir;
             float ndl = dot(n, l);
         #if SHADOWS > 0
-            float vis = sunVisibility(n, ndl);
+            float vis = sunVisibility();
         #else
             float vis = 1.0;
         #endif
