@@ -218,8 +218,6 @@ internal sealed partial class GameHost : IDisposable
         }
         Raylib.EndDrawing();
         m_Stats?.Presented(ctx);
-        // What the first frame did not need is readied once it is on the screen.
-        m_Particles!.Warm();
     }
 
     private int m_UnsettledUnseen;

@@ -20,17 +20,9 @@ public sealed class ParticlePainter : IDisposable
     /// <summary>Camera the billboards face; follows the context's main camera.</summary>
     private Camera3D m_Camera;
 
-    private bool m_Warm;
-
-    /// <summary>
-    /// Uploads the textures and binds the native calls the particles use, once the window is open,
-    /// so not under the first sparkle mid-play. The host calls it after the first frame is on the
-    /// screen: the first frame waits for nothing it does not draw.
-    /// </summary>
-    public void Warm()
+    /// <summary>Made once the window is open: the texture is uploaded now, not under the first sparkle mid-play.</summary>
+    public ParticlePainter()
     {
-        if (m_Warm) return;
-        m_Warm = true;
         EnsureTexture();
         WarmNativeCalls();
     }
