@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using Marshwick.Engine;
 using Raylib_cs;
@@ -20,6 +21,8 @@ internal sealed partial class GameHost
     // Before the steady frames begin, so the look for a button never costs one of them.
     private const int StartFramesAtMost = 240;
     private const int SettleFramesAtMost = 60;
+    // How long a ready window waits, hidden, for the menu before it shows the loading screen.
+    private static readonly TimeSpan LoadingScreenAfter = TimeSpan.FromMilliseconds(300);
     private bool m_StartOver;
 
     /// <summary>
@@ -89,6 +92,8 @@ internal sealed partial class GameHost
         // raylib says much while the window opens, before the log has a file to write it to.
         m_Log.Hold();
         HostLog.CaptureRaylib();
+        // The sound card opens on a thread of its own: the engine's thread has better to do than wait for it.
+        m_AudioOpening = Task.Factory.StartNew(OpenAudioDevice, TaskCreationOptions.LongRunning);
         int? startRefused = null;
         Exception? startFailed = null;
         // The player's window opens at the size it had; the data folder is read for it, not yet written.
@@ -124,7 +129,14 @@ internal sealed partial class GameHost
             if (m_Refusal == null) quality = OpenWindow(width, height);
         }
         // A failure here must not leave the engine to Dispose while the starting thread still uses it.
-        finally { m_PlanKnown.Set(); m_WindowReady = true; starter.Join(); }
+        finally
+        {
+            m_PlanKnown.Set();
+            m_WindowReady = true;
+            starter.Join();
+            // The engine owns the sound card it started with; a run that never made one lets it go.
+            if (m_Ctx == null) m_AudioOpening.GetAwaiter().GetResult().Dispose();
+        }
         if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
         if (m_Refusal != null)
         {
@@ -186,15 +198,7 @@ internal sealed partial class GameHost
     /// </summary>
     private int? StartEngine(Func<Plan> known)
     {
-        IAudioDevice audio;
-        if (m_Cl.Headless) audio = new SilentAudioDevice();
-        else
-        {
-            // The sound system's complaints about a missing card go to the log file; our one line says it.
-            IAudioDevice? opened = null;
-            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
-            audio = opened!;
-        }
+        IAudioDevice audio = m_Cl.Headless ? new SilentAudioDevice() : m_AudioOpening?.GetAwaiter().GetResult() ?? OpenAudioDevice();
 
         var (width, height, (startLevel, defaultLevel)) = known();
         var opts = new EngineOptions
@@ -229,6 +233,17 @@ internal sealed partial class GameHost
         return null;
     }
 
+    private Task<IAudioDevice>? m_AudioOpening;
+
+    private static IAudioDevice OpenAudioDevice()
+    {
+        // The sound system's complaints about a missing card go to the log file; our one line says it.
+        IAudioDevice? opened = null;
+        try { HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create())); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.EngineWarning($"Sound card could not be opened ({ex.Message}); the game runs silent."); }
+        return opened ?? new SilentAudioDevice();
+    }
+
     /// <summary>Reads and checks --script and hooks it to the run; an exit code when it cannot be played.</summary>
     private int? StartScript(EngineContext ctx)
     {
@@ -260,15 +275,23 @@ internal sealed partial class GameHost
     /// On the starting thread, while the window opens: the frames up to the first one that shows
     /// the menu whole (the procedures that load what stays loaded, the menu taking clicks, the
     /// fades between the loading screen and it), as the loop would run them with nothing to draw.
-    /// When the window is ready while the game still loads, the loop takes over at the next
-    /// screen at rest (the loading screen) and shows the rest; a quick start shows the menu first.
+    /// A window ready while the game still loads waits a moment for the menu, which comes sooner
+    /// played unseen than shown (a frame shown costs its drawing, tens of milliseconds on a
+    /// software rasteriser, and each brings the menu only one frame nearer); a longer load has
+    /// the loop take over at the next screen at rest (the loading screen) and show the rest.
     /// </summary>
     private void RunFramesAhead(EngineContext ctx)
     {
-        long showableSince = -1;
+        long showableSince = -1, windowReadyAt = 0;
+        bool LoadingScreenDue()
+        {
+            if (!m_WindowReady) return false;
+            if (windowReadyAt == 0) windowReadyAt = Stopwatch.GetTimestamp();
+            return Stopwatch.GetElapsedTime(windowReadyAt) >= LoadingScreenAfter;
+        }
         while (!ctx.QuitRequested && !(m_Cl.Frames is int max && m_FramesAhead >= max))
         {
-            if (FrameStats.HasClickableButton(ctx) || m_WindowReady)
+            if (FrameStats.HasClickableButton(ctx) || LoadingScreenDue())
             {
                 if (HostBoot.ScreenSettled(ctx)) break;
                 // A screen that never rests (a form pulsing for good) is shown a second after it could be.
