@@ -92,8 +92,6 @@ internal sealed partial class GameHost
         // raylib says much while the window opens, before the log has a file to write it to.
         m_Log.Hold();
         HostLog.CaptureRaylib();
-        // The sound card opens on a thread of its own: the engine's thread has better to do than wait for it.
-        m_AudioOpening = Task.Factory.StartNew(OpenAudioDevice, TaskCreationOptions.LongRunning);
         int? startRefused = null;
         Exception? startFailed = null;
         // The player's window opens at the size it had; the data folder is read for it, not yet written.
@@ -129,14 +127,7 @@ internal sealed partial class GameHost
             if (m_Refusal == null) quality = OpenWindow(width, height);
         }
         // A failure here must not leave the engine to Dispose while the starting thread still uses it.
-        finally
-        {
-            m_PlanKnown.Set();
-            m_WindowReady = true;
-            starter.Join();
-            // The engine owns the sound card it started with; a run that never made one lets it go.
-            if (m_Ctx == null) m_AudioOpening.GetAwaiter().GetResult().Dispose();
-        }
+        finally { m_PlanKnown.Set(); m_WindowReady = true; starter.Join(); }
         if (startFailed != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(startFailed);
         if (m_Refusal != null)
         {
@@ -198,7 +189,15 @@ internal sealed partial class GameHost
     /// </summary>
     private int? StartEngine(Func<Plan> known)
     {
-        IAudioDevice audio = m_Cl.Headless ? new SilentAudioDevice() : m_AudioOpening?.GetAwaiter().GetResult() ?? OpenAudioDevice();
+        IAudioDevice audio;
+        if (m_Cl.Headless) audio = new SilentAudioDevice();
+        else
+        {
+            // The sound system's complaints about a missing card go to the log file; our one line says it.
+            IAudioDevice? opened = null;
+            HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create()));
+            audio = opened!;
+        }
 
         var (width, height, (startLevel, defaultLevel)) = known();
         var opts = new EngineOptions
@@ -231,17 +230,6 @@ internal sealed partial class GameHost
         HostBoot.Start(ctx, m_Cl);
         StartupTrace.Mark("game started");
         return null;
-    }
-
-    private Task<IAudioDevice>? m_AudioOpening;
-
-    private static IAudioDevice OpenAudioDevice()
-    {
-        // The sound system's complaints about a missing card go to the log file; our one line says it.
-        IAudioDevice? opened = null;
-        try { HostLog.WithNativeStderrLogged("sound", () => HostLog.WithRaylibWarningsAsInfo(() => opened = AudioDeviceFactory.Create())); }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { Log.EngineWarning($"Sound card could not be opened ({ex.Message}); the game runs silent."); }
-        return opened ?? new SilentAudioDevice();
     }
 
     /// <summary>Reads and checks --script and hooks it to the run; an exit code when it cannot be played.</summary>
