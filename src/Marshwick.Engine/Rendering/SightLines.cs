@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Marshwick.Engine;
 
@@ -49,7 +50,13 @@ public sealed class SightLines
         return Count++;
     }
 
-    /// <summary>Fills <paramref name="hits"/> with every enabled renderer of <paramref name="renderers"/> that stands across a line.</summary>
+    /// <summary>
+    /// Fills <paramref name="hits"/> with every enabled renderer of <paramref name="renderers"/> that stands across a line.
+    /// Compiled fully at its first call: it walks every renderer each frame, and the precompiled
+    /// code cannot inline the vector maths it is made of, which made the first seconds of a level
+    /// ten times slower than the rest.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Cast(List<MeshRenderer> renderers, List<SightHit> hits)
     {
         hits.Clear();
@@ -65,6 +72,7 @@ public sealed class SightLines
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool Test(MeshRenderer r, in Matrix4x4 model, Vector3 min, Vector3 max, out SightHit hit)
     {
         hit = new SightHit { Renderer = r };
