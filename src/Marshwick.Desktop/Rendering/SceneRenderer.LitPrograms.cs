@@ -67,7 +67,7 @@ internal sealed partial class SceneRenderer
 
     private int ShadingOf(in DrawItem item, in FrameSun light)
         => ShadingFor(light.ShadowMode, item.Chunk != null ? item.Chunk.Group.Key.Receive : item.Renderer.ReceiveShadows,
-            item.Centre, item.Radius, MathF.Sqrt(item.Distance), light.LightViewProj, light.ShadowHalf, light.TexelWorld, m_PixelsPerMetre);
+            item.Centre, item.Radius, MathF.Sqrt(item.Distance), light.LightViewProj, light.TexelWorld * m_ShadowRes * 0.5f, light.TexelWorld, m_PixelsPerMetre);
 
     /// <summary>
     /// The shadow filter (0 none, 1 hard, 2 soft) a thing is drawn with, the frame's filter at

@@ -119,7 +119,6 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
 
     private int m_Errors;
 
-
     /// <summary>Where this frame draws: the window, or an off-screen target of the scaled size.</summary>
     private readonly record struct FrameTarget(int Width, int Height, bool Offscreen, bool Smooth);
 
@@ -127,7 +126,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
     private readonly record struct FrameView(Vector3 Eye, Vector3 Forward, Matrix4x4 View, Matrix4x4 Proj, Matrix4x4 ViewProj);
 
     /// <summary>The sun's direction and colour, and the shadow map drawn for it.</summary>
-    private readonly record struct FrameSun(Vector3 Direction, EColor Color, bool Shadows, int ShadowMode, Matrix4x4 LightViewProj, float TexelWorld, float DepthPerMetre, float ShadowHalf);
+    private readonly record struct FrameSun(Vector3 Direction, EColor Color, bool Shadows, int ShadowMode, Matrix4x4 LightViewProj, float TexelWorld, float DepthPerMetre);
 
     private void DrawScene(EngineContext ctx)
     {
@@ -216,7 +215,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         EColor sunCol = sun != null ? sun.Color * sun.Intensity : new EColor(0.9f, 0.88f, 0.82f);
         bool shadows = quality.Shadows && quality.ShadowResolution > 0 && sun != null && sun.Shadows != ShadowMode.None && sun.ShadowStrength > 0f;
         int shadowMode = !shadows ? 0 : (sun!.Shadows == ShadowMode.Soft && quality.SoftShadows ? 2 : 1);
-        return new FrameSun(lightDir, sunCol, shadows, shadowMode, Matrix4x4.Identity, 0f, 0f, 0f);
+        return new FrameSun(lightDir, sunCol, shadows, shadowMode, Matrix4x4.Identity, 0f, 0f);
     }
 
     private FrameSun DrawShadowPass(Light? sun, QualityLevel quality, FrameView frame, FrameSun light)
@@ -224,7 +223,7 @@ internal sealed unsafe partial class SceneRenderer : IDisposable
         if (!light.Shadows) return light;
         EnsureShadowMap(quality.ShadowResolution);
         var lightVP = RenderShadowMap(sun!, frame.Eye, frame.Forward, light.Direction, out float texelWorld, out float depthPerMetre);
-        return light with { LightViewProj = lightVP, TexelWorld = texelWorld, DepthPerMetre = depthPerMetre, ShadowHalf = texelWorld * m_ShadowRes * 0.5f };
+        return light with { LightViewProj = lightVP, TexelWorld = texelWorld, DepthPerMetre = depthPerMetre };
     }
 
     private void DrawMainPass(EngineContext ctx, RenderEnvironment env, Camera? cam, Light? sun, FrameTarget target, FrameView frame, FrameSun light)
